@@ -1,0 +1,95 @@
+namespace Lompat.Engine;
+
+/// <summary>
+/// A piece of behaviour attached to a scene object. The runtime calls, for every component of an
+/// active object, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the object is created or instantiated (before that call returns),
+/// or when it first becomes active;</item>
+/// <item><see cref="OnActivated"/> each time it becomes active and enabled (<see cref="OnDeactivated"/> when that ends);</item>
+/// <item><see cref="OnStart"/> once, at the beginning of the next frame, so fields written right after
+/// instantiation are seen;</item>
+/// <item><see cref="OnPhysicsStep"/> at each fixed step, followed by that step's contact and trigger notices;</item>
+/// <item><see cref="OnFrame"/> every frame, then timed sequences resume;</item>
+/// <item><see cref="OnAfterFrame"/> after all per-frame work;</item>
+/// <item><see cref="OnBecameInvisible"/> when its object's renderer stopped being visible to every camera.</item>
+/// </list>
+/// Destruction happens at the end of the frame; <see cref="OnDestroyed"/> is the last call a component gets.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal bool createdCalled;
+    internal bool startCalled;
+    internal bool activeNotified;
+    internal GameRuntime.Hooks hooks;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The engine services of the game this component runs in.</summary>
+    public GameRuntime Runtime => GameObject.Runtime;
+
+    /// <summary>Disabled components get no activation, start, step or frame calls.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            GameObject.Runtime.ComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed sequence owned by this component; it runs its first part at once.</summary>
+    public Sequence StartSequence(IEnumerator<Wait?> routine) => Runtime.Sequences.Start(this, routine);
+
+    /// <summary>Stops a sequence started by this component.</summary>
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    /// <summary>Stops every sequence this component started.</summary>
+    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnActivated() { }
+
+    protected internal virtual void OnDeactivated() { }
+
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnPhysicsStep() { }
+
+    protected internal virtual void OnContactBegin(Contact contact) { }
+
+    protected internal virtual void OnContactEnd(Contact contact) { }
+
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnAfterFrame() { }
+
+    protected internal virtual void OnBecameInvisible() { }
+
+    protected internal virtual void OnDestroyed() { }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+/// <summary>A named node of a scene: tag, active flag, parent and ordered children, transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private readonly List<GameObject> children = new();
+    private bool activeSelf = true;
+
+    internal GameObject(GameRuntime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The object's own flag; it is active in the hierarchy only when all its parents are too.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+
+    /// <summary>Set once destruction was asked for; the object is removed at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Kept objects survive scene loads (and live until the app ends).</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+
+    /// <summary>The scene load during which this object was made (0 for the first scene).</summary>
+    internal int SceneGeneration { get; set; }
+
+    /// <summary>The path of names from the root, separated by '/'.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public GameObject Root => Parent == null ? this : Parent.Root;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component; outside a build batch its created/activated calls run at once.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.GameObject = this;
+        components.Add(component);
+        Runtime.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    /// <summary>This object's component of that kind, or the first one found depth-first in its children.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        list.AddRange(components.OfType<T>());
+        foreach (var child in children)
+        {
+            child.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>This object's component of that kind, or the nearest parent's.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A descendant by a relative path of names ("Panel/Title"); inactive ones are found too.</summary>
+    public GameObject? Find(string relativePath)
+    {
+        var current = this;
+        foreach (var part in relativePath.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var c in current.children)
+            {
+                if (!c.IsDestroyed && c.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>Changes the object's own active flag, with activation notices for what changes.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        Runtime.HierarchyActiveChanged(this);
+    }
+
+    /// <summary>Moves the object under a new parent (or to the root), keeping its world position when asked.</summary>
+    public void SetParent(GameObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        var world = Transform.Position;
+        var wasActive = ActiveInHierarchy;
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+        }
+        else
+        {
+            Runtime.RemoveRoot(this);
+        }
+
+        Parent = parent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+        }
+        else
+        {
+            Runtime.AddRoot(this);
+        }
+
+        if (keepWorldPosition)
+        {
+            Transform.Position = world;
+        }
+
+        if (wasActive != ActiveInHierarchy)
+        {
+            Runtime.HierarchyActiveChanged(this);
+        }
+    }
+
+    internal void AttachInitial(GameObject? parent)
+    {
+        Parent = parent;
+        parent?.children.Add(this);
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?.children.Remove(this);
+    }
+
+    /// <summary>Creates a child object at a local position.</summary>
+    public GameObject CreateChild(string name, Vector2 localPosition = default)
+    {
+        var child = Runtime.CreateObject(name, this);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+public enum BodyType
+{
+    Dynamic,
+    Kinematic,
+}
+
+/// <summary>A moving body: dynamic (gravity, collisions) or kinematic (moved by its velocity only).</summary>
+public sealed class Rigidbody : Component
+{
+    public BodyType BodyType { get; set; } = BodyType.Dynamic;
+
+    /// <summary>Multiplies the world's gravity for this body.</summary>
+    public float GravityScale { get; set; } = 1f;
+
+    /// <summary>World units per second.</summary>
+    public Vector2 Velocity { get; set; }
+
+    public bool FreezePositionX { get; set; }
+
+    public bool FreezePositionY { get; set; }
+
+    public bool FreezeRotation { get; set; }
+
+    public bool IsKinematic
+    {
+        get => BodyType == BodyType.Kinematic;
+        set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+    }
+}
+
+/// <summary>A collision shape on a body's object or one of its children (or static, without a body).</summary>
+public abstract class Collider : Component
+{
+    /// <summary>Trigger colliders report overlaps and never push.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Passable from below, solid from above (platforms).</summary>
+    public bool OneWay { get; set; }
+
+    /// <summary>The body this collider moves with: on its own object or the nearest parent.</summary>
+    public Rigidbody? AttachedBody => GameObject.GetComponentInParent<Rigidbody>();
+}
+
+/// <summary>An axis-aligned box, sized in the object's local units and scaled with it.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The box in world units: (min, max).</summary>
+    public (Vector2 Min, Vector2 Max) WorldBounds
+    {
+        get
+        {
+            var scale = Vector2.Abs(Transform.Scale);
+            var center = Transform.Position + Transform.Scale * Offset;
+            var half = Size * scale / 2f;
+            return (center - half, center + half);
+        }
+    }
+}
+
+/// <summary>A solid contact between two colliders, as seen from one side.</summary>
+public sealed class Contact
+{
+    public Contact(Collider self, Collider other, Vector2 relativeVelocity, Vector2 normal)
+    {
+        Self = self;
+        Other = other;
+        RelativeVelocity = relativeVelocity;
+        Normal = normal;
+    }
+
+    /// <summary>The collider of the object being told.</summary>
+    public Collider Self { get; }
+
+    public Collider Other { get; }
+
+    public GameObject OtherObject => Other.GameObject;
+
+    /// <summary>Other's velocity minus self's, before the step resolved the contact.</summary>
+    public Vector2 RelativeVelocity { get; }
+
+    /// <summary>Direction from the other collider toward self at the contact.</summary>
+    public Vector2 Normal { get; }
+}
+
+internal enum PhysicsNoticeKind
+{
+    ContactBegin,
+    ContactEnd,
+    TriggerBegin,
+    TriggerEnd,
+}
+
+/// <summary>One notice of a physics step, delivered to the components of <see cref="Target"/>.</summary>
+internal readonly record struct PhysicsNotice(PhysicsNoticeKind Kind, GameObject Target, Contact? Contact, Collider? Other);

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+/// <summary>A function that builds a fresh object tree; its root is named "Name(Clone)" when instantiated.</summary>
+public sealed class Template
+{
+    public Template(string name, Func<GameRuntime, GameObject> build)
+    {
+        Name = name;
+        Build = build;
+    }
+
+    public string Name { get; }
+
+    internal Func<GameRuntime, GameObject> Build { get; }
+}
+
+/// <summary>Templates registered under resource paths ("Prefabs/Topi/Topi_3").</summary>
+public sealed class TemplateRegistry
+{
+    private readonly Dictionary<string, Template> byPath = new(StringComparer.Ordinal);
+
+    public void Register(string path, Template template) => byPath[path] = template;
+
+    /// <summary>The template at a resource path, or null when none is registered there.</summary>
+    public Template? Load(string path) => byPath.TryGetValue(path, out var t) ? t : null;
+
+    public IEnumerable<string> Paths => byPath.Keys;
+}
+
+public static class TemplateExtensions
+{
+    /// <summary>Instantiates a template at a world position, optionally under a parent.</summary>
+    public static GameObject Instantiate(this GameRuntime runtime, Template template, Vector2 position, GameObject? parent = null) =>
+        runtime.Instantiate(template, parent, position);
+}
