@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Starts a throwaway PostgreSQL cluster on loopback for the service tests.
+# Run as root on Debian. Progress goes to stderr; the last line on stdout is
+#   export LOMPAT_TEST_POSTGRES='Host=127.0.0.1;Port=...;...'
+# so a caller can do: eval "$(bash .ci/postgres.sh | tail -1)"
+set -euo pipefail
+
+log() { echo "postgres.sh: $*" >&2; }
+
+export DEBIAN_FRONTEND=noninteractive
+if ! compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null; then
+  log "installing postgresql from apt"
+  apt-get update -qq >&2
+  apt-get install -y -qq postgresql >&2
+fi
+BIN=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)
+
+# First free loopback port from 55432 on (an earlier run may still hold one).
+PORT="${LOMPAT_PG_PORT:-55432}"
+while (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; do
+  PORT=$((PORT + 1))
+done
+
+DIR=$(mktemp -d /tmp/lompat-pg.XXXXXX)
+chown postgres:postgres "$DIR"
+chmod 700 "$DIR"
+PASSWORD=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')
+
+# initdb refuses to run as root, so the cluster belongs to the postgres user.
+as_pg() { runuser -u postgres -- "$@"; }
+
+log "initdb in $DIR/data"
+as_pg "$BIN/initdb" -D "$DIR/data" -U postgres --auth-local=trust --auth-host=scram-sha-256 \
+  --encoding=UTF8 --no-locale >&2
+
+# fsync off: the cluster is thrown away; durability is not what these tests check here.
+log "starting on 127.0.0.1:$PORT"
+as_pg "$BIN/pg_ctl" -D "$DIR/data" -l "$DIR/server.log" -w -t 60 \
+  -o "-c listen_addresses=127.0.0.1 -p $PORT -k $DIR -c fsync=off -c max_connections=300" start >&2
+
+as_pg "$BIN/psql" -h "$DIR" -p "$PORT" -U postgres -d postgres -v ON_ERROR_STOP=1 -q >&2 <<SQL
+CREATE USER lompat WITH PASSWORD '$PASSWORD';
+CREATE DATABASE lompat OWNER lompat;
+SQL
+
+log "ready (stop with: runuser -u postgres -- $BIN/pg_ctl -D $DIR/data stop)"
+echo "export LOMPAT_TEST_POSTGRES='Host=127.0.0.1;Port=$PORT;Username=lompat;Password=$PASSWORD;Database=lompat'"

@@ -1,0 +1,336 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Lompat.Service.Storage;
+using Microsoft.Extensions.Primitives;
+
+namespace Lompat.Service;
+
+/// <summary>The nine operations behind /api.php?p=NAME.</summary>
+public sealed class Api
+{
+    /// <summary>Reply header carrying the session token after guest login, login and register.</summary>
+    public const string TokenHeader = "X-Session-Token";
+
+    public const string WrongCredentials = "Wrong username or password.";
+    public const string NoToken = "Not signed in: the request carries no session token. Please log in again.";
+    public const string UnknownToken = "The session token is not valid. Please log in again.";
+    public const string OtherUsersToken = "The session token belongs to another user.";
+    public const string TooManyAttempts = "Too many sign-in attempts from your address. Please wait a minute and try again.";
+
+    private const int MaxCachedSessions = 200_000;
+
+    private readonly IStore _store;
+    private readonly Scoreboard _scoreboard;
+    private readonly ServiceOptions _options;
+    private readonly ILogger<Api> _log;
+    private readonly PartitionedRateLimiter<string>? _authLimiter;
+    // Sessions never change owner and names never change, so a hit is always right.
+    private readonly ConcurrentDictionary<string, (int Id, string Name)> _sessions = new();
+    private readonly Dictionary<string, (string Method, Func<Call, Task<IResult>> Run)> _operations;
+
+    public Api(IStore store, Scoreboard scoreboard, ServiceOptions options, ILogger<Api> log)
+    {
+        _store = store;
+        _scoreboard = scoreboard;
+        _options = options;
+        _log = log;
+        if (options.AuthRateLimitPerMinute > 0)
+        {
+            _authLimiter = PartitionedRateLimiter.Create<string, string>(address =>
+                RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.AuthRateLimitPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        }
+        _operations = new(StringComparer.Ordinal)
+        {
+            ["login_guest"] = ("POST", LoginGuestAsync),
+            ["login"] = ("POST", LoginAsync),
+            ["register"] = ("POST", RegisterAsync),
+            ["get_scoreboard"] = ("GET", GetScoreboardAsync),
+            ["invite_match"] = ("POST", InviteMatchAsync),
+            ["set_star"] = ("POST", SetStarAsync),
+            ["set_highscore"] = ("POST", SetHighscoreAsync),
+            ["set_topi_unlock"] = ("POST", SetTopiUnlockAsync),
+            ["set_topi_current"] = ("POST", SetTopiCurrentAsync),
+        };
+    }
+
+    /// <summary>One request: its context, its form and the client's address.</summary>
+    private sealed record Call(HttpContext Context, IFormCollection Form, string Address);
+
+    /// <summary>A refusal of the request as a whole (HTTP status of 400 and above).</summary>
+    private sealed class BadRequestException(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    public async Task<IResult> HandleAsync(HttpContext context)
+    {
+        try
+        {
+            StringValues p = context.Request.Query["p"];
+            if (p.Count != 1 || string.IsNullOrEmpty(p[0]))
+            {
+                return Error(400, "Missing operation: use /api.php?p=NAME.");
+            }
+            if (!_operations.TryGetValue(p[0]!, out var operation))
+            {
+                return Error(404, "Unknown operation.");
+            }
+            if (!string.Equals(context.Request.Method, operation.Method, StringComparison.OrdinalIgnoreCase))
+            {
+                return Error(405, $"This operation takes {operation.Method}.");
+            }
+            IFormCollection form = await ReadFormAsync(context);
+            return await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+        }
+        catch (RefusedException refused)
+        {
+            return Refuse(refused.Message);
+        }
+        catch (BadRequestException bad)
+        {
+            return Error(bad.Status, bad.Message);
+        }
+        catch (BadHttpRequestException bad)
+        {
+            return Error(bad.StatusCode, bad.StatusCode == 413 ? "Request too large." : "Malformed request.");
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Only the exception: forms may hold passwords and are never logged.
+            _log.LogError(e, "api.php?p={Operation} failed", context.Request.Query["p"].ToString());
+            return Error(500, "The service failed to carry out the request.");
+        }
+    }
+
+    private async Task<IFormCollection> ReadFormAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        if (request.ContentLength > _options.MaxBodyBytes)
+        {
+            throw new BadRequestException(413, "Request too large.");
+        }
+        if (!request.HasFormContentType)
+        {
+            return FormCollection.Empty;
+        }
+        try
+        {
+            return await request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            throw new BadRequestException(400, "Malformed form.");
+        }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            throw new BadRequestException(400, "Malformed form.");
+        }
+    }
+
+    private static IResult Reply<T>(T data, string message = "") =>
+        Results.Json(new WebResponse<T> { Data = data, Status = true, Message = message }, ServiceJson.Options);
+
+    private static IResult Refuse(string message) =>
+        Results.Json(new WebResponse<object> { Data = null, Status = false, Message = message }, ServiceJson.Options);
+
+    private static IResult Error(int status, string message) =>
+        Results.Json(new WebResponse<object> { Data = null, Status = false, Message = message }, ServiceJson.Options, statusCode: status);
+
+    private string Field(Call call, string name)
+    {
+        StringValues values = call.Form[name];
+        if (values.Count == 0 || values[0] is null)
+        {
+            throw new RefusedException($"Missing field \"{name}\".");
+        }
+        if (values.Count > 1)
+        {
+            throw new RefusedException($"Field \"{name}\" given more than once.");
+        }
+        string value = values[0]!;
+        if (value.Length > _options.MaxFieldChars)
+        {
+            throw new RefusedException($"Field \"{name}\" is too long.");
+        }
+        return value;
+    }
+
+    private int IntField(Call call, string name, int min, int max)
+    {
+        string text = Field(call, name);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        {
+            throw new RefusedException($"Field \"{name}\" must be a whole number from {min} to {max}.");
+        }
+        return value;
+    }
+
+    private void CheckAuthRate(Call call)
+    {
+        if (_authLimiter is null)
+        {
+            return;
+        }
+        using RateLimitLease lease = _authLimiter.AttemptAcquire(call.Address);
+        if (!lease.IsAcquired)
+        {
+            throw new RefusedException(TooManyAttempts);
+        }
+    }
+
+    private IResult Signed(Call call, User user, string token)
+    {
+        _sessions[SessionTokens.HashOf(token)] = (user.IdUser, user.Username);
+        call.Context.Response.Headers[TokenHeader] = token;
+        return Reply(user);
+    }
+
+    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context)
+    {
+        string? header = context.Request.Headers.Authorization;
+        if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal) || header.Length > 200)
+        {
+            return null;
+        }
+        string hash = SessionTokens.HashOf(header["Bearer ".Length..].Trim());
+        if (_sessions.TryGetValue(hash, out var known))
+        {
+            return known;
+        }
+        if (await _store.FindSessionUserAsync(hash) is not int id || await _store.GetUserAsync(id) is not User user)
+        {
+            throw new RefusedException(UnknownToken);
+        }
+        if (_sessions.Count >= MaxCachedSessions)
+        {
+            _sessions.Clear();
+        }
+        _sessions[hash] = (id, user.Username);
+        return (id, user.Username);
+    }
+
+    /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
+    private async Task<int> AuthorizeAsync(Call call)
+    {
+        string username = Field(call, "username");
+        var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken);
+        if (!string.Equals(session.Name, username, StringComparison.Ordinal))
+        {
+            throw new RefusedException(OtherUsersToken);
+        }
+        return session.Id;
+    }
+
+    private async Task<IResult> LoginGuestAsync(Call call)
+    {
+        CheckAuthRate(call);
+        string token = SessionTokens.NewToken();
+        User user = await _store.CreateGuestAsync(call.Address, SessionTokens.HashOf(token));
+        return Signed(call, user, token);
+    }
+
+    private async Task<IResult> LoginAsync(Call call)
+    {
+        CheckAuthRate(call);
+        string username = Field(call, "username");
+        string password = Field(call, "password");
+        Credentials? credentials = username.Length <= NameRule.MaxLength ? await _store.FindCredentialsAsync(username) : null;
+        // Verified even for an unknown name, so timing does not tell which names exist.
+        bool match = PasswordHashing.Verify(password[..Math.Min(password.Length, NameRule.MaxPasswordLength)], credentials?.PasswordHash);
+        if (!match || credentials is null || password.Length > NameRule.MaxPasswordLength)
+        {
+            throw new RefusedException(WrongCredentials);
+        }
+        string token = SessionTokens.NewToken();
+        User user = await _store.StartSessionAsync(credentials.IdUser, call.Address, SessionTokens.HashOf(token));
+        return Signed(call, user, token);
+    }
+
+    private async Task<IResult> RegisterAsync(Call call)
+    {
+        CheckAuthRate(call);
+        string username = Field(call, "username");
+        string password = Field(call, "password");
+        if (!NameRule.IsValid(username))
+        {
+            throw new RefusedException(NameRule.Description);
+        }
+        if (password.Length < NameRule.MinPasswordLength || password.Length > NameRule.MaxPasswordLength)
+        {
+            throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.");
+        }
+        string hash = PasswordHashing.Hash(password);
+        string token = SessionTokens.NewToken();
+        User user = await _store.CreateAccountAsync(username, hash, call.Address, SessionTokens.HashOf(token));
+        return Signed(call, user, token);
+    }
+
+    private async Task<IResult> GetScoreboardAsync(Call call)
+    {
+        // The caller's row needs a valid token; without one the list is still served.
+        (int Id, string Name)? session = null;
+        try
+        {
+            session = await SessionAsync(call.Context);
+        }
+        catch (RefusedException)
+        {
+        }
+        return Reply(await _scoreboard.GetAsync(session?.Id));
+    }
+
+    private async Task<IResult> InviteMatchAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        string invited = Field(call, "username2");
+        Match match = await _store.InviteAsync(id, invited, call.Address,
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), _options.InvitationLifetimeSeconds * 1000L);
+        return Reply(match);
+    }
+
+    private async Task<IResult> SetStarAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        int star = IntField(call, "star", 0, int.MaxValue);
+        return Reply(await _store.SetStarAsync(id, star, call.Address));
+    }
+
+    private async Task<IResult> SetHighscoreAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        string text = Field(call, "score");
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long score) || score < 0)
+        {
+            throw new RefusedException("Field \"score\" must be a whole number of 0 or more.");
+        }
+        User user = await _store.SetHighscoreAsync(id, score, call.Address);
+        _scoreboard.Invalidate();
+        return Reply(user);
+    }
+
+    private async Task<IResult> SetTopiUnlockAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        int hat = IntField(call, "topi_unlock", 1, HatCatalog.Count);
+        int price = IntField(call, "topi_star", 0, int.MaxValue);
+        if (price != HatCatalog.Price(hat))
+        {
+            throw new RefusedException($"Hat {hat} costs {HatCatalog.Price(hat)} stars.");
+        }
+        return Reply(await _store.UnlockHatAsync(id, hat, price, call.Address));
+    }
+
+    private async Task<IResult> SetTopiCurrentAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        int hat = IntField(call, "topi_current", 0, HatCatalog.Count);
+        return Reply(await _store.SetCurrentHatAsync(id, hat, call.Address));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Net;
+using System.Reflection;
+using Lompat.Service.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Lompat.Service;
+
+/// <summary>Builds and starts the web service, from the command line or inside another program.</summary>
+public static class LompatService
+{
+    /// <summary>
+    /// Starts the service in-process on <paramref name="url"/> with SQLite at
+    /// <paramref name="sqlitePath"/>. Stop it with StopAsync and DisposeAsync on the result.
+    /// </summary>
+    public static Task<WebApplication> StartAsync(string url, string sqlitePath, CancellationToken cancellationToken = default) =>
+        StartAsync(new ServiceOptions { Urls = url, Database = $"Data Source={sqlitePath}" }, cancellationToken);
+
+    /// <summary>Starts the service with the given settings; the schema is created if missing.</summary>
+    public static async Task<WebApplication> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        WebApplication app = Build(options, []);
+        try
+        {
+            await app.Services.GetRequiredService<IStore>().InitializeAsync(cancellationToken);
+            await app.StartAsync(cancellationToken);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The address the service actually listens on (useful with port 0).</summary>
+    public static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        return new Uri(addresses!.Addresses.First());
+    }
+
+    /// <summary>Command-line run: settings from --Name value arguments (and --urls).</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var configuration = new ConfigurationBuilder().AddEnvironmentVariables("LOMPAT_").AddCommandLine(args).Build();
+        var options = configuration.Get<ServiceOptions>() ?? new ServiceOptions();
+        options.Urls ??= configuration["urls"];
+        WebApplication app = Build(options, args);
+        await app.Services.GetRequiredService<IStore>().InitializeAsync(CancellationToken.None);
+        await app.RunAsync();
+        return 0;
+    }
+
+    /// <summary>Builds the application without starting it or touching the database.</summary>
+    public static WebApplication Build(ServiceOptions options, string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (options.Urls is not null)
+        {
+            builder.WebHost.UseUrls(options.Urls);
+        }
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = options.MaxBodyBytes;
+            f.KeyLengthLimit = 64;
+            f.ValueCountLimit = 32;
+        });
+        // Per-request framework logs would cost more than the requests themselves.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IStore>(_ => CreateStore(options));
+        builder.Services.AddSingleton(sp => new Scoreboard(sp.GetRequiredService<IStore>(), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddSingleton<Api>();
+
+        WebApplication app = builder.Build();
+        var api = app.Services.GetRequiredService<Api>();
+        app.MapMethods("/api.php", ["GET", "POST"], (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/lang/{file}", ServeLanguageFile);
+        return app;
+    }
+
+    private static IStore CreateStore(ServiceOptions options) => options.DatabaseProvider.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteStore(options.Database),
+        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database),
+        _ => throw new InvalidOperationException($"Unknown DatabaseProvider '{options.DatabaseProvider}' (use sqlite or postgres)."),
+    };
+
+    private static IResult ServeLanguageFile(string file)
+    {
+        // Only names like Lang_ENG.xml, so no path can escape the embedded set.
+        bool plain = file.Length <= 40 && file.EndsWith(".xml", StringComparison.Ordinal)
+            && file.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
+        Stream? stream = plain ? Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/" + file) : null;
+        return stream is null ? Results.NotFound() : Results.Stream(stream, "application/xml; charset=utf-8");
+    }
+
+    internal static string ClientAddress(HttpContext context)
+    {
+        IPAddress? address = context.Connection.RemoteIpAddress;
+        if (address is null)
+        {
+            return "";
+        }
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+}

@@ -1,0 +1,110 @@
+using Lompat.Service.Storage;
+
+namespace Lompat.Service;
+
+/// <summary>
+/// The top 100 and the full ranking, kept as a snapshot that is rebuilt when older than the
+/// configured age (requests keep getting the old one while a rebuild runs). The caller's own
+/// row is read fresh and placed by a binary search in the ranking.
+/// </summary>
+public sealed class Scoreboard(IStore store, int maxAgeMs)
+{
+    public const int TopCount = 100;
+
+    private sealed record Snapshot(List<User> Top, HashSet<int> TopIds, RankEntry[] Ranking, long BuiltAt);
+
+    private readonly object _lock = new();
+    private volatile Snapshot? _current;
+    private Task<Snapshot>? _building;
+    private volatile bool _dirty;
+
+    /// <summary>A high score changed: the next request starts a rebuild.</summary>
+    public void Invalidate() => _dirty = true;
+
+    public async Task<List<User>> GetAsync(int? callerId)
+    {
+        Snapshot snapshot = await CurrentAsync();
+        var rows = new List<User>(snapshot.Top.Count + 1);
+        for (int i = 0; i < snapshot.Top.Count; i++)
+        {
+            User row = snapshot.Top[i].Clone();
+            row.NoUrut = i + 1;
+            row.IpAddress = "";
+            rows.Add(row);
+        }
+        if (callerId is int id && !snapshot.TopIds.Contains(id) && await store.GetUserAsync(id) is User me)
+        {
+            me.NoUrut = PlaceOf(snapshot.Ranking, me.Highscore, id);
+            me.IpAddress = "";
+            rows.Add(me);
+        }
+        return rows;
+    }
+
+    /// <summary>1 + the number of entries ranked before (score, id): higher score, or equal score and lower id.</summary>
+    internal static int PlaceOf(RankEntry[] ranking, long score, int id)
+    {
+        int lo = 0, hi = ranking.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            RankEntry e = ranking[mid];
+            bool before = e.Highscore > score || (e.Highscore == score && e.IdUser < id);
+            if (before)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo + 1;
+    }
+
+    private async Task<Snapshot> CurrentAsync()
+    {
+        if (maxAgeMs <= 0)
+        {
+            return await BuildAsync();
+        }
+        Snapshot? current = _current;
+        bool fresh = current is not null && !_dirty && Environment.TickCount64 - current.BuiltAt < maxAgeMs;
+        if (fresh)
+        {
+            return current!;
+        }
+        Task<Snapshot> building;
+        lock (_lock)
+        {
+            // Task.Run so the build never completes inside this lock.
+            building = _building ??= Task.Run(BuildAndPublishAsync);
+        }
+        return current ?? await building;
+    }
+
+    private async Task<Snapshot> BuildAndPublishAsync()
+    {
+        try
+        {
+            _dirty = false;
+            Snapshot snapshot = await BuildAsync();
+            _current = snapshot;
+            return snapshot;
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                _building = null;
+            }
+        }
+    }
+
+    private async Task<Snapshot> BuildAsync()
+    {
+        List<User> top = await store.TopAsync(TopCount);
+        RankEntry[] ranking = await store.RankingAsync();
+        return new Snapshot(top, top.Select(u => u.IdUser).ToHashSet(), ranking, Environment.TickCount64);
+    }
+}

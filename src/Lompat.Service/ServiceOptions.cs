@@ -1,0 +1,29 @@
+namespace Lompat.Service;
+
+/// <summary>Settings of the service; each can be given on the command line as --Name value.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Addresses to listen on (also taken from --urls).</summary>
+    public string? Urls { get; set; }
+
+    /// <summary>"sqlite" (default) or "postgres".</summary>
+    public string DatabaseProvider { get; set; } = "sqlite";
+
+    /// <summary>The provider's connection string.</summary>
+    public string Database { get; set; } = "Data Source=lompat.db";
+
+    /// <summary>Guest logins, logins and registrations allowed per client address per minute; 0 turns the limit off.</summary>
+    public int AuthRateLimitPerMinute { get; set; } = 30;
+
+    /// <summary>How long a scoreboard snapshot is served before it is rebuilt; 0 rebuilds for every request.</summary>
+    public int ScoreboardCacheMilliseconds { get; set; } = 1000;
+
+    /// <summary>How long an unanswered invitation waits for the invited user's invitation back.</summary>
+    public int InvitationLifetimeSeconds { get; set; } = 600;
+
+    /// <summary>Largest request body accepted.</summary>
+    public int MaxBodyBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Longest form field accepted, in characters.</summary>
+    public int MaxFieldChars { get; set; } = 256;
+}

@@ -1,0 +1,53 @@
+namespace Lompat.Service.Storage;
+
+/// <summary>A request the service refuses; its message goes to the client as is.</summary>
+public sealed class RefusedException(string message) : Exception(message);
+
+/// <summary>What login needs to check a password.</summary>
+public sealed class Credentials
+{
+    public int IdUser { get; set; }
+    public string? PasswordHash { get; set; }
+}
+
+/// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
+public readonly record struct RankEntry(long Highscore, int IdUser);
+
+/// <summary>
+/// Everything the service keeps. Writes either complete (after a durable commit) or throw
+/// <see cref="RefusedException"/> with nothing changed.
+/// </summary>
+public interface IStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct);
+
+    Task<User> CreateGuestAsync(string ip, string tokenHash);
+
+    /// <summary>Refuses a taken name.</summary>
+    Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash);
+
+    Task<Credentials?> FindCredentialsAsync(string username);
+
+    Task<User> StartSessionAsync(int idUser, string ip, string tokenHash);
+
+    Task<int?> FindSessionUserAsync(string tokenHash);
+
+    Task<User?> GetUserAsync(int idUser);
+
+    Task<User> SetStarAsync(int idUser, int star, string ip);
+
+    /// <summary>Keeps the better of the stored and the given score.</summary>
+    Task<User> SetHighscoreAsync(int idUser, long score, string ip);
+
+    /// <summary>Unlocks the next hat and deducts its price; refuses anything else.</summary>
+    Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip);
+
+    Task<User> SetCurrentHatAsync(int idUser, int hat, string ip);
+
+    /// <summary>Pairs with the invited user's pending invitation, or records a pending one (id 0).</summary>
+    Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs);
+
+    Task<List<User>> TopAsync(int count);
+
+    Task<RankEntry[]> RankingAsync();
+}

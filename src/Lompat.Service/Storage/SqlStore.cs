@@ -1,0 +1,178 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using Dapper;
+
+namespace Lompat.Service.Storage;
+
+/// <summary>
+/// The queries, shared by SQLite and PostgreSQL. Subclasses decide how a write reaches the
+/// database (SQLite: one writer with group commit; PostgreSQL: a pooled transaction each).
+/// Every value is a bound parameter.
+/// </summary>
+public abstract class SqlStore : IStore
+{
+    protected const string UserColumns =
+        "id_user, username, highscore, star, topi_unlock, topi_current, status, ip_address";
+
+    static SqlStore()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    /// <summary>Runs a write inside a transaction; the task completes after its commit.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write);
+
+    /// <summary>Runs a read on a connection of its own.</summary>
+    protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
+
+    /// <summary>Locks two users against a concurrent pairing; a single writer needs nothing.</summary>
+    protected virtual Task LockPairAsync(DbConnection c, DbTransaction t, int a, int b) => Task.CompletedTask;
+
+    public abstract Task InitializeAsync(CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public Task<User> CreateGuestAsync(string ip, string tokenHash) => WriteAsync(async (c, t) =>
+    {
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            string name = "Guest_" + RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8");
+            User? user = await InsertUserAsync(c, t, name, null, "guest", ip);
+            if (user is not null)
+            {
+                await InsertSessionAsync(c, t, user.IdUser, tokenHash);
+                return user;
+            }
+        }
+        throw new RefusedException("Could not create a guest account, please try again.");
+    });
+
+    public Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash) =>
+        WriteAsync(async (c, t) =>
+        {
+            User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
+                ?? throw new RefusedException("That username is already taken.");
+            await InsertSessionAsync(c, t, user.IdUser, tokenHash);
+            return user;
+        });
+
+    private static Task<User?> InsertUserAsync(DbConnection c, DbTransaction t, string name, string? hash, string status, string ip) =>
+        c.QuerySingleOrDefaultAsync<User>(
+            $"INSERT INTO users (username, password_hash, status, ip_address, created_ms) VALUES (@name, @hash, @status, @ip, @now) " +
+            $"ON CONFLICT (username) DO NOTHING RETURNING {UserColumns}",
+            new { name, hash, status, ip, now = NowMs() }, t);
+
+    private static Task InsertSessionAsync(DbConnection c, DbTransaction t, int idUser, string tokenHash) =>
+        c.ExecuteAsync("INSERT INTO sessions (token_hash, id_user, created_ms) VALUES (@tokenHash, @idUser, @now)",
+            new { tokenHash, idUser, now = NowMs() }, t);
+
+    public Task<Credentials?> FindCredentialsAsync(string username) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<Credentials>(
+            "SELECT id_user AS IdUser, password_hash AS PasswordHash FROM users WHERE username = @username", new { username }));
+
+    public Task<User> StartSessionAsync(int idUser, string ip, string tokenHash) => WriteAsync(async (c, t) =>
+    {
+        await InsertSessionAsync(c, t, idUser, tokenHash);
+        return await UpdateUserAsync(c, t, "ip_address = @ip", new { id = idUser, ip });
+    });
+
+    public Task<int?> FindSessionUserAsync(string tokenHash) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<int?>("SELECT id_user FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }));
+
+    public Task<User?> GetUserAsync(int idUser) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }));
+
+    private static async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, object args, string? condition = null)
+    {
+        string where = condition is null ? "id_user = @id" : $"id_user = @id AND ({condition})";
+        User? user = await c.QuerySingleOrDefaultAsync<User>(
+            $"UPDATE users SET {set} WHERE {where} RETURNING {UserColumns}", args, t);
+        return user ?? throw new RefusedException("Unknown user.");
+    }
+
+    public Task<User> SetStarAsync(int idUser, int star, string ip) => WriteAsync((c, t) =>
+        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", new { id = idUser, star, ip }));
+
+    public Task<User> SetHighscoreAsync(int idUser, long score, string ip) => WriteAsync((c, t) =>
+        UpdateUserAsync(c, t, "highscore = CASE WHEN highscore < @score THEN @score ELSE highscore END, ip_address = @ip",
+            new { id = idUser, score, ip }));
+
+    public Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip) => WriteAsync(async (c, t) =>
+    {
+        // One conditional update, so two purchases racing can never both pay.
+        User? bought = await c.QuerySingleOrDefaultAsync<User>(
+            $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip " +
+            $"WHERE id_user = @id AND topi_unlock = @hat - 1 AND star >= @price RETURNING {UserColumns}",
+            new { id = idUser, hat, price, ip }, t);
+        if (bought is not null)
+        {
+            return bought;
+        }
+        User now = await c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }, t)
+            ?? throw new RefusedException("Unknown user.");
+        if (now.TopiUnlock != hat - 1)
+        {
+            throw new RefusedException($"Only hat {now.TopiUnlock + 1} can be bought next.");
+        }
+        throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.Star}.");
+    });
+
+    public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
+    {
+        User? user = await c.QuerySingleOrDefaultAsync<User>(
+            $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
+            new { id = idUser, hat, ip }, t);
+        return user ?? throw new RefusedException($"Hat {hat} is not unlocked.");
+    });
+
+    public Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs) =>
+        WriteAsync(async (c, t) =>
+        {
+            User friend = await c.QuerySingleOrDefaultAsync<User>(
+                $"SELECT {UserColumns} FROM users WHERE username = @invitedName", new { invitedName }, t)
+                ?? throw new RefusedException("No user with that name.");
+            if (friend.IdUser == idUser)
+            {
+                throw new RefusedException("You cannot invite yourself.");
+            }
+            await LockPairAsync(c, t, idUser, friend.IdUser);
+            await UpdateUserAsync(c, t, "ip_address = @ip", new { id = idUser, ip });
+
+            int? waiting = await c.QuerySingleOrDefaultAsync<int?>(
+                "SELECT id_match FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +
+                "ORDER BY id_match DESC LIMIT 1",
+                new { from = friend.IdUser, to = idUser, cutoff = nowMs - pendingLifetimeMs }, t);
+            if (waiting is int idMatch)
+            {
+                await c.ExecuteAsync("UPDATE invitations SET paired_ms = @nowMs WHERE id_match = @idMatch", new { nowMs, idMatch }, t);
+                return new Match { IdMatch = idMatch, FriendUser = friend };
+            }
+
+            // A repeated invitation replaces the older one rather than piling up.
+            await c.ExecuteAsync("DELETE FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL",
+                new { from = idUser, to = friend.IdUser }, t);
+            await c.ExecuteAsync("INSERT INTO invitations (from_user, to_user, created_ms) VALUES (@from, @to, @nowMs)",
+                new { from = idUser, to = friend.IdUser, nowMs }, t);
+            // Nobody hosts for us yet: the inviter hosts, so the invited user's address is not handed out.
+            friend.IpAddress = "";
+            return new Match { IdMatch = 0, FriendUser = friend };
+        });
+
+    public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
+        (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
+
+    public Task<RankEntry[]> RankingAsync() => ReadAsync(async c =>
+    {
+        var entries = new List<RankEntry>();
+        await using DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC";
+        await using DbDataReader reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            entries.Add(new RankEntry(reader.GetInt64(0), reader.GetInt32(1)));
+        }
+        return entries.ToArray();
+    });
+}

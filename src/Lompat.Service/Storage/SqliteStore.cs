@@ -1,0 +1,195 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Lompat.Service.Storage;
+
+/// <summary>
+/// SQLite store. Every write goes through one writer connection fed by a queue: the writer
+/// takes all writes waiting at that moment, runs each under its own savepoint in one
+/// transaction, commits durably (WAL, synchronous=FULL) and only then answers them. SQLite
+/// serialises writers anyway; queueing them here avoids its lock-retry sleeps and turns many
+/// fsyncs into one.
+/// </summary>
+public sealed class SqliteStore : SqlStore
+{
+    private const int MaxBatch = 1024;
+
+    private readonly string _connectionString;
+    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private SqliteConnection? _writer;
+    private Task? _writerLoop;
+
+    public SqliteStore(string connectionString)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString)
+        {
+            Pooling = true,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+        };
+        _connectionString = builder.ToString();
+    }
+
+    /// <summary>Commits done by the writer, and writes they carried (for diagnostics and tests).</summary>
+    public long Commits { get; private set; }
+
+    public long WritesCommitted { get; private set; }
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        _writer = new SqliteConnection(_connectionString);
+        await _writer.OpenAsync(ct);
+        await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
+        await _writer.ExecuteAsync(Schema);
+        _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+    }
+
+    internal const string Schema = """
+        CREATE TABLE IF NOT EXISTS users (
+            id_user INTEGER PRIMARY KEY AUTOINCREMENT,
+            username TEXT NOT NULL UNIQUE,
+            password_hash TEXT NULL,
+            highscore INTEGER NOT NULL DEFAULT 0,
+            star INTEGER NOT NULL DEFAULT 0,
+            topi_unlock INTEGER NOT NULL DEFAULT 0,
+            topi_current INTEGER NOT NULL DEFAULT 0,
+            status TEXT NOT NULL DEFAULT '',
+            ip_address TEXT NOT NULL DEFAULT '',
+            created_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS users_rank ON users (highscore DESC, id_user);
+        CREATE TABLE IF NOT EXISTS sessions (
+            token_hash TEXT PRIMARY KEY,
+            id_user INTEGER NOT NULL REFERENCES users (id_user),
+            created_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS invitations (
+            id_match INTEGER PRIMARY KEY AUTOINCREMENT,
+            from_user INTEGER NOT NULL,
+            to_user INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            paired_ms INTEGER NULL);
+        CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
+        """;
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    {
+        var pending = new PendingWrite<T>(write);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        }
+        return pending.Task;
+    }
+
+    protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync();
+        return await read(connection);
+    }
+
+    private async Task RunWriterAsync()
+    {
+        SqliteConnection writer = _writer!;
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PendingWrite? next))
+            {
+                batch.Add(next);
+            }
+            try
+            {
+                using SqliteTransaction transaction = writer.BeginTransaction();
+                foreach (PendingWrite write in batch)
+                {
+                    // A savepoint each, so one refused or failed write leaves the others intact.
+                    transaction.Save("w");
+                    try
+                    {
+                        await write.RunAsync(writer, transaction);
+                        transaction.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        transaction.Rollback("w");
+                        transaction.Release("w");
+                        write.Failed(e);
+                    }
+                }
+                transaction.Commit();
+                Commits++;
+                WritesCommitted += batch.Count;
+                foreach (PendingWrite write in batch)
+                {
+                    write.Answer();
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (PendingWrite write in batch)
+                {
+                    write.Abandon(e);
+                }
+            }
+            batch.Clear();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writerLoop is not null)
+        {
+            await _writerLoop;
+        }
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync();
+        }
+        SqliteConnection.ClearAllPools();
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+
+        /// <summary>The write itself failed; its savepoint was rolled back.</summary>
+        public abstract void Failed(Exception e);
+
+        /// <summary>The batch committed: deliver the result or the write's own failure.</summary>
+        public abstract void Answer();
+
+        /// <summary>The batch did not commit: nothing of it is kept.</summary>
+        public abstract void Abandon(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> write) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) =>
+            _result = await write(connection, transaction);
+
+        public override void Failed(Exception e) => _error = e;
+
+        public override void Answer()
+        {
+            if (_error is null)
+            {
+                _done.TrySetResult(_result!);
+            }
+            else
+            {
+                _done.TrySetException(_error);
+            }
+        }
+
+        public override void Abandon(Exception e) => _done.TrySetException(_error ?? e);
+    }
+}
