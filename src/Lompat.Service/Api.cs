@@ -95,10 +95,12 @@ public sealed class Api
         }
         catch (BadRequestException bad)
         {
+            await DrainAsync(context);
             return Error(bad.Status, bad.Message);
         }
         catch (BadHttpRequestException bad)
         {
+            await DrainAsync(context);
             return Error(bad.StatusCode, bad.StatusCode == 413 ? "Request too large." : "Malformed request.");
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
@@ -106,6 +108,25 @@ public sealed class Api
             // Only the exception: forms may hold passwords and are never logged.
             _log.LogError(e, "api.php?p={Operation} failed", context.Request.Query["p"].ToString());
             return Error(500, "The service failed to carry out the request.");
+        }
+    }
+
+    /// <summary>
+    /// Reads and drops what is left of a refused body, so the client gets the refusal instead
+    /// of a reset connection. Kestrel's own limit (<see cref="LompatService.HardBodyLimit"/>) bounds it.
+    /// </summary>
+    private static async Task DrainAsync(HttpContext context)
+    {
+        byte[] buffer = new byte[16 * 1024];
+        try
+        {
+            while (await context.Request.Body.ReadAsync(buffer, context.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or InvalidOperationException or OperationCanceledException)
+        {
+            // Beyond the hard limit the connection is closed after the reply; nothing more to do.
         }
     }
 
@@ -195,7 +216,7 @@ public sealed class Api
     private async Task<(int Id, string Name)?> SessionAsync(HttpContext context)
     {
         string? header = context.Request.Headers.Authorization;
-        if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal) || header.Length > 200)
+        if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) || header.Length > 200)
         {
             return null;
         }

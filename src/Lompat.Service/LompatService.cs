@@ -11,6 +11,12 @@ namespace Lompat.Service;
 public static class LompatService
 {
     /// <summary>
+    /// Bodies above the service's own limit but below this one are read and dropped so the
+    /// client sees the refusal; above it the connection is simply closed.
+    /// </summary>
+    public const int HardBodyLimit = 2 * 1024 * 1024;
+
+    /// <summary>
     /// Starts the service in-process on <paramref name="url"/> with SQLite at
     /// <paramref name="sqlitePath"/>. Stop it with StopAsync and DisposeAsync on the result.
     /// </summary>
@@ -68,7 +74,7 @@ public static class LompatService
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, HardBodyLimit);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
@@ -87,7 +93,7 @@ public static class LompatService
 
         WebApplication app = builder.Build();
         var api = app.Services.GetRequiredService<Api>();
-        app.MapMethods("/api.php", ["GET", "POST"], (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
+        app.Map("/api.php", (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapGet("/lang/{file}", ServeLanguageFile);
         return app;

@@ -11,7 +11,7 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
 {
     public const int TopCount = 100;
 
-    private sealed record Snapshot(List<User> Top, HashSet<int> TopIds, RankEntry[] Ranking, long BuiltAt);
+    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long BuiltAt);
 
     private readonly object _lock = new();
     private volatile Snapshot? _current;
@@ -32,11 +32,21 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
             row.IpAddress = "";
             rows.Add(row);
         }
-        if (callerId is int id && !snapshot.TopIds.Contains(id) && await store.GetUserAsync(id) is User me)
+        // The caller's own row is always fresh, even while the rest of the snapshot ages.
+        if (callerId is int id && await store.GetUserAsync(id) is User me)
         {
-            me.NoUrut = PlaceOf(snapshot.Ranking, me.Highscore, id);
             me.IpAddress = "";
-            rows.Add(me);
+            int listed = rows.FindIndex(u => u.IdUser == id);
+            if (listed >= 0)
+            {
+                me.NoUrut = listed + 1;
+                rows[listed] = me;
+            }
+            else
+            {
+                me.NoUrut = PlaceOf(snapshot.Ranking, me.Highscore, id);
+                rows.Add(me);
+            }
         }
         return rows;
     }
@@ -105,6 +115,6 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     {
         List<User> top = await store.TopAsync(TopCount);
         RankEntry[] ranking = await store.RankingAsync();
-        return new Snapshot(top, top.Select(u => u.IdUser).ToHashSet(), ranking, Environment.TickCount64);
+        return new Snapshot(top, ranking, Environment.TickCount64);
     }
 }

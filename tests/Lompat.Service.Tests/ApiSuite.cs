@@ -1,0 +1,289 @@
+using System.Net;
+using System.Text;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>Every operation's success and refusal, run against each store.</summary>
+public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : ServiceFixture
+{
+    protected ApiClient Api
+    {
+        get
+        {
+            Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+            return fixture.Api;
+        }
+    }
+
+    private static string UniqueName(string prefix) => prefix + Random.Shared.Next(100_000, 999_999);
+
+    [SkippableFact]
+    public async Task Guest_login_creates_a_fresh_account_and_issues_a_token()
+    {
+        var first = await Api.PostAsync<User>("login_guest", null);
+        var second = await Api.PostAsync<User>("login_guest", null);
+
+        Assert.Equal(HttpStatusCode.OK, first.Code);
+        Assert.True(first.Body.Status);
+        User user = first.Body.Data!;
+        Assert.True(NameRule.IsValid(user.Username), user.Username);
+        Assert.Equal((0L, 0, 0, 0), (user.Highscore, user.Star, user.TopiUnlock, user.TopiCurrent));
+        Assert.Equal("127.0.0.1", user.IpAddress);
+        Assert.False(string.IsNullOrEmpty(first.Token));
+        Assert.NotEqual(user.Username, second.Body.Data!.Username);
+        Assert.NotEqual(first.Token, second.Token);
+        // Keys, their order and nothing else: what the game's records declare.
+        Assert.StartsWith("{\"data\":{\"id_user\":", first.Raw);
+        Assert.Contains("\"topi_current\":0,\"status\":\"guest\",\"ip_address\":\"127.0.0.1\",\"no_urut\":0},\"status\":true,\"message\":\"\"}", first.Raw);
+    }
+
+    [SkippableFact]
+    public async Task Register_then_login_returns_the_account_and_refuses_bad_credentials_alike()
+    {
+        string name = UniqueName("Budi Santoso");
+        var registered = await Api.PostAsync<User>("register", null, ("username", name), ("password", "rahasia 1"));
+        Assert.True(registered.Body.Status, registered.Raw);
+        Assert.Equal(name, registered.Body.Data!.Username);
+        Assert.NotNull(registered.Token);
+        Assert.DoesNotContain("rahasia", registered.Raw);
+
+        var taken = await Api.PostAsync<User>("register", null, ("username", name), ("password", "other pw"));
+        Assert.False(taken.Body.Status);
+        Assert.Contains("taken", taken.Body.Message);
+        Assert.Null(taken.Token);
+
+        var login = await Api.PostAsync<User>("login", null, ("username", name), ("password", "rahasia 1"));
+        Assert.True(login.Body.Status, login.Raw);
+        Assert.Equal(registered.Body.Data.IdUser, login.Body.Data!.IdUser);
+        Assert.NotNull(login.Token);
+        Assert.NotEqual(registered.Token, login.Token);
+
+        var wrongPassword = await Api.PostAsync<User>("login", null, ("username", name), ("password", "rahasia 2"));
+        var unknownName = await Api.PostAsync<User>("login", null, ("username", name + "x"), ("password", "rahasia 1"));
+        var caseDiffers = await Api.PostAsync<User>("login", null, ("username", name.ToUpperInvariant()), ("password", "rahasia 1"));
+        foreach (var refused in new[] { wrongPassword, unknownName, caseDiffers })
+        {
+            Assert.False(refused.Body.Status);
+            Assert.Equal(Lompat.Service.Api.WrongCredentials, refused.Body.Message);
+            Assert.Null(refused.Token);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("ab", "pw1234")]
+    [InlineData("abcdefghijklmnopqrstu", "pw1234")]
+    [InlineData(" Budi", "pw1234")]
+    [InlineData("Budi ", "pw1234")]
+    [InlineData("Bu/di", "pw1234")]
+    [InlineData("Émile", "pw1234")]
+    [InlineData("x'; DROP TABLE users;--", "pw1234")]
+    [InlineData("", "pw1234")]
+    [InlineData("ValidName", "abc")]
+    public async Task Register_refuses_names_and_passwords_outside_the_rule(string name, string password)
+    {
+        var reply = await Api.PostAsync<User>("register", null, ("username", name), ("password", password));
+        Assert.Equal(HttpStatusCode.OK, reply.Code);
+        Assert.False(reply.Body.Status);
+        Assert.False(string.IsNullOrWhiteSpace(reply.Body.Message));
+        Assert.Null(reply.Token);
+    }
+
+    [SkippableFact]
+    public async Task Set_star_stores_the_total_and_refuses_bad_numbers()
+    {
+        var (user, token) = await Api.GuestAsync();
+        var set = await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", "13"));
+        Assert.True(set.Body.Status, set.Raw);
+        Assert.Equal(13, set.Body.Data!.Star);
+
+        foreach (string bad in new[] { "-1", "abc", "1.5", "99999999999", "" })
+        {
+            var refused = await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", bad));
+            Assert.False(refused.Body.Status, bad);
+        }
+        Assert.Equal(13, (await Api.StateAsync(user.Username, token)).Star);
+    }
+
+    [SkippableFact]
+    public async Task Set_highscore_keeps_the_best_and_carries_64_bit_scores()
+    {
+        var (user, token) = await Api.GuestAsync();
+        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "500"))).Body.Data!.Highscore);
+        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "300"))).Body.Data!.Highscore);
+        var big = await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "5000000000"));
+        Assert.Equal(5_000_000_000L, big.Body.Data!.Highscore);
+        Assert.Contains("\"highscore\":5000000000", big.Raw);
+        Assert.False((await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "-5"))).Body.Status);
+        Assert.Equal(5_000_000_000L, (await Api.StateAsync(user.Username, token)).Highscore);
+    }
+
+    [SkippableFact]
+    public async Task Hats_are_bought_in_order_for_their_price_and_only_owned_ones_worn()
+    {
+        var (user, token) = await Api.GuestAsync();
+        Task<Reply<User>> Buy(int hat, int price) =>
+            Api.PostAsync<User>("set_topi_unlock", token, ("username", user.Username), ("topi_unlock", hat.ToString()), ("topi_star", price.ToString()));
+        Task<Reply<User>> Wear(int hat) =>
+            Api.PostAsync<User>("set_topi_current", token, ("username", user.Username), ("topi_current", hat.ToString()));
+
+        Assert.Contains("Not enough stars", (await Buy(1, HatCatalog.Price(1))).Body.Message);
+        await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", "100"));
+
+        var bought = await Buy(1, HatCatalog.Price(1));
+        Assert.True(bought.Body.Status, bought.Raw);
+        Assert.Equal((1, 100 - HatCatalog.Price(1)), (bought.Body.Data!.TopiUnlock, bought.Body.Data.Star));
+
+        Assert.Contains("Only hat 2", (await Buy(3, HatCatalog.Price(3))).Body.Message);
+        Assert.Contains("costs", (await Buy(2, 1)).Body.Message);
+        Assert.False((await Buy(HatCatalog.Count + 1, 99_999)).Body.Status);
+        Assert.False((await Buy(1, HatCatalog.Price(1))).Body.Status);
+
+        var second = await Buy(2, HatCatalog.Price(2));
+        Assert.True(second.Body.Status, second.Raw);
+        Assert.Equal((2, 0), (second.Body.Data!.TopiUnlock, second.Body.Data.Star));
+        Assert.Contains("Not enough stars", (await Buy(3, HatCatalog.Price(3))).Body.Message);
+
+        Assert.Equal(2, (await Wear(2)).Body.Data!.TopiCurrent);
+        Assert.False((await Wear(3)).Body.Status);
+        Assert.False((await Wear(-1)).Body.Status);
+        Assert.Equal(0, (await Wear(0)).Body.Data!.TopiCurrent);
+
+        User state = await Api.StateAsync(user.Username, token);
+        Assert.Equal((0, 2, 0), (state.Star, state.TopiUnlock, state.TopiCurrent));
+    }
+
+    [SkippableFact]
+    public void Hat_prices_rise_with_the_hat_number()
+    {
+        Assert.Equal(HatCatalog.Count, HatCatalog.Prices.Count);
+        Assert.All(HatCatalog.Prices.Zip(HatCatalog.Prices.Skip(1)), pair => Assert.True(pair.First < pair.Second));
+    }
+
+    public static TheoryData<string, string> Writes => new()
+    {
+        { "set_star", "star=77" },
+        { "set_highscore", "score=77" },
+        { "set_topi_unlock", "topi_unlock=1&topi_star=25" },
+        { "set_topi_current", "topi_current=1" },
+        { "invite_match", "username2=" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Writes))]
+    public async Task Writes_without_the_users_own_token_are_refused_and_change_nothing(string operation, string rest)
+    {
+        var (victim, victimToken) = await Api.GuestAsync();
+        var (other, otherToken) = await Api.GuestAsync();
+        await Api.PostAsync<User>("set_star", victimToken, ("username", victim.Username), ("star", "100"));
+        User before = await Api.StateAsync(victim.Username, victimToken);
+
+        var fields = new List<(string, string)> { ("username", victim.Username) };
+        foreach (string pair in rest.Split('&'))
+        {
+            string[] kv = pair.Split('=');
+            fields.Add((kv[0], kv[0] == "username2" ? other.Username : kv[1]));
+        }
+        var cases = new (string? Token, string Message)[]
+        {
+            (null, Lompat.Service.Api.NoToken),
+            ("not-a-real-token", Lompat.Service.Api.UnknownToken),
+            (otherToken, Lompat.Service.Api.OtherUsersToken),
+        };
+        foreach (var (token, message) in cases)
+        {
+            var reply = await Api.PostAsync<User>(operation, token, fields.ToArray());
+            Assert.Equal(HttpStatusCode.OK, reply.Code);
+            Assert.False(reply.Body.Status, reply.Raw);
+            Assert.Equal(message, reply.Body.Message);
+        }
+
+        User after = await Api.StateAsync(victim.Username, victimToken);
+        Assert.Equivalent(before, after);
+        if (operation == "invite_match")
+        {
+            // No pending invitation was recorded for the victim: the other user's invitation does not pair.
+            var back = await Api.PostAsync<Match>("invite_match", otherToken, ("username", other.Username), ("username2", victim.Username));
+            Assert.Equal(0, back.Body.Data!.IdMatch);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Two_invitations_to_each_other_pair_into_a_match()
+    {
+        var (ani, aniToken) = await Api.GuestAsync();
+        var (bayu, bayuToken) = await Api.GuestAsync();
+
+        var first = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", bayu.Username));
+        Assert.True(first.Body.Status, first.Raw);
+        Assert.Equal(0, first.Body.Data!.IdMatch);
+        Assert.Equal(bayu.Username, first.Body.Data.FriendUser!.Username);
+
+        var answer = await Api.PostAsync<Match>("invite_match", bayuToken, ("username", bayu.Username), ("username2", ani.Username));
+        Assert.True(answer.Body.Status, answer.Raw);
+        Assert.NotEqual(0, answer.Body.Data!.IdMatch);
+        Assert.Equal(ani.Username, answer.Body.Data.FriendUser!.Username);
+        Assert.Equal("127.0.0.1", answer.Body.Data.FriendUser.IpAddress);
+        Assert.StartsWith("{\"data\":{\"id_match\":", answer.Raw);
+
+        // The pending invitation was used up: the next one starts over.
+        var again = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", bayu.Username));
+        Assert.Equal(0, again.Body.Data!.IdMatch);
+
+        var unknown = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", "Nobody Here 1"));
+        var self = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", ani.Username));
+        Assert.False(unknown.Body.Status);
+        Assert.False(self.Body.Status);
+    }
+
+    [SkippableFact]
+    public async Task Web_language_files_are_served_and_paths_cannot_escape()
+    {
+        HttpResponseMessage eng = await Api.Http.GetAsync("/lang/Lang_ENG.xml");
+        Assert.Equal(HttpStatusCode.OK, eng.StatusCode);
+        var document = System.Xml.Linq.XDocument.Parse(await eng.Content.ReadAsStringAsync());
+        Assert.NotNull(document.Root!.Element("English"));
+        Assert.Equal(HttpStatusCode.OK, (await Api.Http.GetAsync("/lang/Lang_IDN.xml")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/Lang_XYZ.xml")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/..%2FLompat.Service.dll")).StatusCode);
+        Assert.Equal("ok", await Api.Http.GetStringAsync("/health"));
+    }
+
+    [SkippableFact]
+    public async Task Two_hundred_hostile_requests_each_get_a_clear_refusal_and_no_5xx()
+    {
+        var (user, token) = await Api.GuestAsync();
+        string name = UniqueName("Sari");
+        Assert.True((await Api.PostAsync<User>("register", null, ("username", name), ("password", "kunci 99"))).Body.Status);
+
+        var requests = HostileRequests.Build(user.Username, token).ToList();
+        Assert.Equal(200, requests.Count);
+        foreach (var (label, make) in requests)
+        {
+            using HttpRequestMessage request = make();
+            HttpResponseMessage response;
+            string raw;
+            try
+            {
+                response = await Api.Http.SendAsync(request);
+                raw = await response.Content.ReadAsStringAsync();
+            }
+            catch (HttpRequestException e)
+            {
+                throw new Xunit.Sdk.XunitException($"{label}: no reply ({e.Message})");
+            }
+            using var _ = response;
+            Assert.True((int)response.StatusCode < 500, $"{label}: {(int)response.StatusCode} {raw}");
+            var body = System.Text.Json.JsonSerializer.Deserialize<WebResponse<object>>(raw, ServiceJson.Options);
+            Assert.True(body is { Status: false } && body.Message.Length > 0, $"{label}: {raw}");
+        }
+
+        // Nothing was damaged: the accounts are intact and still usable.
+        Assert.True((await Api.PostAsync<User>("login", null, ("username", name), ("password", "kunci 99"))).Body.Status);
+        User state = await Api.StateAsync(user.Username, token);
+        Assert.Equal((0, 0L, 0), (state.Star, state.Highscore, state.TopiUnlock));
+    }
+}
+
+public sealed class SqliteApiTests(SqliteFixture fixture) : ApiSuite<SqliteFixture>(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresApiTests(PostgresFixture fixture) : ApiSuite<PostgresFixture>(fixture), IClassFixture<PostgresFixture>;

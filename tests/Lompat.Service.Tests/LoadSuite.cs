@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>
+/// 64 concurrent clients over loopback, bounded in count and time. Uses the default
+/// scoreboard snapshot so the cached path runs under concurrent writes.
+/// </summary>
+public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : ServiceFixture
+{
+    private const int Clients = 64;
+    private const int Users = 1000;
+    private const int Rounds = 4;
+
+    [SkippableFact]
+    public async Task Sixty_four_clients_writing_stars_and_reading_the_scoreboard_get_no_5xx_and_keep_the_last_value()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient api = fixture.Api;
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+
+        var accounts = new (User User, string Token)[Users];
+        await Parallel.ForAsync(0, Users, new ParallelOptions { MaxDegreeOfParallelism = Clients, CancellationToken = deadline.Token },
+            async (i, _) => accounts[i] = await api.GuestAsync());
+
+        var lastSent = new int[Users];
+        var failures = new ConcurrentBag<string>();
+        int scoreboards = 0;
+        var watch = Stopwatch.StartNew();
+        await Parallel.ForAsync(0, Clients, new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (client, _) =>
+        {
+            var random = new Random(client);
+            for (int round = 0; round < Rounds && !deadline.IsCancellationRequested; round++)
+            {
+                // Each client owns every 64th user, so one user's writes never overlap.
+                for (int u = client; u < Users && !deadline.IsCancellationRequested; u += Clients)
+                {
+                    int value = random.Next(0, 1_000_000);
+                    var reply = await api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.Username), ("star", value.ToString()));
+                    if ((int)reply.Code >= 500 || !reply.Body.Status || reply.Body.Data!.Star != value)
+                    {
+                        failures.Add($"set_star {(int)reply.Code} {reply.Raw}");
+                    }
+                    lastSent[u] = value;
+                    if (u % 4 == 0)
+                    {
+                        var board = await api.ScoreboardAsync(accounts[u].Token);
+                        Interlocked.Increment(ref scoreboards);
+                        if ((int)board.Code >= 500 || !board.Body.Status || !board.Body.Data!.Any(r => r.Username == accounts[u].User.Username))
+                        {
+                            failures.Add($"get_scoreboard {(int)board.Code} {board.Raw[..Math.Min(200, board.Raw.Length)]}");
+                        }
+                    }
+                }
+            }
+        });
+        Assert.False(deadline.IsCancellationRequested, $"load did not finish within 60 s ({watch.Elapsed})");
+        Assert.Empty(failures);
+        Assert.True(scoreboards >= Users * Rounds / 4);
+
+        await Parallel.ForAsync(0, Users, new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (u, _) =>
+        {
+            User state = await api.StateAsync(accounts[u].User.Username, accounts[u].Token);
+            Assert.Equal(lastSent[u], state.Star);
+        });
+    }
+}
+
+/// <summary>The snapshot as in production: rebuilt at most once a second.</summary>
+public sealed class CachedSqliteFixture : SqliteFixture
+{
+    protected override void Configure(ServiceOptions options) => options.ScoreboardCacheMilliseconds = 1000;
+}
+
+public sealed class CachedPostgresFixture : PostgresFixture
+{
+    protected override void Configure(ServiceOptions options) => options.ScoreboardCacheMilliseconds = 1000;
+}
+
+public sealed class SqliteLoadTests(CachedSqliteFixture fixture) : LoadSuite<CachedSqliteFixture>(fixture), IClassFixture<CachedSqliteFixture>;
+
+public sealed class PostgresLoadTests(CachedPostgresFixture fixture) : LoadSuite<CachedPostgresFixture>(fixture), IClassFixture<CachedPostgresFixture>;

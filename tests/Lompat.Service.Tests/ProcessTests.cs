@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>The service as its own process: killed mid-writes, and the command-line settings.</summary>
+public sealed partial class ProcessTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-kill-").FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string ServiceDll()
+    {
+        // Next to the tests when the build copied it with its runtime config, else in the service's own output.
+        string local = Path.Combine(AppContext.BaseDirectory, "Lompat.Service.dll");
+        if (File.Exists(Path.ChangeExtension(local, ".runtimeconfig.json")))
+        {
+            return local;
+        }
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = dir.Parent!.Name;
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Lompat.Service")))
+        {
+            dir = dir.Parent;
+        }
+        return Path.Combine(dir!.FullName, "src", "Lompat.Service", "bin", configuration, "net10.0", "Lompat.Service.dll");
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://\S+)")]
+    private static partial Regex Listening();
+
+    private sealed class ServiceProcess : IDisposable
+    {
+        public required Process Process { get; init; }
+        public required ApiClient Api { get; init; }
+
+        public void Dispose()
+        {
+            Api.Dispose();
+            if (!Process.HasExited)
+            {
+                Process.Kill();
+                Process.WaitForExit();
+            }
+            Process.Dispose();
+        }
+    }
+
+    private async Task<ServiceProcess> StartAsync()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { ServiceDll(), "--urls", "http://127.0.0.1:0", "--Database", $"Data Source={Path.Combine(_folder, "kill.db")}", "--AuthRateLimitPerMinute", "0" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start)!;
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && Listening().Match(e.Data) is { Success: true } m)
+            {
+                address.TrySetResult(m.Groups[1].Value);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string url = await address.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return new ServiceProcess { Process = process, Api = new ApiClient(new Uri(url)) };
+    }
+
+    [Fact]
+    public async Task Killed_in_the_middle_of_writes_the_service_loses_no_acknowledged_write()
+    {
+        const int users = 48;
+        var accounts = new (User User, string Token)[users];
+        var acknowledged = new int[users];
+        var attempted = new int[users];
+
+        using (ServiceProcess first = await StartAsync())
+        {
+            for (int i = 0; i < users; i++)
+            {
+                accounts[i] = await first.Api.GuestAsync();
+            }
+            using var stop = new CancellationTokenSource();
+            Task[] writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
+            {
+                // Rising values: whatever survives must be the last acknowledged one or the one in flight.
+                for (int value = 1; value < 100_000 && !stop.IsCancellationRequested; value++)
+                {
+                    attempted[u] = value;
+                    try
+                    {
+                        var reply = await first.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.Username), ("star", value.ToString()));
+                        if (reply.Body.Status)
+                        {
+                            acknowledged[u] = value;
+                        }
+                    }
+                    catch (Exception) when (first.Process.HasExited || stop.IsCancellationRequested)
+                    {
+                        return;
+                    }
+                    catch (HttpRequestException)
+                    {
+                        return;
+                    }
+                }
+            })).ToArray();
+
+            await Task.Delay(1500);
+            first.Process.Kill();
+            first.Process.WaitForExit();
+            stop.Cancel();
+            await Task.WhenAll(writers);
+        }
+        Assert.True(acknowledged.Sum() > users, "too few writes were acknowledged before the kill to show anything");
+
+        using ServiceProcess second = await StartAsync();
+        for (int u = 0; u < users; u++)
+        {
+            User state = await second.Api.StateAsync(accounts[u].User.Username, accounts[u].Token);
+            Assert.InRange(state.Star, acknowledged[u], attempted[u]);
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ins_beyond_the_rate_limit_are_refused_per_address()
+    {
+        string folder = Path.Combine(_folder, "limit");
+        Directory.CreateDirectory(folder);
+        await using WebApplication app = await LompatService.StartAsync(new ServiceOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = $"Data Source={Path.Combine(folder, "limit.db")}",
+            AuthRateLimitPerMinute = 3,
+        });
+        using var api = new ApiClient(LompatService.BoundAddress(app));
+
+        var replies = new List<Reply<User>>
+        {
+            await api.PostAsync<User>("login_guest", null),
+            await api.PostAsync<User>("register", null, ("username", "Limit Test"), ("password", "pw12345")),
+            await api.PostAsync<User>("login", null, ("username", "Limit Test"), ("password", "pw12345")),
+            await api.PostAsync<User>("login_guest", null),
+            await api.PostAsync<User>("login", null, ("username", "Limit Test"), ("password", "pw12345")),
+        };
+        Assert.Equal([true, true, true, false, false], replies.Select(r => r.Body.Status));
+        Assert.All(replies.Skip(3), r => Assert.Equal(Lompat.Service.Api.TooManyAttempts, r.Body.Message));
+        Assert.All(replies.Skip(3), r => Assert.Null(r.Token));
+        // Other operations are not limited.
+        Assert.True((await api.ScoreboardAsync(replies[0].Token)).Body.Status);
+        await app.StopAsync();
+    }
+}

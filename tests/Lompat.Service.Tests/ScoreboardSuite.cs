@@ -1,0 +1,58 @@
+namespace Lompat.Service.Tests;
+
+/// <summary>The top 100 in order plus the caller's own row, on a database of its own.</summary>
+public abstract class ScoreboardSuite<TFixture>(TFixture fixture) where TFixture : ServiceFixture
+{
+    [SkippableFact]
+    public async Task Scoreboard_of_250_users_gives_the_top_100_in_order_and_the_caller_at_its_true_place()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient api = fixture.Api;
+
+        var users = new List<(User User, string Token, long Score)>();
+        for (int i = 0; i < 250; i++)
+        {
+            var (user, token) = await api.GuestAsync();
+            // Pairs of equal scores: ties are ordered by account age.
+            long score = 10_000 + (i / 2) * 70;
+            var set = await api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", score.ToString()));
+            Assert.True(set.Body.Status, set.Raw);
+            users.Add((user, token, score));
+        }
+        var expected = users.OrderByDescending(u => u.Score).ThenBy(u => u.User.IdUser).ToList();
+
+        var anonymous = await api.ScoreboardAsync(null);
+        Assert.True(anonymous.Body.Status, anonymous.Raw);
+        List<User> top = anonymous.Body.Data!;
+        Assert.Equal(expected.Take(100).Select(u => u.User.Username), top.Select(u => u.Username));
+        Assert.Equal(Enumerable.Range(1, 100), top.Select(u => u.NoUrut));
+        Assert.Equal(expected.Take(100).Select(u => u.Score), top.Select(u => u.Highscore));
+        Assert.All(top, u => Assert.Equal("", u.IpAddress));
+
+        foreach (int place in new[] { 101, 180, 250 })
+        {
+            var caller = expected[place - 1];
+            var reply = await api.ScoreboardAsync(caller.Token);
+            List<User> rows = reply.Body.Data!;
+            Assert.Equal(101, rows.Count);
+            Assert.Equal(top.Select(u => u.Username), rows.Take(100).Select(u => u.Username));
+            Assert.Equal((caller.User.Username, place, caller.Score), (rows[100].Username, rows[100].NoUrut, rows[100].Highscore));
+        }
+
+        // A caller already among the top 100 is not listed twice.
+        var leader = expected[3];
+        List<User> own = (await api.ScoreboardAsync(leader.Token)).Body.Data!;
+        Assert.Equal(100, own.Count);
+        Assert.Equal(4, own.Single(u => u.Username == leader.User.Username).NoUrut);
+
+        // A better score moves the caller up at once.
+        var climber = expected[249];
+        await api.PostAsync<User>("set_highscore", climber.Token, ("username", climber.User.Username), ("score", "99999999"));
+        List<User> after = (await api.ScoreboardAsync(climber.Token)).Body.Data!;
+        Assert.Equal((climber.User.Username, 1), (after[0].Username, after[0].NoUrut));
+    }
+}
+
+public sealed class SqliteScoreboardTests(SqliteFixture fixture) : ScoreboardSuite<SqliteFixture>(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresScoreboardTests(PostgresFixture fixture) : ScoreboardSuite<PostgresFixture>(fixture), IClassFixture<PostgresFixture>;

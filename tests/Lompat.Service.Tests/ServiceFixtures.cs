@@ -1,0 +1,170 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Npgsql;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>A running service on loopback with a fresh database, one per test class.</summary>
+public abstract class ServiceFixture : IAsyncLifetime
+{
+    private WebApplication? _app;
+
+    public ApiClient Api { get; private set; } = null!;
+
+    public string? SkipReason { get; protected set; }
+
+    /// <summary>Settings tests change; the rate limit is off so tests can sign in freely.</summary>
+    protected virtual void Configure(ServiceOptions options)
+    {
+    }
+
+    protected abstract Task<(string Provider, string Database)?> CreateDatabaseAsync();
+
+    protected virtual Task DropDatabaseAsync() => Task.CompletedTask;
+
+    public async Task InitializeAsync()
+    {
+        var database = await CreateDatabaseAsync();
+        if (database is null)
+        {
+            return;
+        }
+        var options = new ServiceOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabaseProvider = database.Value.Provider,
+            Database = database.Value.Database,
+            AuthRateLimitPerMinute = 0,
+            ScoreboardCacheMilliseconds = 0,
+        };
+        Configure(options);
+        _app = await LompatService.StartAsync(options);
+        Api = new ApiClient(LompatService.BoundAddress(_app));
+    }
+
+    public async Task DisposeAsync()
+    {
+        Api?.Dispose();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+        await DropDatabaseAsync();
+    }
+}
+
+public class SqliteFixture : ServiceFixture
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-service-").FullName;
+
+    public string DatabasePath => Path.Combine(_folder, "lompat.db");
+
+    protected override Task<(string, string)?> CreateDatabaseAsync() =>
+        Task.FromResult<(string, string)?>(("sqlite", $"Data Source={DatabasePath}"));
+
+    protected override Task DropDatabaseAsync()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>PostgreSQL from LOMPAT_TEST_POSTGRES; each fixture works in a schema of its own.</summary>
+public class PostgresFixture : ServiceFixture
+{
+    public const string Variable = "LOMPAT_TEST_POSTGRES";
+    private readonly string _schema = "lompat_test_" + Guid.NewGuid().ToString("N")[..12];
+    private string? _admin;
+
+    protected override async Task<(string, string)?> CreateDatabaseAsync()
+    {
+        _admin = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(_admin))
+        {
+            SkipReason = $"{Variable} is not set: no PostgreSQL to test against (bash .ci/postgres.sh starts one).";
+            return null;
+        }
+        await using (var c = new NpgsqlConnection(_admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return ("postgres", new NpgsqlConnectionStringBuilder(_admin) { SearchPath = _schema }.ConnectionString);
+    }
+
+    protected override async Task DropDatabaseAsync()
+    {
+        if (SkipReason is not null || _admin is null)
+        {
+            return;
+        }
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(_admin);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A reply as the game would read it, with the transport details tests look at.</summary>
+public sealed record Reply<T>(HttpStatusCode Code, WebResponse<T> Body, string? Token, string Raw);
+
+/// <summary>The protocol seen from a client: forms in, envelopes out.</summary>
+public sealed class ApiClient(Uri baseAddress) : IDisposable
+{
+    private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
+    {
+        BaseAddress = baseAddress,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    public HttpClient Http => _http;
+
+    public Task<Reply<T>> PostAsync<T>(string operation, string? token, params (string Key, string Value)[] fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=" + operation)
+        {
+            Content = fields.Length == 0 ? new ByteArrayContent([]) : new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))),
+        };
+        return SendAsync<T>(request, token);
+    }
+
+    public Task<Reply<List<User>>> ScoreboardAsync(string? token) =>
+        SendAsync<List<User>>(new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard"), token);
+
+    public async Task<Reply<T>> SendAsync<T>(HttpRequestMessage request, string? token)
+    {
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        using HttpResponseMessage response = await _http.SendAsync(request);
+        string raw = await response.Content.ReadAsStringAsync();
+        var body = JsonSerializer.Deserialize<WebResponse<T>>(raw, ServiceJson.Options)
+            ?? throw new InvalidDataException("empty reply: " + raw);
+        string? issued = response.Headers.TryGetValues(Lompat.Service.Api.TokenHeader, out var values) ? values.Single() : null;
+        return new Reply<T>(response.StatusCode, body, issued, raw);
+    }
+
+    /// <summary>A new guest account and its token.</summary>
+    public async Task<(User User, string Token)> GuestAsync()
+    {
+        var reply = await PostAsync<User>("login_guest", null);
+        Assert.True(reply.Body.Status, reply.Raw);
+        return (reply.Body.Data!, reply.Token!);
+    }
+
+    /// <summary>The account as stored now, read from its own scoreboard row.</summary>
+    public async Task<User> StateAsync(string username, string token)
+    {
+        var reply = await ScoreboardAsync(token);
+        Assert.True(reply.Body.Status, reply.Raw);
+        return reply.Body.Data!.Single(u => u.Username == username);
+    }
+
+    public void Dispose() => _http.Dispose();
+}
