@@ -244,7 +244,7 @@ public sealed class ScriptRunner : IFrameHooks
 
     private void RegisterBuiltIns()
     {
-        Register("wait", c => c.FramesWaited + 1 >= c.IntArg(0) ? ScriptResult.Done : ScriptResult.Wait);
+        Register("wait", c => c.FramesWaited >= c.IntArg(0) ? ScriptResult.Done : ScriptResult.Wait);
         Register("wait-scene", c => WaitFor(c, c.Runtime.Scenes.ActiveSceneName == c.Args[0] && c.Runtime.Scenes.PendingLoad == null, $"scene \"{c.Args[0]}\" not loaded after {c.Args[1]} frames (active: \"{c.Runtime.Scenes.ActiveSceneName}\")"));
         Register("wait-active", c => WaitFor(c, c.Runtime.FindIncludingInactive(c.Args[0])?.ActiveInHierarchy == true, $"{c.Args[0]} not active after {c.Args[1]} frames"));
         Register("click", Click);

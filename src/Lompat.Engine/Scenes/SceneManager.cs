@@ -35,6 +35,13 @@ public sealed class SceneManager
         PendingLoad = name;
     }
 
+    /// <summary>Builds a scene at once, outside any frame: hosts use it for the first scene.</summary>
+    public void LoadImmediately(string name)
+    {
+        Load(name);
+        ApplyPendingLoad();
+    }
+
     internal void ApplyPendingLoad()
     {
         if (PendingLoad == null)

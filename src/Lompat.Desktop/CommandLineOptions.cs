@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Lompat.Desktop;
+
+/// <summary>The executable's command-line options; the game itself reads none of them.</summary>
+public sealed class CommandLineOptions
+{
+    public const string Usage = """
+        usage: Lompat [options]
+          --data-dir DIR      root folder of stored settings and logs (default: $XDG_DATA_HOME/lompat or ~/.local/share/lompat)
+          --profile NAME      a separate stored-settings profile under the data folder (default "default")
+          --headless          no window: null backends, frames stepped as fast as the CPU allows
+          --frames N          quit after N frames
+          --seed N            seed the global random generator before the first scene
+          --scene NAME        start as usual, then load scene NAME at once
+          --script FILE       run a test script from the first frame
+          --screenshot FILE   save a PNG of the last frame before quitting (window only)
+          --help              show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string Profile { get; private set; } = "default";
+
+    public bool Headless { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? ScriptFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException($"option {a} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value();
+                    break;
+                case "--profile":
+                    o.Profile = Value();
+                    if (!IsSafeProfileName(o.Profile))
+                    {
+                        throw new ArgumentException("--profile takes letters, digits, '-' and '_' only");
+                    }
+
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    o.Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f
+                        : throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+                        ? s
+                        : throw new ArgumentException("--seed takes a whole number");
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    break;
+                case "--script":
+                    o.ScriptFile = Value();
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Value();
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {a}");
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/lompat, else ~/.local/share/lompat.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg))
+        {
+            return Path.Combine(xdg, "lompat");
+        }
+
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "lompat");
+    }
+
+    // A profile name becomes a folder name, so it must not climb out of the data folder.
+    private static bool IsSafeProfileName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}
