@@ -1,0 +1,20 @@
+namespace Lompat.Bench;
+
+/// <summary>Benchmarks by name: `dotnet run -c Release --project bench/Lompat.Bench -- NAME [args]`.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Lompat.Bench " + string.Join('|', Benchmarks.Keys) + " [args]");
+            return 2;
+        }
+
+        return run(args[1..]);
+    }
+}
