@@ -241,6 +241,7 @@ public sealed class GameRuntime
         Time.BeginFrame(frameTime);
         Dispatcher.RunPending();
         RunPendingStarts();
+        Rendering.ProcessInput();
         RunPhysics();
         ForEachLive(FrameKind.Frame);
         Sequences.ResumeDue();

@@ -4,27 +4,267 @@ namespace Lompat.Engine;
 public sealed class RenderWorld
 {
     private readonly GameRuntime runtime;
+    private readonly List<Camera> cameras = new();
+    private readonly List<WorldRenderer> renderers = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<WorldRenderer> drawList = new();
+    private readonly List<Canvas> canvasList = new();
+    private readonly List<SpriteRenderer> turnedInvisible = new();
+    private long nextOrder;
 
-    internal RenderWorld(GameRuntime runtime) => this.runtime = runtime;
+    internal RenderWorld(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        UI = new UIInput(runtime, this);
+    }
+
+    /// <summary>The camera on the active object tagged "MainCamera", else the first active camera; null when none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                if (c.GameObject.Tag == Camera.MainCameraTag)
+                {
+                    return c;
+                }
+
+                first ??= c;
+            }
+
+            return first;
+        }
+    }
+
+    /// <summary>Every camera alive, in creation order (active or not).</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Every canvas alive, in creation order.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Pointer and keyboard routing to the UI controls.</summary>
+    public UIInput UI { get; }
 
     internal void ComponentAdded(Component c)
     {
+        switch (c)
+        {
+            case Camera cam:
+                cam.order = nextOrder++;
+                cameras.Add(cam);
+                break;
+            case WorldRenderer r:
+                r.order = nextOrder++;
+                renderers.Add(r);
+                if (r is SpriteRenderer s)
+                {
+                    sprites.Add(s);
+                }
+
+                break;
+            case Canvas canvas:
+                canvas.order = nextOrder++;
+                canvases.Add(canvas);
+                break;
+        }
     }
 
     internal void ObjectDestroyed(GameObject obj)
     {
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case Camera cam:
+                    cameras.Remove(cam);
+                    break;
+                case WorldRenderer r:
+                    renderers.Remove(r);
+                    if (r is SpriteRenderer s)
+                    {
+                        sprites.Remove(s);
+                    }
+
+                    break;
+                case Canvas canvas:
+                    canvases.Remove(canvas);
+                    break;
+            }
+        }
+
+        UI.ObjectDestroyed(obj);
     }
+
+    /// <summary>Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.</summary>
+    internal void ProcessInput() => UI.Process();
 
     /// <summary>Recomputes what each camera sees and tells renderers that stopped being visible to every camera.</summary>
     internal void UpdateVisibility()
     {
-        _ = runtime;
+        turnedInvisible.Clear();
+        foreach (var s in sprites)
+        {
+            var visible = s.IsActiveAndEnabled && SeenByAnyCamera(s);
+            if (s.wasVisible && !visible)
+            {
+                turnedInvisible.Add(s);
+            }
+
+            s.wasVisible = visible;
+        }
+
+        // Notices run after the whole pass, so handlers that destroy or add renderers cannot disturb it.
+        foreach (var s in turnedInvisible)
+        {
+            var obj = s.GameObject;
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var list = obj.Components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsActiveAndEnabled || !c.startCalled)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    c.OnBecameInvisible();
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Error($"{c.GetType().Name} on {obj.Path} failed: {e}");
+                }
+            }
+        }
+
+        turnedInvisible.Clear();
     }
 
-    /// <summary>Draws the current frame through a backend.</summary>
+    private bool SeenByAnyCamera(SpriteRenderer s)
+    {
+        if (!s.TryGetBounds(out var min, out var max))
+        {
+            return false;
+        }
+
+        foreach (var cam in cameras)
+        {
+            if (cam.IsActiveAndEnabled && cam.Overlaps(min, max))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Draws the current frame through a backend: the world through the main camera, then the canvases.</summary>
     public void Draw(IRenderBackend backend)
     {
-        backend.Begin(Color.Black);
+        var cam = MainCamera;
+        backend.Begin(cam?.BackgroundColor ?? Color.Black);
+        if (cam != null && backend.Height > 0 && cam.OrthographicSize > 0)
+        {
+            DrawWorld(backend, cam);
+        }
+
+        DrawCanvases(backend);
         backend.End();
+    }
+
+    private void DrawWorld(IRenderBackend backend, Camera cam)
+    {
+        drawList.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.IsActiveAndEnabled)
+            {
+                drawList.Add(r);
+            }
+        }
+
+        drawList.Sort(RendererOrder.Instance);
+
+        // The view follows the backend's shape, so a letterboxed window shows what the pixels can hold.
+        var pos = cam.Transform.Position;
+        var halfH = cam.OrthographicSize;
+        var halfW = halfH * backend.Width / backend.Height;
+        var ctx = new WorldDrawContext(backend, pos, halfH, new(pos.X - halfW, pos.Y - halfH), new(pos.X + halfW, pos.Y + halfH));
+        foreach (var r in drawList)
+        {
+            try
+            {
+                r.Draw(ctx);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Error($"{r.GetType().Name} on {r.GameObject.Path} failed to draw: {e}");
+            }
+        }
+
+        drawList.Clear();
+    }
+
+    private void DrawCanvases(IRenderBackend backend)
+    {
+        SortedCanvases(canvasList);
+        foreach (var canvas in canvasList)
+        {
+            canvas.DrawAll(backend, UI);
+        }
+
+        UI.DrawOverlays(backend);
+        canvasList.Clear();
+    }
+
+    /// <summary>Active canvases in drawing order (lowest sorting order first, then creation).</summary>
+    internal void SortedCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                into.Add(c);
+            }
+        }
+
+        into.Sort(CanvasOrder.Instance);
+    }
+
+    private sealed class RendererOrder : IComparer<WorldRenderer>
+    {
+        public static readonly RendererOrder Instance = new();
+
+        public int Compare(WorldRenderer? a, WorldRenderer? b)
+        {
+            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
     }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+/// <summary>A filled rectangle, optionally rounded, outlined or painted with a sprite.</summary>
+public sealed class Panel : UIGraphic
+{
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>When set, the sprite is stretched over the rectangle, tinted by <see cref="UIGraphic.Color"/>.</summary>
+    public Sprite? Sprite { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Outline width in reference pixels; 0 draws none.</summary>
+    public float OutlineThickness { get; set; }
+
+    internal override void DrawUI(UIDrawContext ctx, RectF rect)
+    {
+        var px = ctx.ToPixels(rect);
+        var color = DrawColor;
+        if (Sprite != null)
+        {
+            ctx.Backend.DrawImage(Sprite.Image, Sprite.Source, px, color);
+        }
+        else if (color.A > 0)
+        {
+            if (CornerRadius > 0)
+            {
+                ctx.Backend.FillRoundedRect(px, CornerRadius * ctx.Scale, color);
+            }
+            else
+            {
+                ctx.Backend.FillRect(px, color);
+            }
+        }
+
+        if (OutlineThickness > 0 && OutlineColor.A > 0)
+        {
+            ctx.Backend.StrokeRoundedRect(px, CornerRadius * ctx.Scale, OutlineThickness * ctx.Scale, OutlineColor);
+        }
+    }
+}
+
+/// <summary>A sprite in a UI rectangle, tinted; without a sprite it fills the rectangle with its colour.</summary>
+public sealed class UIImage : UIGraphic
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Fits the sprite inside the rectangle at its own aspect ratio, centred.</summary>
+    public bool PreserveAspect { get; set; }
+
+    internal override void DrawUI(UIDrawContext ctx, RectF rect)
+    {
+        var color = DrawColor;
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        if (Sprite == null)
+        {
+            ctx.Backend.FillRect(ctx.ToPixels(rect), color);
+            return;
+        }
+
+        if (PreserveAspect && Sprite.Source.Height > 0 && rect.Height > 0)
+        {
+            rect = FitAspect(rect, Sprite.Source.Width / Sprite.Source.Height);
+        }
+
+        ctx.Backend.DrawImage(Sprite.Image, Sprite.Source, ctx.ToPixels(rect), color);
+    }
+
+    internal static RectF FitAspect(RectF rect, float aspect)
+    {
+        var w = rect.Width;
+        var h = w / aspect;
+        if (h > rect.Height)
+        {
+            h = rect.Height;
+            w = h * aspect;
+        }
+
+        return new RectF(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+    }
+}
+
+/// <summary>Text in a UI rectangle: size in reference pixels, alignment, and word wrap at the rectangle's width.</summary>
+public sealed class Label : UIGraphic
+{
+    private readonly List<string> lines = new();
+    private string? cachedText;
+    private float cachedSize;
+    private float cachedWidth;
+    private bool cachedWrap;
+    private IRenderBackend? cachedBackend;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Line height in reference pixels.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>Breaks lines between words to fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.1f;
+
+    /// <summary>Size of the text in reference pixels without a window (approximate measure), wrapped at a width.</summary>
+    public Vector2 MeasureApprox(float maxWidth = float.PositiveInfinity)
+    {
+        var tmp = new List<string>();
+        Wrap(Text, FontSize, WordWrap ? maxWidth : float.PositiveInfinity, ApproximateText.Measure, tmp);
+        var w = 0f;
+        foreach (var l in tmp)
+        {
+            w = MathF.Max(w, ApproximateText.Measure(l, FontSize).X);
+        }
+
+        return new Vector2(w, tmp.Count == 0 ? 0 : FontSize + (tmp.Count - 1) * FontSize * LineSpacing);
+    }
+
+    internal override void DrawUI(UIDrawContext ctx, RectF rect)
+    {
+        var color = DrawColor;
+        if (string.IsNullOrEmpty(Text) || color.A == 0)
+        {
+            return;
+        }
+
+        var b = ctx.Backend;
+        var size = FontSize * ctx.Scale * ctx.FontScale;
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var px = ctx.ToPixels(rect);
+        var width = WordWrap ? px.Width : float.PositiveInfinity;
+
+        // Wrapping measures every word; redo it only when what it depends on changed.
+        if (!ReferenceEquals(cachedText, Text) || cachedSize != size || cachedWidth != width || cachedWrap != WordWrap || cachedBackend != b)
+        {
+            cachedText = Text;
+            cachedSize = size;
+            cachedWidth = width;
+            cachedWrap = WordWrap;
+            cachedBackend = b;
+            Wrap(Text, size, width, b.MeasureText, lines);
+        }
+
+        var step = size * LineSpacing;
+        var total = size + (lines.Count - 1) * step;
+        var y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => px.Y,
+            VerticalAlign.Bottom => px.Bottom - total,
+            _ => px.Y + (px.Height - total) * 0.5f,
+        };
+        foreach (var line in lines)
+        {
+            var w = b.MeasureText(line, size).X;
+            var x = Alignment switch
+            {
+                TextAlign.Left => px.X,
+                TextAlign.Right => px.Right - w,
+                _ => px.X + (px.Width - w) * 0.5f,
+            };
+            b.DrawText(line, new Vector2(x, y), size, color);
+            y += step;
+        }
+    }
+
+    internal static void Wrap(string text, float size, float maxWidth, Func<string, float, Vector2> measure, List<string> into)
+    {
+        into.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || measure(paragraph, size).X <= maxWidth)
+            {
+                into.Add(paragraph);
+                continue;
+            }
+
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate, size).X > maxWidth)
+                {
+                    into.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            into.Add(line);
+        }
+    }
+}
