@@ -30,6 +30,12 @@ public sealed class Rigidbody : Component
         get => BodyType == BodyType.Kinematic;
         set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
+
+    // Per-step state kept by the physics world.
+    internal bool physicsLive;
+
+    // The velocity this step moved with, before contacts changed it: what relative velocities report.
+    internal Vector2 stepVelocity;
 }
 
 /// <summary>A collision shape on a body's object or one of its children (or static, without a body).</summary>
@@ -43,6 +49,16 @@ public abstract class Collider : Component
 
     /// <summary>The body this collider moves with: on its own object or the nearest parent.</summary>
     public Rigidbody? AttachedBody => GameObject.GetComponentInParent<Rigidbody>();
+
+    // Per-step state kept by the physics world; the id is stable for the collider's life (0: not registered).
+    internal int physicsId;
+    internal bool physicsLive;
+    internal Rigidbody? physicsBody;
+    internal Vector2 boundsMin;
+    internal Vector2 boundsMax;
+    internal float startTop;
+
+    internal abstract (Vector2 Min, Vector2 Max) ComputeWorldBounds();
 }
 
 /// <summary>An axis-aligned box, sized in the object's local units and scaled with it.</summary>
@@ -63,6 +79,8 @@ public sealed class BoxCollider : Collider
             return (center - half, center + half);
         }
     }
+
+    internal override (Vector2 Min, Vector2 Max) ComputeWorldBounds() => WorldBounds;
 }
 
 /// <summary>A solid contact between two colliders, as seen from one side.</summary>
