@@ -1,0 +1,68 @@
+using System.Globalization;
+using Lompat.Engine;
+
+namespace Lompat.Game.Gameplay;
+
+/// <summary>Test-script commands of the single-player game.</summary>
+public static class GameplayScriptCommands
+{
+    public static void Register(ScriptRunner runner)
+    {
+        runner.Register("expect-int", ExpectInt);
+        runner.Register("print-int", PrintInt);
+        runner.Register("print-state", PrintState);
+        runner.Register("autopilot", SetAutopilot);
+    }
+
+    private static ScriptResult ExpectInt(ScriptContext c)
+    {
+        var key = c.Args[0];
+        var expected = c.IntArg(1);
+        var actual = c.Runtime.Settings.GetInt(key, 0);
+        return actual == expected
+            ? ScriptResult.Done
+            : ScriptResult.Fail($"{key}={actual.ToString(CultureInfo.InvariantCulture)}, expected {expected.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    private static ScriptResult PrintInt(ScriptContext c)
+    {
+        var key = c.Args[0];
+        c.Print(key + "=" + c.Runtime.Settings.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
+        return ScriptResult.Done;
+    }
+
+    private static ScriptResult PrintState(ScriptContext c)
+    {
+        var level = c.Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+        if (level == null)
+        {
+            return ScriptResult.Fail("no single-player level is running");
+        }
+
+        c.Print(StateLine(level));
+        return ScriptResult.Done;
+    }
+
+    /// <summary>The one-line state of a running level.</summary>
+    public static string StateLine(LevelController level)
+    {
+        var platforms = level.levelGenerator?.Platforms.Count ?? 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"score={level.Score} star={level.Star} health={level.Health} paused={level.isPaused} gameover={level.IsGameOver} platforms={platforms}");
+    }
+
+    private static ScriptResult SetAutopilot(ScriptContext c)
+    {
+        switch (c.Args.Length > 0 ? c.Args[0] : "")
+        {
+            case "on":
+                Autopilot.Enable(c.Runtime);
+                return ScriptResult.Done;
+            case "off":
+                Autopilot.Disable(c.Runtime);
+                return ScriptResult.Done;
+            default:
+                return ScriptResult.Fail("autopilot takes on or off");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Lompat.Engine;
+using Lompat.Game.Ads;
+using Lompat.Game.Menus;
+
+namespace Lompat.Game.Gameplay;
+
+/// <summary>The end of a game: results, the local stored totals, restart and back to the menu.</summary>
+public partial class LevelController
+{
+    public const string GameScene = "Main";
+    public const string MenuScene = "MainMenu";
+    public const string GameOverScorePath = "Container/ScoreText";
+    public const string GameOverHighScorePath = "Container/HighScoreText";
+
+    public void GameOver()
+    {
+        IsGameOver = true;
+        levelGenerator?.Pause();
+        PauseEffects();
+        SetActive(scorePanel, false);
+        SetActive(gameOverPanel, true);
+        SetText(gameOverPanel, GameOverScorePath, score);
+
+        // The best shown is the one before this game's result is stored.
+        var settings = Runtime.Settings;
+        SetText(gameOverPanel, GameOverHighScorePath, settings.GetInt(SettingsKeys.Highscore, 0));
+
+        // Uploads: see Account (reading "current_user" and sending the two totals). The local
+        // steps below run whether or not a user is stored.
+        var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;
+        settings.SetInt(SettingsKeys.Star, newStar);
+
+        if (settings.GetInt(SettingsKeys.Highscore, 0) < score)
+        {
+            settings.SetInt(SettingsKeys.Highscore, score);
+        }
+    }
+
+    public void OnRestartClick()
+    {
+        UISoundController?.PlayClick();
+        UISoundController?.StopBackgroundMenuMain();
+        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        if (canPlayAgain)
+        {
+            Runtime.Scenes.Load(GameScene);
+        }
+    }
+
+    public void OnMenuClick()
+    {
+        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        UISoundController?.StopBackgroundMenuMain();
+        UISoundController?.PlayClick();
+        Runtime.Scenes.Load(MenuScene);
+    }
+}
