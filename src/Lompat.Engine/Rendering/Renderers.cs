@@ -145,7 +145,7 @@ public enum VerticalAlign
 }
 
 /// <summary>One line of text drawn in the world, anchored at its object's position.</summary>
-public sealed class WorldText : WorldRenderer
+public sealed class WorldText : WorldRenderer, IHasText
 {
     public string Text { get; set; } = "";
 

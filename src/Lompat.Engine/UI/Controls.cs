@@ -112,7 +112,7 @@ public abstract class Selectable : UIElement
 }
 
 /// <summary>A pressable control; a press and release inside it, or <see cref="Click"/>, runs its handlers.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Selectable, IClickable
 {
     /// <summary>Raised on each click while interactable and active.</summary>
     public event Action? Clicked;
@@ -124,22 +124,19 @@ public sealed class Button : Selectable
     public void RemoveAllListeners() => Clicked = null;
 
     /// <summary>Clicks from code or a test script: runs the handlers only when interactable and active.</summary>
-    public bool Click()
+    public void Click()
     {
-        if (!CanInteract)
+        if (CanInteract)
         {
-            return false;
+            Invoke(Clicked);
         }
-
-        Invoke(Clicked);
-        return true;
     }
 
     internal override void PointerClick(Vector2 point) => Click();
 }
 
 /// <summary>A one-line text entry: focus by click, typing, Backspace/Delete, caret keys, password masking, Enter submits.</summary>
-public sealed class InputField : Selectable
+public sealed class InputField : Selectable, IHasText
 {
     private readonly StringBuilder edit = new();
     private string text = "";

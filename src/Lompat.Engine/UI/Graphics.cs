@@ -88,7 +88,7 @@ public sealed class UIImage : UIGraphic
 }
 
 /// <summary>Text in a UI rectangle: size in reference pixels, alignment, and word wrap at the rectangle's width.</summary>
-public sealed class Label : UIGraphic
+public sealed class Label : UIGraphic, IHasText
 {
     private readonly List<string> lines = new();
     private string? cachedText;
