@@ -48,7 +48,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         await t.CommitAsync(ct);
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {
         await using NpgsqlConnection c = await _dataSource.OpenConnectionAsync();
         await using NpgsqlTransaction t = await c.BeginTransactionAsync();

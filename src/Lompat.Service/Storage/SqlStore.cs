@@ -19,8 +19,11 @@ public abstract class SqlStore : IStore
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    /// <summary>Runs a write inside a transaction; the task completes after its commit.</summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write);
+    /// <summary>
+    /// Runs a write inside a transaction; the task completes after its commit. A write whose
+    /// only change is one statement needs no savepoint of its own: a statement is atomic.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement = false);
 
     /// <summary>Runs a read on a connection of its own.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
@@ -75,7 +78,7 @@ public abstract class SqlStore : IStore
     public Task<User> StartSessionAsync(int idUser, string ip, string tokenHash) => WriteAsync(async (c, t) =>
     {
         await InsertSessionAsync(c, t, idUser, tokenHash);
-        return await UpdateUserAsync(c, t, "ip_address = @ip", new { id = idUser, ip });
+        return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
     });
 
     public Task<int?> FindSessionUserAsync(string tokenHash) => ReadAsync(c =>
@@ -84,28 +87,87 @@ public abstract class SqlStore : IStore
     public Task<User?> GetUserAsync(int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }));
 
-    private static async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, object args, string? condition = null)
+    /// <summary>
+    /// A command for this SQL on this connection. The SQLite writer hands out prepared
+    /// commands it keeps: preparing costs more than running these one-row statements.
+    /// </summary>
+    protected virtual DbCommand Command(DbConnection c, DbTransaction t, string sql)
     {
-        string where = condition is null ? "id_user = @id" : $"id_user = @id AND ({condition})";
-        User? user = await c.QuerySingleOrDefaultAsync<User>(
-            $"UPDATE users SET {set} WHERE {where} RETURNING {UserColumns}", args, t);
+        DbCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = t;
+        return command;
+    }
+
+    /// <summary>Gives back a command from <see cref="Command"/>.</summary>
+    protected virtual void Done(DbCommand command) => command.Dispose();
+
+    private static void Bind(DbCommand command, string name, object value)
+    {
+        if (command.Parameters.Contains(name))
+        {
+            command.Parameters[name].Value = value;
+            return;
+        }
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    /// <summary>Runs an UPDATE ... RETURNING of one user's row, with hand-bound parameters.</summary>
+    private async Task<User?> UpdateReturningAsync(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
+    {
+        DbCommand command = Command(c, t, sql);
+        try
+        {
+            foreach (var (name, value) in args)
+            {
+                Bind(command, name, value);
+            }
+            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+            {
+                return null;
+            }
+            return new User
+            {
+                IdUser = reader.GetInt32(0),
+                Username = reader.GetString(1),
+                Highscore = reader.GetInt64(2),
+                Star = reader.GetInt32(3),
+                TopiUnlock = reader.GetInt32(4),
+                TopiCurrent = reader.GetInt32(5),
+                Status = reader.GetString(6),
+                IpAddress = reader.GetString(7),
+            };
+        }
+        finally
+        {
+            Done(command);
+        }
+    }
+
+    private async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, params (string Name, object Value)[] args)
+    {
+        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set} WHERE id_user = @id RETURNING {UserColumns}", args);
         return user ?? throw new RefusedException("Unknown user.");
     }
 
     public Task<User> SetStarAsync(int idUser, int star, string ip) => WriteAsync((c, t) =>
-        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", new { id = idUser, star, ip }));
+        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", ("@id", idUser), ("@star", star), ("@ip", ip)), singleStatement: true);
 
     public Task<User> SetHighscoreAsync(int idUser, long score, string ip) => WriteAsync((c, t) =>
         UpdateUserAsync(c, t, "highscore = CASE WHEN highscore < @score THEN @score ELSE highscore END, ip_address = @ip",
-            new { id = idUser, score, ip }));
+            ("@id", idUser), ("@score", score), ("@ip", ip)), singleStatement: true);
 
     public Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip) => WriteAsync(async (c, t) =>
     {
         // One conditional update, so two purchases racing can never both pay.
-        User? bought = await c.QuerySingleOrDefaultAsync<User>(
+        User? bought = await UpdateReturningAsync(c, t,
             $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip " +
             $"WHERE id_user = @id AND topi_unlock = @hat - 1 AND star >= @price RETURNING {UserColumns}",
-            new { id = idUser, hat, price, ip }, t);
+            ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip));
         if (bought is not null)
         {
             return bought;
@@ -117,15 +179,15 @@ public abstract class SqlStore : IStore
             throw new RefusedException($"Only hat {now.TopiUnlock + 1} can be bought next.");
         }
         throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.Star}.");
-    });
+    }, singleStatement: true);
 
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
-        User? user = await c.QuerySingleOrDefaultAsync<User>(
+        User? user = await UpdateReturningAsync(c, t,
             $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
-            new { id = idUser, hat, ip }, t);
+            ("@id", idUser), ("@hat", hat), ("@ip", ip));
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.");
-    });
+    }, singleStatement: true);
 
     public Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs) =>
         WriteAsync(async (c, t) =>
@@ -138,7 +200,7 @@ public abstract class SqlStore : IStore
                 throw new RefusedException("You cannot invite yourself.");
             }
             await LockPairAsync(c, t, idUser, friend.IdUser);
-            await UpdateUserAsync(c, t, "ip_address = @ip", new { id = idUser, ip });
+            await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
 
             int? waiting = await c.QuerySingleOrDefaultAsync<int?>(
                 "SELECT id_match FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +

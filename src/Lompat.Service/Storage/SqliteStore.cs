@@ -37,6 +37,11 @@ public sealed class SqliteStore : SqlStore
 
     public long WritesCommitted { get; private set; }
 
+    /// <summary>Stopwatch ticks the writer spent running writes, and committing them.</summary>
+    public long ExecTicks { get; private set; }
+
+    public long CommitTicks { get; private set; }
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
         _writer = new SqliteConnection(_connectionString);
@@ -72,14 +77,44 @@ public sealed class SqliteStore : SqlStore
         CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
         """;
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {
-        var pending = new PendingWrite<T>(write);
+        var pending = new PendingWrite<T>(write, singleStatement);
         if (!_queue.Writer.TryWrite(pending))
         {
             throw new ObjectDisposedException(nameof(SqliteStore));
         }
         return pending.Task;
+    }
+
+    // Only the writer thread touches these, so no lock.
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    protected override DbCommand Command(DbConnection c, DbTransaction t, string sql)
+    {
+        if (!ReferenceEquals(c, _writer))
+        {
+            return base.Command(c, t, sql);
+        }
+        if (_prepared.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command.Transaction = (SqliteTransaction)t;
+            return command;
+        }
+        command = _writer.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = (SqliteTransaction)t;
+        command.Prepare();
+        _prepared[sql] = command;
+        return command;
+    }
+
+    protected override void Done(DbCommand command)
+    {
+        if (!ReferenceEquals(command.Connection, _writer))
+        {
+            command.Dispose();
+        }
     }
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
@@ -99,26 +134,40 @@ public sealed class SqliteStore : SqlStore
             {
                 batch.Add(next);
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 using SqliteTransaction transaction = writer.BeginTransaction();
                 foreach (PendingWrite write in batch)
                 {
                     // A savepoint each, so one refused or failed write leaves the others intact.
-                    transaction.Save("w");
+                    bool savepoint = !write.SingleStatement;
+                    if (savepoint)
+                    {
+                        transaction.Save("w");
+                    }
                     try
                     {
                         await write.RunAsync(writer, transaction);
-                        transaction.Release("w");
+                        if (savepoint)
+                        {
+                            transaction.Release("w");
+                        }
                     }
                     catch (Exception e)
                     {
-                        transaction.Rollback("w");
-                        transaction.Release("w");
+                        if (savepoint)
+                        {
+                            transaction.Rollback("w");
+                            transaction.Release("w");
+                        }
                         write.Failed(e);
                     }
                 }
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 transaction.Commit();
+                ExecTicks += t1 - t0;
+                CommitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
                 Commits++;
                 WritesCommitted += batch.Count;
                 foreach (PendingWrite write in batch)
@@ -144,6 +193,10 @@ public sealed class SqliteStore : SqlStore
         {
             await _writerLoop;
         }
+        foreach (SqliteCommand command in _prepared.Values)
+        {
+            command.Dispose();
+        }
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
@@ -151,8 +204,10 @@ public sealed class SqliteStore : SqlStore
         SqliteConnection.ClearAllPools();
     }
 
-    private abstract class PendingWrite
+    private abstract class PendingWrite(bool singleStatement)
     {
+        public bool SingleStatement { get; } = singleStatement;
+
         public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
 
         /// <summary>The write itself failed; its savepoint was rolled back.</summary>
@@ -165,7 +220,7 @@ public sealed class SqliteStore : SqlStore
         public abstract void Abandon(Exception e);
     }
 
-    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> write) : PendingWrite
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement) : PendingWrite(singleStatement)
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
