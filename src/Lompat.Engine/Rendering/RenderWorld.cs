@@ -197,7 +197,7 @@ public sealed class RenderWorld
             }
         }
 
-        drawList.Sort(RendererOrder.Instance);
+        drawList.Sort(RendererOrder);
 
         // The view follows the backend's shape, so a letterboxed window shows what the pixels can hold.
         var pos = cam.Transform.Position;
@@ -243,28 +243,19 @@ public sealed class RenderWorld
             }
         }
 
-        into.Sort(CanvasOrder.Instance);
+        into.Sort(CanvasOrder);
     }
 
-    private sealed class RendererOrder : IComparer<WorldRenderer>
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<WorldRenderer> RendererOrder = static (a, b) =>
     {
-        public static readonly RendererOrder Instance = new();
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 
-        public int Compare(WorldRenderer? a, WorldRenderer? b)
-        {
-            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
-
-    private sealed class CanvasOrder : IComparer<Canvas>
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
-        public static readonly CanvasOrder Instance = new();
-
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 }

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Lompat.Engine;
+
+namespace Lompat.Engine.Tests.Rendering;
+
+public class DrawTests
+{
+    private static GameRuntime NewRuntime()
+    {
+        var rt = new GameRuntime(new MemorySettingsStore(), Log.Captured());
+        rt.Screen.Width = 360;
+        rt.Screen.Height = 640;
+        return rt;
+    }
+
+    private static Camera AddCamera(GameRuntime rt, float size = 5f)
+    {
+        var cam = rt.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.GameObject.Tag = Camera.MainCameraTag;
+        cam.OrthographicSize = size;
+        cam.BackgroundColor = new Color(10, 20, 30);
+        return cam;
+    }
+
+    private static SpriteRenderer AddSprite(GameRuntime rt, string name, int order, Vector2 at = default)
+    {
+        var obj = rt.CreateObject(name);
+        obj.Transform.Position = at;
+        return obj.AddComponent(new SpriteRenderer { Sprite = RecordingBackend.NamedSprite(name), SortingOrder = order });
+    }
+
+    [Fact]
+    public void Sprites_draw_by_order_then_creation_and_the_ui_draws_over_the_world()
+    {
+        var rt = NewRuntime();
+        AddCamera(rt);
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = canvas.CreateChild("Panel");
+        panel.AddComponent<UIRect>().Stretch();
+        panel.AddComponent(new Panel { Color = Color.Black });
+        AddSprite(rt, "front", 5);
+        AddSprite(rt, "back1", -1);
+        AddSprite(rt, "mid", 0);
+        AddSprite(rt, "back2", -1);
+        AddSprite(rt, "hidden", 9).Enabled = false;
+
+        var backend = new RecordingBackend();
+        rt.Rendering.Draw(backend);
+
+        Assert.Equal(new[] { "begin 10,20,30", "image back1", "image back2", "image mid", "image front", "rect", "end" }, backend.Calls);
+    }
+
+    [Fact]
+    public void A_sprite_lands_where_the_camera_maps_it_in_backend_pixels()
+    {
+        var rt = NewRuntime();
+        var cam = AddCamera(rt, size: 5f);
+        cam.Transform.Position = new Vector2(0, 10);
+        AddSprite(rt, "p", 0, new Vector2(1, 11)).FlipX = true;
+
+        // 640 px over 10 units: 64 px a unit; a 1x1 unit sprite centred 1 right and 1 above the camera.
+        var backend = new RecordingBackend(360, 640);
+        rt.Rendering.Draw(backend);
+
+        var shape = Assert.Single(backend.Shapes);
+        Assert.Equal(new RectF(180 + 64 - 32, 320 - 64 - 32, 64, 64), shape.Rect);
+        Assert.Contains("image p flipX", backend.Calls);
+    }
+
+    [Fact]
+    public void Sprites_outside_the_view_are_not_sent_to_the_backend()
+    {
+        var rt = NewRuntime();
+        AddCamera(rt);
+        AddSprite(rt, "far", 0, new Vector2(0, 50));
+        var backend = new RecordingBackend();
+        rt.Rendering.Draw(backend);
+        Assert.DoesNotContain("image far", backend.Calls);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_frame_clears_black_and_still_draws_the_ui()
+    {
+        var rt = NewRuntime();
+        AddSprite(rt, "s", 0);
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.CreateChild("Title").AddComponent(new Label { Text = "Lompat" });
+
+        var backend = new RecordingBackend();
+        rt.Rendering.Draw(backend);
+
+        Assert.Equal(new[] { "begin 0,0,0", "text Lompat", "end" }, backend.Calls);
+    }
+
+    [Fact]
+    public void Canvases_draw_by_sorting_order_and_children_after_parents()
+    {
+        var rt = NewRuntime();
+        var top = rt.CreateObject("Top");
+        top.AddComponent(new Canvas { SortingOrder = 10 });
+        top.CreateChild("T").AddComponent(new Label { Text = "top" });
+        var bottom = rt.CreateObject("Bottom");
+        bottom.AddComponent(new Canvas { SortingOrder = 0 });
+        var parent = bottom.CreateChild("Parent");
+        parent.AddComponent(new Label { Text = "parent" });
+        parent.CreateChild("Child").AddComponent(new Label { Text = "child" });
+        var off = bottom.CreateChild("Off");
+        off.AddComponent(new Label { Text = "off" });
+        off.SetActive(false);
+
+        var backend = new RecordingBackend();
+        rt.Rendering.Draw(backend);
+
+        Assert.Equal(new[] { "text parent", "text child", "text top" }, backend.Calls.Where(c => c.StartsWith("text")));
+    }
+
+    [Fact]
+    public void Drawing_a_steady_scene_does_not_allocate()
+    {
+        var rt = NewRuntime();
+        AddCamera(rt);
+        for (var i = 0; i < 20; i++)
+        {
+            AddSprite(rt, "s" + i, i % 3, new Vector2(0, i * 0.2f));
+        }
+
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = canvas.CreateChild("Score");
+        label.AddComponent<UIRect>().Size = new Vector2(600, 80);
+        label.AddComponent(new Label { Text = "12345 points and more" });
+        var backend = new NullCountingBackend();
+        rt.Rendering.Draw(backend);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            rt.Rendering.Draw(backend);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(backend.Draws > 0);
+    }
+
+    private sealed class NullCountingBackend : IRenderBackend
+    {
+        public int Draws;
+
+        public int Width => 360;
+
+        public int Height => 640;
+
+        public void Begin(Color clear)
+        {
+        }
+
+        public void DrawImage(PixelImage image, RectF source, RectF dest, Color tint, bool flipX = false, bool flipY = false) => Draws++;
+
+        public void FillRect(RectF rect, Color color) => Draws++;
+
+        public void FillRoundedRect(RectF rect, float radius, Color color) => Draws++;
+
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Draws++;
+
+        public void FillCircle(Vector2 center, float radius, Color color) => Draws++;
+
+        public void DrawText(string text, Vector2 topLeft, float size, Color color) => Draws++;
+
+        public Vector2 MeasureText(string text, float size) => ApproximateText.Measure(text, size);
+
+        public void PushClip(RectF rect)
+        {
+        }
+
+        public void PopClip()
+        {
+        }
+
+        public void End()
+        {
+        }
+    }
+}
