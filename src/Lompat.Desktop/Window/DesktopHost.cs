@@ -1,0 +1,243 @@
+using System.Numerics;
+using Lompat.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Lompat.Desktop.Window;
+
+/// <summary>
+/// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
+/// drawing, sound and input. The game area is the largest 9:16 portrait rectangle inside the
+/// window, drawn into a render texture of its size and letterboxed with dark bars.
+/// </summary>
+public sealed unsafe class DesktopHost
+{
+    private static readonly RColor BarColor = new(10, 10, 14, 255);
+
+    private readonly GameRuntime runtime;
+    private readonly DesktopHostOptions options;
+    private readonly RaylibInput input = new();
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool windowOpen;
+
+    public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>The game area inside the window during the last frame.</summary>
+    public GameArea Area { get; private set; }
+
+    /// <summary>The last frame drawn, kept after the window closes (opaque RGBA, top row first).</summary>
+    public PixelImage? LastFrame { get; private set; }
+
+    /// <summary>The font file text was drawn with, or null for Raylib's built-in font (known once the window opened).</summary>
+    public string? FontPath { get; private set; }
+
+    /// <summary>Whether sound is heard: false when the machine has no audio device and the game plays silently.</summary>
+    public bool AudioAvailable { get; private set; }
+
+    /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
+    internal Action<IRenderBackend>? DrawFrame { get; set; }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the hooks say stop or the game quits;
+    /// saves <paramref name="screenshotAtEnd"/> (PNG) when given. Returns the frames run.
+    /// </summary>
+    public long Run(IFrameHooks hooks, string? screenshotAtEnd)
+    {
+        var log = runtime.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("could not open a window (no display?)");
+        }
+
+        windowOpen = true;
+        RaylibRenderBackend? backend = null;
+        IAudioBackend audio;
+        RaylibAudioBackend? raylibAudio = null;
+        long frames = 0;
+        try
+        {
+            // Escape is the game's back key, not a way to close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(options.TargetFps);
+            Raylib.SetWindowMinSize(GameArea.AspectWidth * 10, GameArea.AspectHeight * 10);
+
+            Raylib.InitAudioDevice();
+            AudioAvailable = Raylib.IsAudioDeviceReady();
+            if (AudioAvailable)
+            {
+                audio = raylibAudio = new RaylibAudioBackend(log);
+            }
+            else
+            {
+                log.Info("audio: no sound device; the game plays silently");
+                audio = new SilentAudioBackend();
+            }
+
+            runtime.Services.Set(audio);
+            backend = new RaylibRenderBackend(log);
+            FontPath = backend.FontPath;
+            var draw = DrawFrame ?? runtime.Rendering.Draw;
+
+            while (!Raylib.WindowShouldClose())
+            {
+                var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                EnsureTarget(area);
+                runtime.Screen.Width = area.Width;
+                runtime.Screen.Height = area.Height;
+
+                var dt = Raylib.GetFrameTime();
+                dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
+                input.Poll(runtime.Input, area, dt);
+                hooks.BeforeFrame(runtime);
+                runtime.Step(dt);
+                audio.Update();
+
+                backend.SetTarget(target);
+                draw(backend);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColor);
+                // Render textures are stored bottom-up: a negative source height shows them upright.
+                Raylib.DrawTexturePro(
+                    target.Texture,
+                    new Rectangle(0, 0, area.Width, -area.Height),
+                    new Rectangle(area.X, area.Y, area.Width, area.Height),
+                    Vector2.Zero,
+                    0f,
+                    RColor.White);
+                Raylib.EndDrawing();
+                frames++;
+
+                var shot = hooks.TakeScreenshotRequest();
+                if (shot != null)
+                {
+                    SaveScreenshot(shot);
+                }
+
+                if (!hooks.AfterFrame(runtime) || runtime.QuitRequested)
+                {
+                    break;
+                }
+            }
+
+            if (hasTarget && frames > 0)
+            {
+                LastFrame = ReadTarget();
+            }
+
+            if (screenshotAtEnd != null)
+            {
+                SaveScreenshot(screenshotAtEnd);
+            }
+        }
+        finally
+        {
+            backend?.Dispose();
+            raylibAudio?.Dispose();
+            if (hasTarget)
+            {
+                Raylib.UnloadRenderTexture(target);
+                hasTarget = false;
+            }
+
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+
+        return frames;
+    }
+
+    /// <summary>Saves the last frame's game area as a PNG; false (and a log line) when there is none or writing failed.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var frame = windowOpen && hasTarget ? ReadTarget() : LastFrame;
+        if (frame == null)
+        {
+            runtime.Log.Error($"screenshot {path}: no frame drawn yet");
+            return false;
+        }
+
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        bool ok;
+        fixed (byte* p = frame.Pixels)
+        {
+            var img = new Image { Data = p, Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            ok = Raylib.ExportImage(img, full);
+        }
+
+        if (ok)
+        {
+            runtime.Log.Info($"screenshot {full} ({frame.Width}x{frame.Height})");
+        }
+        else
+        {
+            runtime.Log.Error($"screenshot {full}: could not write the file");
+        }
+
+        return ok;
+    }
+
+    private void EnsureTarget(GameArea area)
+    {
+        Area = area;
+        if (hasTarget && target.Texture.Width == area.Width && target.Texture.Height == area.Height)
+        {
+            return;
+        }
+
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        target = Raylib.LoadRenderTexture(area.Width, area.Height);
+        hasTarget = true;
+    }
+
+    /// <summary>Copies the render texture to memory, top row first.</summary>
+    private PixelImage ReadTarget()
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            Raylib.ImageFlipVertical(ref img);
+            var frame = new PixelImage(img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, frame.Pixels.Length).CopyTo(frame.Pixels);
+            return frame;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using System.Text;
+using Lompat.Engine;
+using Raylib_cs;
+using Color = Lompat.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Lompat.Desktop.Window;
+
+/// <summary>
+/// Draws the engine's frame into a render texture with Raylib: textures cached per picture, rounded
+/// shapes, TTF text and clip rectangles. Needs an open window; create it after the window and dispose
+/// it before the window closes.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    /// <summary>Glyphs are rasterised once at this size and scaled down, which stays smooth at UI sizes.</summary>
+    public const int FontBaseSize = 64;
+
+    // Textures unused for this many frames are freed; checked every EvictEvery frames.
+    private const int EvictAfterFrames = 600;
+    private const int EvictEvery = 120;
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<PixelImage, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PixelImage> evictScratch = new();
+    private readonly Stack<RectF> clips = new();
+    private readonly Log log;
+    private byte[] utf8 = new byte[256];
+    private Font font;
+    private bool ownsFont;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private long frame;
+
+    public RaylibRenderBackend(Log log, string? fontPath = null)
+    {
+        this.log = log;
+        LoadFont(fontPath ?? FontLocator.Find());
+    }
+
+    public int Width => hasTarget ? target.Texture.Width : 0;
+
+    public int Height => hasTarget ? target.Texture.Height : 0;
+
+    /// <summary>The file text is drawn with, or null when Raylib's built-in font is used.</summary>
+    public string? FontPath { get; private set; }
+
+    /// <summary>Number of pictures with a texture on the GPU.</summary>
+    public int CachedTextureCount => textures.Count;
+
+    /// <summary>The render texture the next frame is drawn into (owned by the caller).</summary>
+    public void SetTarget(RenderTexture2D renderTexture)
+    {
+        target = renderTexture;
+        hasTarget = true;
+    }
+
+    public void Begin(Color clear)
+    {
+        frame++;
+        clips.Clear();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(clear));
+        // Plain alpha blending would also scale the target's own alpha, leaving translucent holes
+        // wherever something half-transparent was drawn; keep colour blending but add alpha up.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void End()
+    {
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        if (frame % EvictEvery == 0)
+        {
+            EvictUnused();
+        }
+    }
+
+    public void DrawImage(PixelImage image, RectF source, RectF dest, Color tint, bool flipX = false, bool flipY = false)
+    {
+        var tex = TextureFor(image);
+        // Raylib flips a picture when its source rectangle has a negative size.
+        var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
+        Raylib.DrawTexturePro(tex, src, ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void FillRect(RectF rect, Color color) => Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        var roundness = Roundness(rect, radius);
+        if (roundness <= 0f)
+        {
+            FillRect(rect, color);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), ToRl(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+        if (thickness <= 0f)
+        {
+            return;
+        }
+
+        // Raylib strokes outside the rectangle; inset it so the stroke's outer edge is the rectangle.
+        var inner = new RectF(rect.X + thickness, rect.Y + thickness, Math.Max(rect.Width - 2 * thickness, 0), Math.Max(rect.Height - 2 * thickness, 0));
+        var innerRadius = Math.Max(radius - thickness, 0f);
+        var roundness = Roundness(inner, innerRadius);
+        if (roundness <= 0f)
+        {
+            Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+            return;
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), roundness, Segments(radius), thickness, ToRl(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, ToRl(color));
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f)
+        {
+            return;
+        }
+
+        fixed (byte* p = Utf8(text))
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, Spacing(size), ToRl(color));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f)
+        {
+            return new Vector2(0, size);
+        }
+
+        fixed (byte* p = Utf8(text))
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var r = clips.Count > 0 ? Intersect(clips.Peek(), rect) : rect;
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        clips.Pop();
+        if (clips.Count > 0)
+        {
+            ApplyClip(clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            Raylib.UnloadTexture(t.Texture);
+        }
+
+        textures.Clear();
+        if (ownsFont)
+        {
+            Raylib.UnloadFont(font);
+            ownsFont = false;
+        }
+    }
+
+    private static void ApplyClip(RectF r)
+    {
+        // Raylib turns these top-left coordinates into the framebuffer's bottom-up ones using the
+        // current target's height, so they are right inside a render texture too.
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var w = Math.Max((int)MathF.Ceiling(r.Right) - x, 0);
+        var h = Math.Max((int)MathF.Ceiling(r.Bottom) - y, 0);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.Right, b.Right);
+        var bottom = Math.Min(a.Bottom, b.Bottom);
+        return new RectF(x, y, Math.Max(right - x, 0), Math.Max(bottom - y, 0));
+    }
+
+    private static float Roundness(RectF rect, float radius)
+    {
+        var shortSide = Math.Min(rect.Width, rect.Height);
+        if (radius <= 0f || shortSide <= 0f)
+        {
+            return 0f;
+        }
+
+        // Raylib's corner radius is roundness * shorter side / 2.
+        return Math.Min(2f * radius / shortSide, 1f);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 24);
+
+    private float Spacing(float size) => ownsFont ? 0f : size / 10f;
+
+    private byte[] Utf8(string text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed)
+        {
+            utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        }
+
+        var n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    private Texture2D TextureFor(PixelImage image)
+    {
+        if (textures.TryGetValue(image, out var cached))
+        {
+            if (cached.Version != image.Version)
+            {
+                fixed (byte* p = image.Pixels)
+                {
+                    Raylib.UpdateTexture(cached.Texture, p);
+                }
+
+                cached.Version = image.Version;
+            }
+
+            cached.LastUsedFrame = frame;
+            return cached.Texture;
+        }
+
+        Texture2D tex;
+        fixed (byte* p = image.Pixels)
+        {
+            var img = new Image
+            {
+                Data = p,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures[image] = new CachedTexture { Texture = tex, Version = image.Version, LastUsedFrame = frame };
+        return tex;
+    }
+
+    private void EvictUnused()
+    {
+        evictScratch.Clear();
+        foreach (var (image, t) in textures)
+        {
+            if (frame - t.LastUsedFrame > EvictAfterFrames)
+            {
+                evictScratch.Add(image);
+            }
+        }
+
+        foreach (var image in evictScratch)
+        {
+            Raylib.UnloadTexture(textures[image].Texture);
+            textures.Remove(image);
+        }
+
+        evictScratch.Clear();
+    }
+
+    private void LoadFont(string? path)
+    {
+        font = Raylib.GetFontDefault();
+        if (path == null)
+        {
+            log.Info("text: no TTF font found (fontconfig or the usual folders); using Raylib's built-in font");
+            return;
+        }
+
+        var codepoints = new List<int>();
+        for (var c = 32; c <= 255; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        codepoints.Add(0x2022); // bullet, masks passwords
+        codepoints.Add(0x2026); // ellipsis
+        var arr = codepoints.ToArray();
+        var loaded = Raylib.LoadFontEx(path, FontBaseSize, arr, arr.Length);
+        // A file Raylib cannot read gives back the built-in font, which is itself "valid".
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Error($"text: could not load font {path}; using Raylib's built-in font");
+            return;
+        }
+
+        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        font = loaded;
+        ownsFont = true;
+        FontPath = path;
+        log.Info($"text: font {path}");
+    }
+
+    private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private sealed class CachedTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsedFrame;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Lompat.Desktop.Window;
+using Lompat.Engine;
+using Raylib_cs;
+using Color = Lompat.Engine.Color;
+
+namespace Lompat.EndToEnd.Tests.Window;
+
+[Collection(RaylibCollection.Name)]
+public sealed class DesktopWindowTests
+{
+    private static readonly Color Sky = new(30, 40, 60);
+    private static readonly Color Red = new(255, 0, 0);
+    private static readonly Color Green = new(0, 255, 0);
+    private static readonly Color Blue = new(0, 0, 255);
+    private static readonly Color Magenta = new(255, 0, 255);
+    private static readonly Color Yellow = new(255, 255, 0);
+    private static readonly Color Orange = new(255, 128, 0);
+    private static readonly Color Cyan = new(0, 255, 255);
+    private static readonly Color Repainted = new(0, 200, 255);
+
+    /// <summary>A picture painted by code and the shapes the game draws, at known places in a 450×800 area.</summary>
+    private sealed class TestScene
+    {
+        public readonly PixelImage RedBox = Screens.Solid(40, 40, Red);
+        public readonly PixelImage TwoTone = new(4, 1);
+        public Vector2 TextSize;
+        public long MaxSteadyAllocation = -1;
+        public int Drawn;
+
+        public TestScene()
+        {
+            TwoTone.SetPixel(0, 0, Green);
+            TwoTone.SetPixel(1, 0, Green);
+            TwoTone.SetPixel(2, 0, Blue);
+            TwoTone.SetPixel(3, 0, Blue);
+            TwoTone.MarkChanged();
+        }
+
+        public void Draw(IRenderBackend b)
+        {
+            Drawn++;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            b.Begin(Sky);
+            b.DrawImage(RedBox, new RectF(0, 0, 40, 40), new RectF(50, 50, 80, 80), Color.White);
+            b.DrawImage(TwoTone, new RectF(0, 0, 4, 1), new RectF(200, 50, 100, 50), Color.White, flipX: true);
+
+            // A band near the top: a flipped scissor would put it near the bottom instead.
+            b.PushClip(new RectF(0, 300, 450, 50));
+            b.FillRect(new RectF(0, 0, 450, 800), Magenta);
+            b.PopClip();
+
+            b.PushClip(new RectF(0, 400, 450, 100));
+            b.PushClip(new RectF(0, 450, 100, 100));
+            b.FillRect(new RectF(0, 0, 450, 800), Yellow);
+            b.PopClip();
+            b.PopClip();
+
+            b.FillRoundedRect(new RectF(50, 550, 150, 80), 20, Orange);
+            b.StrokeRoundedRect(new RectF(300, 100, 100, 100), 10, 4, Cyan);
+            b.FillCircle(new Vector2(350, 600), 30, Color.White);
+            b.FillRect(new RectF(250, 650, 100, 50), Color.White.WithAlpha(0.5f));
+            b.DrawText("Lompat é…", new Vector2(20, 720), 40, Color.White);
+            TextSize = b.MeasureText("Lompat é…", 40);
+            b.End();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Frames 1–4 warm up (first uploads, the repaint's re-upload, first native calls).
+            if (Drawn >= 5)
+            {
+                MaxSteadyAllocation = Math.Max(MaxSteadyAllocation, allocated);
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void Window_draws_the_scene_into_a_portrait_screenshot()
+    {
+        Screens.SkipWithoutDisplay();
+        var log = Log.Captured();
+        var runtime = new GameRuntime(log: log);
+        var scene = new TestScene();
+        var host = new DesktopHost(runtime, new DesktopHostOptions()) { DrawFrame = scene.Draw };
+        var midShot = Screens.TempPng("mid");
+        var endShot = Screens.TempPng("end");
+        var hooks = new CountingHooks(8)
+        {
+            OnBeforeFrame = (frame, _) =>
+            {
+                if (frame == 4)
+                {
+                    // A changed picture must reach the screen: the cached texture is refreshed.
+                    for (var y = 0; y < 40; y++)
+                    {
+                        for (var x = 0; x < 40; x++)
+                        {
+                            scene.RedBox.SetPixel(x, y, Repainted);
+                        }
+                    }
+
+                    scene.RedBox.MarkChanged();
+                }
+            },
+        };
+        hooks.Shots[2] = midShot;
+
+        var frames = host.Run(hooks, endShot);
+
+        Assert.Equal(8, frames);
+        Assert.Equal(8, scene.Drawn);
+        Assert.Equal((450, 800), (runtime.Screen.Width, runtime.Screen.Height));
+        var audio = runtime.Services.Get<IAudioBackend>();
+        Assert.IsType(host.AudioAvailable ? typeof(RaylibAudioBackend) : typeof(SilentAudioBackend), audio);
+        if (FontLocator.Find() != null)
+        {
+            Assert.NotNull(host.FontPath);
+        }
+
+        var mid = Screens.LoadPng(midShot);
+        Assert.Equal((450, 800), (mid.Width, mid.Height));
+        Screens.AssertColor(mid, 90, 90, Red, "sprite before the repaint");
+
+        var end = Screens.LoadPng(endShot);
+        Assert.Equal((450, 800), (end.Width, end.Height));
+        Assert.NotEqual(end.GetPixel(0, 0), end.GetPixel(90, 90));
+        Screens.AssertColor(end, 2, 2, Sky, "clear colour");
+        Screens.AssertColor(end, 90, 90, Repainted, "sprite after the repaint");
+        Screens.AssertColor(end, 225, 75, Blue, "left half of a picture flipped in x");
+        Screens.AssertColor(end, 275, 75, Green, "right half of a picture flipped in x");
+        Screens.AssertColor(end, 225, 325, Magenta, "inside the clip band");
+        Screens.AssertColor(end, 225, 290, Sky, "above the clip band");
+        Screens.AssertColor(end, 225, 360, Sky, "below the clip band");
+        Screens.AssertColor(end, 225, 475, Sky, "mirror of the clip band in a flipped target");
+        Screens.AssertColor(end, 50, 475, Yellow, "inside both nested clips");
+        Screens.AssertColor(end, 50, 420, Sky, "inside the outer clip only");
+        Screens.AssertColor(end, 150, 475, Sky, "inside the outer clip, outside the inner one");
+        Screens.AssertColor(end, 125, 590, Orange, "rounded rectangle");
+        Screens.AssertNotColor(end, 52, 552, Orange, "rounded corner");
+        Screens.AssertColor(end, 302, 150, Cyan, "stroke inside its rectangle");
+        Screens.AssertColor(end, 296, 150, Sky, "no stroke outside its rectangle");
+        Screens.AssertColor(end, 350, 150, Sky, "stroke leaves the middle empty");
+        Screens.AssertColor(end, 350, 600, Color.White, "circle");
+        Screens.AssertColor(end, 300, 675, Color.Lerp(Sky, Color.White, 0.5f) with { A = 255 }, "half-transparent fill stays opaque");
+
+        // Text lands inside its measured box and nowhere to its right.
+        Assert.InRange(scene.TextSize.Y, 36, 48);
+        Assert.InRange(scene.TextSize.X, 100, 400);
+        var right = 20 + (int)scene.TextSize.X;
+        Assert.True(CountLit(end, 20, 720, right, 760) > 50, "no text drawn inside its measured box");
+        Assert.Equal(0, CountLit(end, right + 6, 720, Math.Min(right + 80, 449), 760));
+
+        Assert.Equal(0, scene.MaxSteadyAllocation);
+        Assert.Contains(log.Lines, l => l.Contains("screenshot") && l.Contains("450x800"));
+    }
+
+    [SkippableFact]
+    public void Square_window_letterboxes_and_follows_a_resize()
+    {
+        Screens.SkipWithoutDisplay();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var host = new DesktopHost(runtime, new DesktopHostOptions { Width = 800, Height = 800 })
+        {
+            DrawFrame = b =>
+            {
+                b.Begin(Sky);
+                b.FillRect(new RectF(0, 0, 10, 10), Red); // marks the area's top left
+                b.End();
+            },
+        };
+        var squareShot = Screens.TempPng("square");
+        var resizedShot = Screens.TempPng("resized");
+        GameArea? squareArea = null;
+        (int, int) squareScreen = default;
+        var resized = false;
+        var hooks = new LetterboxHooks(
+            onFrame: (frame, rt) =>
+            {
+                if (frame == 3)
+                {
+                    squareArea = host.Area;
+                    squareScreen = (rt.Screen.Width, rt.Screen.Height);
+                    Raylib.SetWindowSize(900, 900);
+                }
+
+                resized = frame > 3 && host.Area.Height == 900;
+            },
+            shot: frame => frame == 3 ? squareShot : null,
+            done: () => resized);
+
+        var frames = host.Run(hooks, resizedShot);
+
+        Assert.True(resized, $"the window never reported its new size in {frames} frames; area {host.Area}");
+        Assert.Equal(new GameArea(175, 0, 450, 800), squareArea);
+        Assert.Equal((450, 800), squareScreen);
+        Assert.Equal(new GameArea(197, 0, 506, 900), host.Area);
+        Assert.Equal((506, 900), (runtime.Screen.Width, runtime.Screen.Height));
+
+        var square = Screens.LoadPng(squareShot);
+        Assert.Equal((450, 800), (square.Width, square.Height));
+        Screens.AssertColor(square, 2, 2, Red, "top left of the game area");
+        Screens.AssertColor(square, 200, 400, Sky, "middle of the game area");
+
+        var after = Screens.LoadPng(resizedShot);
+        Assert.Equal((506, 900), (after.Width, after.Height));
+        Screens.AssertColor(after, 2, 2, Red, "top left after the resize");
+    }
+
+    private static int CountLit(PixelImage img, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.R > 128 && c.G > 128 && c.B > 128)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private sealed class LetterboxHooks : IFrameHooks
+    {
+        private const int MaxFrames = 120;
+        private readonly Action<int, GameRuntime> onFrame;
+        private readonly Func<int, string?> shot;
+        private readonly Func<bool> done;
+        private int frame;
+
+        public LetterboxHooks(Action<int, GameRuntime> onFrame, Func<int, string?> shot, Func<bool> done)
+        {
+            this.onFrame = onFrame;
+            this.shot = shot;
+            this.done = done;
+        }
+
+        public void BeforeFrame(GameRuntime runtime)
+        {
+        }
+
+        public bool AfterFrame(GameRuntime runtime)
+        {
+            onFrame(frame, runtime);
+            return !done() && frame < MaxFrames;
+        }
+
+        public string? TakeScreenshotRequest() => shot(++frame);
+    }
+}
