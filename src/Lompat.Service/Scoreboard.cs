@@ -18,7 +18,7 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     private Task<Snapshot>? _building;
     private volatile bool _dirty;
 
-    /// <summary>A high score changed: the next request starts a rebuild.</summary>
+    /// <summary>A high score changed: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
     public async Task<List<User>> GetAsync(int? callerId)
@@ -79,7 +79,9 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
             return await BuildAsync();
         }
         Snapshot? current = _current;
-        bool fresh = current is not null && !_dirty && Environment.TickCount64 - current.BuiltAt < maxAgeMs;
+        // A changed high score shortens the wait, but never to a rebuild per request.
+        long age = current is null ? long.MaxValue : Environment.TickCount64 - current.BuiltAt;
+        bool fresh = age < (_dirty ? maxAgeMs / 10 : maxAgeMs);
         if (fresh)
         {
             return current!;
