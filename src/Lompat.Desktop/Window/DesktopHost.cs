@@ -84,7 +84,8 @@ public sealed unsafe class DesktopHost
             else
             {
                 log.Info("audio: no sound device; the game plays silently");
-                audio = new SilentAudioBackend();
+                // Voices still last their clip's length in game time, as on the headless host.
+                audio = new NullAudioBackend(() => runtime.Time.SinceStart);
             }
 
             runtime.Services.Set(audio);

@@ -109,7 +109,7 @@ public sealed class DesktopWindowTests
         Assert.Equal(8, scene.Drawn);
         Assert.Equal((450, 800), (runtime.Screen.Width, runtime.Screen.Height));
         var audio = runtime.Services.Get<IAudioBackend>();
-        Assert.IsType(host.AudioAvailable ? typeof(RaylibAudioBackend) : typeof(SilentAudioBackend), audio);
+        Assert.IsType(host.AudioAvailable ? typeof(RaylibAudioBackend) : typeof(NullAudioBackend), audio);
         if (FontLocator.Find() != null)
         {
             Assert.NotNull(host.FontPath);
@@ -150,6 +150,38 @@ public sealed class DesktopWindowTests
 
         Assert.Equal(0, scene.MaxSteadyAllocation);
         Assert.Contains(log.Lines, l => l.Contains("screenshot") && l.Contains("450x800"));
+        Screens.Delete(midShot, endShot); // kept when an assertion fails, to look at
+    }
+
+    [SkippableFact]
+    public void Game_scene_draws_through_the_camera()
+    {
+        Screens.SkipWithoutDisplay();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var cam = runtime.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = Sky;
+
+        // 100 px at 100 px a unit: one unit square; the view is 10 units high, so 80 window pixels.
+        var player = runtime.CreateObject("Player");
+        player.AddComponent<SpriteRenderer>().Sprite = new Sprite(Screens.Solid(100, 100, Red));
+        var platform = runtime.CreateObject("Platform");
+        platform.Transform.Position = new Vector2(-1.5f, 3f);
+        platform.AddComponent<SpriteRenderer>().Sprite = new Sprite(Screens.Solid(100, 100, Green));
+        var shot = Screens.TempPng("scene");
+
+        var frames = new DesktopHost(runtime, new DesktopHostOptions()).Run(new CountingHooks(3), shot);
+
+        Assert.Equal(3, frames);
+        var img = Screens.LoadPng(shot);
+        Assert.Equal((450, 800), (img.Width, img.Height));
+        Screens.AssertColor(img, 225, 400, Red, "sprite at the camera's centre");
+        Screens.AssertColor(img, 225, 355, Sky, "just above that sprite");
+        Screens.AssertColor(img, 105, 160, Green, "sprite up and to the left (y up in the world)");
+        Screens.AssertColor(img, 10, 10, Sky, "camera background");
+        Screens.Delete(shot);
     }
 
     [SkippableFact]
@@ -202,6 +234,7 @@ public sealed class DesktopWindowTests
         var after = Screens.LoadPng(resizedShot);
         Assert.Equal((506, 900), (after.Width, after.Height));
         Screens.AssertColor(after, 2, 2, Red, "top left after the resize");
+        Screens.Delete(squareShot, resizedShot);
     }
 
     private static int CountLit(PixelImage img, int x0, int y0, int x1, int y1)

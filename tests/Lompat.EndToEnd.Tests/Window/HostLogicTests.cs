@@ -35,29 +35,4 @@ public sealed class HostLogicTests
         Assert.Equal(accel, a, 5);
         Assert.Equal(axis, h, 5);
     }
-
-    [Fact]
-    public void Silent_backend_reports_playing_for_the_clips_length()
-    {
-        var t = 0.0;
-        var audio = new SilentAudioBackend(() => t);
-        var clip = new AudioClip("beep", new float[22050], 44100); // half a second
-        var once = audio.Play(clip, 1f, 1f, loop: false);
-        var fast = audio.Play(clip, 1f, 2f, loop: false);
-        var looped = audio.Play(clip, 1f, 1f, loop: true);
-        Assert.Equal(3, new[] { once, fast, looped }.Distinct().Count());
-        Assert.DoesNotContain(0, new[] { once, fast, looped });
-
-        t = 0.3;
-        audio.Update();
-        Assert.True(audio.IsPlaying(once));
-        Assert.False(audio.IsPlaying(fast)); // double pitch halves the length
-
-        t = 10;
-        audio.Update();
-        Assert.False(audio.IsPlaying(once));
-        Assert.True(audio.IsPlaying(looped));
-        audio.Stop(looped);
-        Assert.False(audio.IsPlaying(looped));
-    }
 }

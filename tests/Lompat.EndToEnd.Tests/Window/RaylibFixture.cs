@@ -73,6 +73,14 @@ internal static class Screens
         return img;
     }
 
+    public static void Delete(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            File.Delete(p);
+        }
+    }
+
     public static string TempPng(string name) =>
         Path.Combine(Path.GetTempPath(), "lompat-window-tests", $"{name}-{Guid.NewGuid():N}.png");
 }
