@@ -275,6 +275,7 @@ public sealed class Animation : Component
     private readonly Dictionary<string, AnimationClip> clips = new();
     private GameObject?[] targets = Array.Empty<GameObject?>();
     private int playVersion;
+    private bool retryTargets;
     private string? defaultClip;
 
     /// <summary>Playback rate; 1 is the authored speed.</summary>
@@ -388,6 +389,13 @@ public sealed class Animation : Component
             return;
         }
 
+        if (retryTargets)
+        {
+            // Children added after Play (outside a build batch) are found on the first advance.
+            ResolveTargets(clip);
+            retryTargets = false;
+        }
+
         var len = clip.Length;
         var t0 = Time;
         var t1 = t0 + seconds;
@@ -461,10 +469,13 @@ public sealed class Animation : Component
             targets = new GameObject?[clip.Tracks.Count];
         }
 
+        retryTargets = false;
+
         for (var i = 0; i < clip.Tracks.Count; i++)
         {
             var path = clip.Tracks[i].Path;
             targets[i] = string.IsNullOrEmpty(path) ? GameObject : GameObject.Find(path);
+            retryTargets |= targets[i] == null;
         }
     }
 

@@ -165,4 +165,15 @@ public class AnimationTests
         Assert.True(anim.IsPlaying);
         Assert.Equal(1, second);
     }
+
+    [Fact]
+    public void A_child_created_after_the_clip_started_is_still_animated()
+    {
+        var rt = NewRuntime();
+        var root = rt.CreateObject("Root");
+        root.AddComponent(new Animation().AddClip(new AnimationClip("move", 1f).Position("Late", (0f, Vector2.Zero), (1f, new Vector2(10, 0)))));
+        var late = root.CreateChild("Late");
+        rt.Step(Dt);
+        Assert.Equal(1f, late.Transform.LocalPosition.X, 3);
+    }
 }
