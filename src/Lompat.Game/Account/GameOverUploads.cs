@@ -1,0 +1,37 @@
+using Lompat.Engine;
+
+namespace Lompat.Game.Account;
+
+/// <summary>The two uploads at the end of a single-player game, sent without waiting for replies.</summary>
+public static class GameOverUploads
+{
+    /// <summary>
+    /// Sends "set_star" with the new star total and, when the game beat the stored best,
+    /// "set_highscore" with its score. A refusal logs the service's message; a failure logs its reason.
+    /// </summary>
+    public static void Send(GameRuntime runtime, string username, int newStar, int? newHighscore)
+    {
+        WebServiceFactory.SetStar(runtime, username, newStar, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+        if (newHighscore is int score)
+        {
+            WebServiceFactory.SetHighscore(runtime, username, score, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+        }
+    }
+
+    /// <summary>Like <see cref="Send"/> for the stored "current_user"; with no user stored nothing is sent.</summary>
+    public static void SendForStoredUser(GameRuntime runtime, int newStar, int? newHighscore)
+    {
+        if (AccountSession.CurrentUser(runtime) is { } user)
+        {
+            Send(runtime, user.username, newStar, newHighscore);
+        }
+    }
+
+    private static void OnReply(GameRuntime runtime, WebResponseUser reply)
+    {
+        if (!reply.status)
+        {
+            runtime.Log.Info(reply.message);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Lompat.Engine;
+
+namespace Lompat.Game.Account;
+
+/// <summary>The empty service interface; nothing implements or asks for it.</summary>
+public interface WebService
+{
+}
+
+/// <summary>
+/// The nine requests to the account service. Each returns at once; on the main thread later either
+/// the success handler runs with the reply read as its record (also for a refusal: check
+/// <c>status</c>), or the failure handler runs with a reason text (no reply, HTTP status of 400 or
+/// above, a reply that is not the record's JSON, or a fault inside the success handler).
+/// </summary>
+public static class WebServiceFactory
+{
+    /// <summary>The service address when the settings name none: the embedded service on this machine.</summary>
+    public const string DefaultBasePath = "http://127.0.0.1:5080";
+
+    /// <summary>Stored string key that overrides <see cref="DefaultBasePath"/>.</summary>
+    public const string BasePathKey = "base_path";
+
+    /// <summary>Reply header that carries the session token after guest login, login and registration.</summary>
+    public const string SessionTokenHeader = "X-Session-Token";
+
+    public const string ApiPath = "/api.php?p=";
+
+    /// <summary>Never set; kept only so the shared instance exists as a name.</summary>
+    public static WebService? _instance;
+
+    public static WebService? Create() => _instance;
+
+    /// <summary>The service's base address, with no slash at its end: stored "base_path", else the default.</summary>
+    public static string BASE_PATH(GameRuntime runtime)
+    {
+        var stored = runtime.Settings.HasKey(BasePathKey) ? runtime.Settings.GetString(BasePathKey) : "";
+        return stored.Length > 0 ? stored : DefaultBasePath;
+    }
+
+    /// <summary>Plain concatenation: nothing is added or removed between the base and the path.</summary>
+    public static string Address(GameRuntime runtime, string operation) => BASE_PATH(runtime) + ApiPath + operation;
+
+    public static void LoginGuest(GameRuntime runtime, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "login_guest", null, onSuccess, onFailure);
+
+    public static void Login(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "login", Form(("username", username), ("password", password)), onSuccess, onFailure);
+
+    public static void Register(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "register", Form(("username", username), ("password", password)), onSuccess, onFailure);
+
+    /// <summary>The scoreboard in display order, each row with its <c>no_urut</c>.</summary>
+    public static void GetScoreboard(GameRuntime runtime, Action<WebResponse<List<User>>> onSuccess, Action<string> onFailure) =>
+        Send(runtime, "get_scoreboard", isGet: true, null, onSuccess, onFailure);
+
+    public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "invite_match", Form(("username", username), ("username2", username2)), onSuccess, onFailure);
+
+    /// <summary>Sends the account's new star total (not an increment).</summary>
+    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "set_star", Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
+
+    public static void SetHighscore(GameRuntime runtime, string username, long score, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+        Post(runtime, "set_highscore", Form(("username", username), ("score", Text(score))), onSuccess, onFailure);
+
+    /// <summary>Records a bought hat; a failure reaches <paramref name="onFailure"/> only when one is given.</summary>
+    public static void SetTopiUnlock(GameRuntime runtime, string username, int topiUnlock, int topiStar, Action<WebResponseUser> onSuccess, Action<string>? onFailure = null) =>
+        Post(runtime, "set_topi_unlock", Form(("username", username), ("topi_unlock", Text(topiUnlock)), ("topi_star", Text(topiStar))), onSuccess, onFailure);
+
+    /// <summary>Records the hat worn, 0 for none; a failure reaches <paramref name="onFailure"/> only when one is given.</summary>
+    public static void SetTopiCurrent(GameRuntime runtime, string username, int topiCurrent, Action<WebResponseUser> onSuccess, Action<string>? onFailure = null) =>
+        Post(runtime, "set_topi_current", Form(("username", username), ("topi_current", Text(topiCurrent))), onSuccess, onFailure);
+
+    /// <summary>
+    /// Whether requests may go to this base address: HTTPS anywhere, plain HTTP only to a loopback
+    /// address, because passwords travel in the forms.
+    /// </summary>
+    internal static bool MaySendTo(string basePath, out string why)
+    {
+        if (!Uri.TryCreate(basePath, UriKind.Absolute, out var uri))
+        {
+            why = "it is not an absolute address";
+            return false;
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttps)
+        {
+            why = "";
+            return true;
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttp)
+        {
+            why = $"its scheme \"{uri.Scheme}\" is neither https nor http";
+            return false;
+        }
+
+        var host = uri.IdnHost;
+        var loopback = string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+            || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+        why = loopback ? "" : $"it is plain http to {host}, which is not a loopback address (passwords travel in the forms; use https)";
+        return loopback;
+    }
+
+    private static List<KeyValuePair<string, string>> Form(params (string Name, string Value)[] fields) =>
+        fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Post<T>(GameRuntime runtime, string operation, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<string>? onFailure)
+        where T : class => Send(runtime, operation, isGet: false, form, onSuccess, onFailure);
+
+    private static void Send<T>(
+        GameRuntime runtime,
+        string operation,
+        bool isGet,
+        List<KeyValuePair<string, string>>? form,
+        Action<T> onSuccess,
+        Action<string>? onFailure)
+        where T : class
+    {
+        var basePath = BASE_PATH(runtime);
+        var fail = onFailure ?? (_ => { });
+        if (!MaySendTo(basePath, out var why))
+        {
+            var reason = $"\"{operation}\" not sent to the service at {basePath}: {why}";
+            runtime.Log.Error(reason);
+            runtime.Dispatcher.Post(() => fail(reason));
+            return;
+        }
+
+        var url = basePath + ApiPath + operation;
+        var headers = AccountSession.AuthorizationHeaders(runtime);
+        var client = WebClient.For(runtime);
+
+        // Parsing runs inside the success continuation, so an unreadable body reaches the failure handler.
+        void Read(WebReply reply)
+        {
+            var record = AccountJson.Read<T>(reply.Body);
+            if (record is WebResponseUser signed)
+            {
+                var token = reply.Header(SessionTokenHeader);
+                signed.SessionToken = string.IsNullOrEmpty(token) ? null : token;
+            }
+
+            onSuccess(record);
+        }
+
+        if (isGet)
+        {
+            client.Get(url, Read, fail, headers);
+        }
+        else
+        {
+            client.PostForm(url, form, Read, fail, headers);
+        }
+    }
+}
