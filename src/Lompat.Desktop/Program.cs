@@ -1,0 +1,102 @@
+using Lompat.Desktop.Window;
+using Lompat.Engine;
+using Lompat.Game;
+
+namespace Lompat.Desktop;
+
+/// <summary>The executable: reads the options, builds the runtime and the game, and runs a host.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLineOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLineOptions.Usage);
+            return 0;
+        }
+
+        string[]? scriptLines = null;
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                scriptLines = File.ReadAllLines(options.ScriptFile);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"script {options.ScriptFile} could not be read: {e.Message}");
+                return 2;
+            }
+        }
+
+        var dataDir = options.ResolveDataDir();
+        using var log = new Log(Path.Combine(dataDir, "logs", options.Profile + ".log"));
+        log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
+        var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
+        var runtime = new GameRuntime(settings, log);
+        runtime.Services.Set(new GameStartInfo(dataDir, options.Profile));
+
+        return Run(runtime, options, scriptLines);
+    }
+
+    /// <summary>Starts the game on a runtime and runs it to the end; returns the exit code.</summary>
+    public static int Run(GameRuntime runtime, CommandLineOptions options, string[]? scriptLines)
+    {
+        LompatGame.Install(runtime);
+        var runner = new ScriptRunner(scriptLines ?? Array.Empty<string>(), options.Frames)
+        {
+            // A headless run with a script and no frame limit ends when the script is done.
+            QuitWhenFinished = options.Headless && options.Frames == 0 && scriptLines != null,
+        };
+        LompatGame.RegisterScriptCommands(runner);
+
+        if (options.Seed.HasValue)
+        {
+            runtime.Random.Seed(options.Seed.Value);
+        }
+
+        runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
+        if (options.Scene != null)
+        {
+            if (!runtime.Scenes.Has(options.Scene))
+            {
+                Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
+                return 2;
+            }
+
+            runtime.Scenes.Load(options.Scene); // at the end of the first frame
+        }
+
+        if (options.Headless)
+        {
+            if (options.ScreenshotFile != null)
+            {
+                Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
+            }
+
+            new HeadlessHost(runtime).Run(runner);
+        }
+        else
+        {
+            new DesktopHost(runtime, new DesktopHostOptions()).Run(runner, options.ScreenshotFile);
+        }
+
+        runtime.Log.Info("Lompat stopped");
+        return runner.ExitCode;
+    }
+}
+
+/// <summary>Where this run keeps its data; services started later (the embedded web service) read it.</summary>
+public sealed record GameStartInfo(string DataDir, string Profile);

@@ -1,0 +1,21 @@
+using Lompat.Engine;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game;
+
+/// <summary>The game's entry: registers its scenes, templates and script commands on a runtime.</summary>
+public static class LompatGame
+{
+    /// <summary>The scene a start opens with; it creates the shared objects kept across loads.</summary>
+    public const string FirstScene = DemoSceneBuilder.SceneName;
+
+    public static void Install(GameRuntime runtime)
+    {
+        runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
+    }
+
+    /// <summary>Adds the game's own test-script commands.</summary>
+    public static void RegisterScriptCommands(ScriptRunner runner)
+    {
+    }
+}

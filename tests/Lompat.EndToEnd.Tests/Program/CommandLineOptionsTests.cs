@@ -1,0 +1,50 @@
+using Lompat.Desktop;
+
+namespace Lompat.EndToEnd.Tests.Program;
+
+public class CommandLineOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLineOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/x", "--profile", "bob_2", "--headless", "--frames", "600", "--seed", "-7",
+            "--scene", "Main", "--script", "s.txt", "--screenshot", "out.png",
+        });
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("bob_2", o.Profile);
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("Main", o.Scene);
+        Assert.Equal("s.txt", o.ScriptFile);
+        Assert.Equal("out.png", o.ScreenshotFile);
+        Assert.Equal("/tmp/x", o.ResolveDataDir());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--profile", "../../etc")]
+    [InlineData("--profile", "a/b")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--scene")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Defaults()
+    {
+        var o = CommandLineOptions.Parse(Array.Empty<string>());
+        Assert.Equal("default", o.Profile);
+        Assert.False(o.Headless);
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.Seed);
+        Assert.EndsWith("lompat", o.ResolveDataDir());
+    }
+}

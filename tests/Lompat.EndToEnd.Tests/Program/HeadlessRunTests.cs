@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Lompat.Engine;
+
+namespace Lompat.EndToEnd.Tests.Program;
+
+/// <summary>The executable run headless, in process, against a temporary data folder.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lompat-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", new[] { typeof(Lompat.Desktop.Program).Assembly.Location, "--data-dir", dataDir }.Concat(args))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not end within two minutes");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private string Script(string text)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Headless_run_for_600_frames_exits_0_and_logs_to_the_data_folder()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "600");
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(dataDir, "logs", "default.log")));
+    }
+
+    [Fact]
+    public void A_failing_script_line_ends_with_exit_code_3()
+    {
+        var (code, _, err) = Run("--headless", "--script", Script("wait 2\nexpect-scene Nowhere\n"));
+        Assert.Equal(3, code);
+        Assert.Contains("script: line 2: ", err);
+    }
+
+    [Fact]
+    public void Settings_written_by_a_script_are_there_at_the_next_start()
+    {
+        Assert.Equal(0, Run("--headless", "--profile", "p1", "--script", Script("set-int highscore 5\nset-float sens 2.5\n")).Code);
+        var (code, output, err) = Run("--headless", "--profile", "p1", "--script", Script("print-int highscore\nexpect-int highscore 5\n"));
+        Assert.True(code == 0, err);
+        Assert.Contains("highscore=5", output);
+        var other = Run("--headless", "--profile", "p2", "--script", Script("expect-int highscore 0\n"));
+        Assert.True(other.Code == 0, other.Err);
+        Assert.True(File.Exists(JsonFileSettingsStore.PathFor(dataDir, "p1")));
+    }
+}
