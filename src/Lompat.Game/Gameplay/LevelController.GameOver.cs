@@ -25,15 +25,18 @@ public partial class LevelController
         var settings = Runtime.Settings;
         SetText(gameOverPanel, GameOverHighScorePath, settings.GetInt(SettingsKeys.Highscore, 0));
 
-        // Uploads: see Account (reading "current_user" and sending the two totals). The local
-        // steps below run whether or not a user is stored.
+        // The local steps run whether or not a user is stored; the uploads only for a stored user.
         var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;
         settings.SetInt(SettingsKeys.Star, newStar);
 
+        int? newBest = null;
         if (settings.GetInt(SettingsKeys.Highscore, 0) < score)
         {
             settings.SetInt(SettingsKeys.Highscore, score);
+            newBest = score;
         }
+
+        Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
     }
 
     public void OnRestartClick()
