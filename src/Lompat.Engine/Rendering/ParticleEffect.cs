@@ -11,12 +11,12 @@ public sealed class ParticleEffect : WorldRenderer
 {
     private Particle[] particles = new Particle[64];
     private int count;
-    private uint rng;
+    private uint rng = 0x2545F491u;
     private float cycleTime;
     private float emitDebt;
     private bool emitting;
     private bool paused;
-    private static uint seedCounter = 0x9E3779B9u;
+    private bool seeded;
 
     private struct Particle
     {
@@ -24,12 +24,6 @@ public sealed class ParticleEffect : WorldRenderer
         public Vector2 Velocity;
         public float Age;
         public float Life;
-    }
-
-    public ParticleEffect()
-    {
-        seedCounter = seedCounter * 1664525u + 1013904223u;
-        rng = seedCounter | 1u;
     }
 
     /// <summary>Seconds of one emission cycle (the main duration).</summary>
@@ -85,7 +79,11 @@ public sealed class ParticleEffect : WorldRenderer
     /// <summary>Seeds the effect's own generator (for repeatable effects in tests).</summary>
     public uint Seed
     {
-        set => rng = value == 0 ? 1u : value;
+        set
+        {
+            rng = value == 0 ? 1u : value;
+            seeded = true;
+        }
     }
 
     /// <summary>Emitting and not paused.</summary>
@@ -126,6 +124,16 @@ public sealed class ParticleEffect : WorldRenderer
 
     /// <summary>Removes every particle alive.</summary>
     public void Clear() => count = 0;
+
+    protected internal override void OnCreated()
+    {
+        // Seeds come from the runtime's own count of effects, so a replayed game paints the same particles.
+        if (!seeded)
+        {
+            rng = Runtime.Rendering.NextEffectSeed();
+            seeded = true;
+        }
+    }
 
     protected internal override void OnStart()
     {

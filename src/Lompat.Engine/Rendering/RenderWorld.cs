@@ -12,6 +12,7 @@ public sealed class RenderWorld
     private readonly List<Canvas> canvasList = new();
     private readonly List<SpriteRenderer> turnedInvisible = new();
     private long nextOrder;
+    private uint effectSeed = 0x9E3779B9u;
 
     internal RenderWorld(GameRuntime runtime)
     {
@@ -104,6 +105,12 @@ public sealed class RenderWorld
         UI.ObjectDestroyed(obj);
     }
 
+    internal uint NextEffectSeed()
+    {
+        effectSeed = effectSeed * 1664525u + 1013904223u;
+        return effectSeed | 1u;
+    }
+
     /// <summary>Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.</summary>
     internal void ProcessInput() => UI.Process();
 
@@ -172,7 +179,11 @@ public sealed class RenderWorld
         return false;
     }
 
-    /// <summary>Draws the current frame through a backend: the world through the main camera, then the canvases.</summary>
+    /// <summary>
+    /// Draws the current frame through a backend: the world through the main camera, then the canvases.
+    /// Hosts keep <see cref="GameRuntime.Screen"/> at the game area's pixel size, since camera conversions
+    /// and pointer routing read it while drawing follows the backend's size.
+    /// </summary>
     public void Draw(IRenderBackend backend)
     {
         var cam = MainCamera;

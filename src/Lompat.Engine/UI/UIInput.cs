@@ -115,7 +115,7 @@ public sealed class UIInput
     internal void Process()
     {
         var input = runtime.Input;
-        if (Focused != null && !Focused.IsActiveAndEnabled)
+        if (Focused != null && !Focused.CanInteract)
         {
             SetFocus(null);
         }
