@@ -182,6 +182,14 @@ public sealed class Label : UIGraphic, IHasText
     internal static void Wrap(string text, float size, float maxWidth, Func<string, float, Vector2> measure, List<string> into)
     {
         into.Clear();
+
+        // The common case (a score, a title) is one line that fits: no splitting, no new strings.
+        if (!text.Contains('\n') && (float.IsPositiveInfinity(maxWidth) || measure(text, size).X <= maxWidth))
+        {
+            into.Add(text);
+            return;
+        }
+
         foreach (var paragraph in text.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || measure(paragraph, size).X <= maxWidth)
