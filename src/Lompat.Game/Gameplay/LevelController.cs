@@ -37,13 +37,20 @@ public partial class LevelController : Component, PlayerListener
     private bool canPlayAgain = true;
     private UISoundController? UISoundController;
 
-    internal int Score => score;
+    // The counter texts are looked up once: a path lookup per climbing frame would allocate.
+    private Label? scoreText;
+    private Label? starText;
+    private Label? healthText;
 
-    internal int Star => star;
+    /// <summary>Read-only views of the counters, for the state printout, tools and benchmarks.</summary>
+    public int Score => score;
 
-    internal int Health => health;
+    public int Star => star;
 
-    internal bool IsGameOver { get; private set; }
+    public int Health => health;
+
+    /// <summary>Set once <see cref="GameOver"/> has run.</summary>
+    public bool IsGameOver { get; private set; }
 
     protected override void OnActivated()
     {
@@ -116,20 +123,20 @@ public partial class LevelController : Component, PlayerListener
     public void AddScore()
     {
         score++;
-        SetText(scorePanel, ScoreTextPath, score);
+        SetText(ref scoreText, scorePanel, ScoreTextPath, score);
     }
 
     public void AddStar()
     {
         Show(starGainText);
         star++;
-        SetText(scorePanel, StarTextPath, star);
+        SetText(ref starText, scorePanel, StarTextPath, star);
     }
 
     public void AddHealth(int health)
     {
         this.health += health;
-        SetText(scorePanel, HealthTextPath, this.health);
+        SetText(ref healthText, scorePanel, HealthTextPath, this.health);
     }
 
     public void RemoveHealth()
@@ -137,7 +144,7 @@ public partial class LevelController : Component, PlayerListener
         scorePanel?.Find(HealthPanelPath)?.GetComponent<Animation>()?.Play();
         Show(healthLoseText);
         health = health - 1 > 0 ? health - 1 : 0;
-        SetText(scorePanel, HealthTextPath, health);
+        SetText(ref healthText, scorePanel, HealthTextPath, health);
     }
 
     public void PlayerDead()
@@ -186,7 +193,13 @@ public partial class LevelController : Component, PlayerListener
 
     private static void SetText(GameObject? panel, string path, int value)
     {
-        var label = panel?.Find(path)?.GetComponent<Label>();
+        Label? label = null;
+        SetText(ref label, panel, path, value);
+    }
+
+    private static void SetText(ref Label? label, GameObject? panel, string path, int value)
+    {
+        label ??= panel?.Find(path)?.GetComponent<Label>();
         if (label != null)
         {
             label.Text = value.ToString(CultureInfo.InvariantCulture);

@@ -27,19 +27,18 @@ public static class Tuning
     /// <summary>Where a hat sits on the player's head.</summary>
     public static readonly Vector2 HatOffset = new(0f, 0.42f);
 
-    /// <summary>The platform's one-way box; thin, so that only the top face matters.</summary>
-    public static readonly Vector2 PlatformBoxSize = new(1.3f, 0.3f);
+    /// <summary>Height of the platform's one-way box; thin, so that only the top face matters.</summary>
+    public const float PlatformBoxHeight = 0.16f;
 
     /// <summary>The floor the first fall lands on; <c>autoDestruct</c> off keeps it through a clear.</summary>
     public static readonly Vector2 StartFloorPosition = new(0f, -0.2f);
 
-    public const float StartFloorWidthScale = 2.2f;
-
     /// <summary>Seconds the platform's break animation takes before the platform is gone.</summary>
     public const float PlatformBreakSeconds = 0.45f;
 
-    /// <summary>Authored countdown length ("3, 2, 1, go"); played at 0.7 speed it lasts about 4.3 s.</summary>
-    public const float CountdownSeconds = 3f;
+    /// <summary>Authored time per countdown step ("3", "2", "1", "go"); played at 0.7 speed the whole
+    /// countdown lasts about 3.4 s.</summary>
+    public const float CountdownStep = 0.6f;
 
     /// <summary>Authored length of a floating text's rise and fade.</summary>
     public const float FloatingTextSeconds = 0.9f;

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Lompat.Engine;
+using Lompat.Game.Content;
+using Lompat.Game.Gameplay;
+
+namespace Lompat.Game.Scenes;
+
+/// <summary>The object templates of the single-player game: platform, hats and dust.</summary>
+public static class GameTemplates
+{
+    public const string PlatformPath = "Prefabs/Platform";
+    public const string DustPath = "Prefabs/DustSprite";
+
+    /// <summary>Copies are named "DustSprite(Clone)", the name the level controller looks for.</summary>
+    public const string DustName = "DustSprite";
+
+    public const string BreakClip = "Break";
+
+    public static void Register(GameRuntime rt)
+    {
+        rt.Templates.Register(PlatformPath, Platform());
+        rt.Templates.Register(DustPath, DustTemplate());
+        for (var n = 1; n <= HatTable.Count; n++)
+        {
+            rt.Templates.Register(Topi.PathPrefix + n, Hat(n));
+        }
+    }
+
+    public static Template Platform() => new("Platform", rt =>
+    {
+        var art = GameArt.Instance;
+        var obj = rt.CreateObject("Platform");
+        obj.Tag = Player.GroundTag;
+        obj.AddComponent(new SpriteRenderer { Sprite = art.PlatformNormal, SortingOrder = 5 });
+
+        // A thin one-way box whose top is the painted walkable top.
+        var size = art.PlatformNormal.WorldSize;
+        var box = new BoxCollider
+        {
+            OneWay = true,
+            Size = new Vector2(size.X * 0.92f, Tuning.PlatformBoxHeight),
+            Offset = new Vector2(0f, GameArt.PlatformTop - Tuning.PlatformBoxHeight / 2f),
+        };
+        obj.AddComponent(box);
+
+        var platform = obj.AddComponent(new Platform
+        {
+            normalSprite = art.PlatformNormal,
+            hitSprite = art.PlatformHit,
+            fragileSprite = art.PlatformFragile,
+            jamurNormalSprite = art.PlatformJamur,
+            jamurHitSprite = art.PlatformJamurHit,
+            maxItemId = 1,
+        });
+
+        var frames = art.PlatformBreakFrames;
+        var step = Tuning.PlatformBreakSeconds / frames.Count;
+        var keys = new (float, Sprite?)[frames.Count];
+        for (var i = 0; i < frames.Count; i++)
+        {
+            keys[i] = (i * step, frames[i]);
+        }
+
+        var clip = new AnimationClip(BreakClip, Tuning.PlatformBreakSeconds)
+            .Sprites("", keys)
+            .Tint("", (0f, Color.White), (Tuning.PlatformBreakSeconds, Color.White.WithAlpha(0f)))
+            .Event(Tuning.PlatformBreakSeconds, platform.OnPlatformDestroyed);
+        var breakAnimation = obj.AddComponent(new Animation());
+        breakAnimation.AddClip(clip);
+        breakAnimation.Enabled = false;
+        return obj;
+    });
+
+    public static Template Hat(int n) => new("Topi_" + n, rt =>
+    {
+        var art = GameArt.Instance;
+        var obj = rt.CreateObject("Topi_" + n);
+        obj.Transform.LocalPosition = GameArt.HatAnchor;
+        obj.AddComponent(new SpriteRenderer { Sprite = art.HatNormal(n), SortingOrder = 11 });
+        obj.AddComponent(new Topi
+        {
+            name = HatTable.NameKey(n),
+            star = HatTable.Price(n),
+            health = HatTable.Health(n),
+            normalSprite = art.HatNormal(n),
+            jumpingSprite = art.HatJumping(n),
+        });
+        return obj;
+    });
+
+    public static Template DustTemplate() => new(DustName, rt =>
+    {
+        var obj = rt.CreateObject(DustName);
+        obj.AddComponent(new ParticleEffect
+        {
+            Sprite = GameArt.Instance.Dust,
+            SortingOrder = 4,
+            Duration = 0.1f,
+            Loop = false,
+            Rate = 0f,
+            BurstCount = 7,
+            LifetimeMin = 0.3f,
+            LifetimeMax = Tuning.DustSeconds,
+            SpeedMin = 0.4f,
+            SpeedMax = 1.1f,
+            AngleMin = 10f,
+            AngleMax = 170f,
+            StartSize = 0.32f,
+            EndSize = 0.08f,
+            EmissionBox = new Vector2(0.4f, 0.05f),
+            StartColor = Color.White,
+            EndColor = Color.White.WithAlpha(0f),
+        });
+        obj.AddComponent<Dust>();
+        return obj;
+    });
+}
