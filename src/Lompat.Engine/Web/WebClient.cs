@@ -47,6 +47,7 @@ public sealed class WebClient
     };
 
     private readonly GameRuntime runtime;
+    private int outstanding;
 
     public WebClient(GameRuntime runtime, TimeSpan? timeout = null)
     {
@@ -55,6 +56,9 @@ public sealed class WebClient
     }
 
     public TimeSpan Timeout { get; }
+
+    /// <summary>Requests sent whose continuations have not run yet.</summary>
+    public int Outstanding => Volatile.Read(ref outstanding);
 
     /// <summary>The runtime's web client, created and registered as a service on first use.</summary>
     public static WebClient For(GameRuntime runtime)
@@ -110,6 +114,7 @@ public sealed class WebClient
         Action<WebReply> onSuccess,
         Action<string> onFailure)
     {
+        Interlocked.Increment(ref outstanding);
         HttpRequestMessage request;
         try
         {
@@ -129,7 +134,7 @@ public sealed class WebClient
         {
             content?.Dispose();
             var reason = $"{method} {url}: not sent: {e}";
-            runtime.Dispatcher.Post(() => onFailure(reason));
+            runtime.Dispatcher.Post(() => Finish(() => onFailure(reason)));
             return;
         }
 
@@ -172,11 +177,23 @@ public sealed class WebClient
 
         if (reply != null)
         {
-            runtime.Dispatcher.Post(() => Deliver(what, reply, onSuccess, onFailure));
+            runtime.Dispatcher.Post(() => Finish(() => Deliver(what, reply, onSuccess, onFailure)));
         }
         else
         {
-            runtime.Dispatcher.Post(() => onFailure(failure!));
+            runtime.Dispatcher.Post(() => Finish(() => onFailure(failure!)));
+        }
+    }
+
+    private void Finish(Action continuation)
+    {
+        try
+        {
+            continuation();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref outstanding);
         }
     }
 

@@ -101,7 +101,9 @@ public class WebClientTests
         client.Get(refusedUrl, ok2, fail2);
         var sent = Stopwatch.StartNew();
         client.PostForm(silent.Url + "/x", [new("a", "1")], ok3, fail3);
+        Assert.Equal(3, client.Outstanding);
         StepUntil(rt, () => closed.Done && refused.Done && timedOut.Done);
+        Assert.Equal(0, client.Outstanding);
 
         foreach (var o in new[] { closed, refused, timedOut })
         {

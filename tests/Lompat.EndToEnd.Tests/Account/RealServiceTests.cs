@@ -1,0 +1,149 @@
+using Lompat.Engine;
+using Lompat.Game.Account;
+using Lompat.Game.Gameplay;
+using Lompat.Game.Menus;
+
+namespace Lompat.EndToEnd.Tests.Account;
+
+/// <summary>The game's own requests against the real service on loopback.</summary>
+public class RealServiceTests(RealService service) : IClassFixture<RealService>
+{
+    private static string NewName(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
+
+    private User LoginAgain(string username, string password = "pass-1234")
+    {
+        var (reply, failure) = new Game(service.BasePath).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, username, password, ok, fail));
+        Assert.True(reply is { status: true }, failure ?? reply?.message);
+        return reply!.data!;
+    }
+
+    [Fact]
+    public void A_guest_gets_a_token_that_its_later_writes_carry()
+    {
+        var game = new Game(service.BasePath);
+
+        var (guest, _) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
+        Assert.True(guest is { status: true, SessionToken.Length: > 0 });
+        AccountSession.StoreToken(game.Rt, guest!);
+        var (write, _) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, guest!.data!.username, 5, ok, fail));
+
+        Assert.True(write!.status, write.message);
+        Assert.Equal(5, write.data!.star);
+    }
+
+    [Fact]
+    public void A_write_without_the_user_s_token_is_a_refusal_given_to_the_success_handler()
+    {
+        var owner = new Game(service.BasePath);
+        var name = owner.SignUp(NewName("owner")).username;
+        var stranger = new Game(service.BasePath);
+
+        var (reply, failure) = stranger.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, name, 999, ok, fail));
+
+        Assert.Null(failure);
+        Assert.False(reply!.status);
+        Assert.NotEmpty(reply.message);
+        Assert.Equal(0, LoginAgain(name).star);
+    }
+
+    [Fact]
+    public void A_name_with_spaces_inside_is_registered_and_logged_in_exactly_as_typed()
+    {
+        var name = "Ayu Putri " + Guid.NewGuid().ToString("N")[..6];
+        var game = new Game(service.BasePath);
+
+        Assert.Equal(name, game.SignUp(name).username);
+        Assert.Equal(name, LoginAgain(name).username);
+
+        var (wrong, _) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "not-the-password", ok, fail));
+        Assert.False(wrong!.status);
+        Assert.NotEmpty(wrong.message);
+    }
+
+    [Fact]
+    public void A_high_score_beyond_32_bits_comes_back_from_the_scoreboard()
+    {
+        var game = new Game(service.BasePath);
+        var name = game.SignUp(NewName("big")).username;
+
+        var (set, _) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetHighscore(rt, name, 5_000_000_000, ok, fail));
+        var (board, failure) = game.Call<WebResponse<List<User>>>((rt, ok, fail) => WebServiceFactory.GetScoreboard(rt, ok, fail));
+
+        Assert.True(set!.status, set.message);
+        Assert.True(board is { status: true }, failure);
+        var own = Assert.Single(board!.data!, u => u.username == name);
+        Assert.Equal(5_000_000_000L, own.highscore);
+        Assert.True(own.no_urut >= 1);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 0, 0, 13, 0)] // equal best: no high score sent
+    [InlineData(40, 0, 5, 12, 40, 12)] // no stars: the unchanged total is still sent
+    [InlineData(0, 2, 50, 50, 2, 0)]
+    public void Game_over_sends_the_new_star_total_and_only_a_better_score(
+        int storedStar, int starsGained, int storedBest, int score, int serviceStar, long serviceBest)
+    {
+        var game = new Game(service.BasePath);
+        var name = game.SignUp(NewName("go")).username;
+        game.Rt.Settings.SetInt(SettingsKeys.Star, storedStar);
+        game.Rt.Settings.SetInt(SettingsKeys.Highscore, storedBest);
+        var level = StartLevel(game.Rt);
+        for (var i = 0; i < starsGained; i++)
+        {
+            level.AddStar();
+        }
+
+        for (var i = 0; i < score; i++)
+        {
+            level.AddScore();
+        }
+
+        level.GameOver();
+        game.StepUntilQuiet();
+
+        var stored = LoginAgain(name);
+        Assert.Equal((serviceStar, serviceBest), (stored.star, stored.highscore));
+        Assert.Equal(storedStar + starsGained, game.Rt.Settings.GetInt(SettingsKeys.Star));
+        Assert.Empty(game.Log.Lines);
+    }
+
+    [Fact]
+    public void With_the_service_down_game_over_logs_the_failures_and_restart_still_loads_a_fresh_game()
+    {
+        var game = new Game("http://127.0.0.1:" + UnusedPort());
+        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"offline"}""");
+        game.Rt.Scenes.Register(LevelController.GameScene, rt => rt.CreateObject("LevelController").AddComponent(new LevelController()));
+        game.Rt.Scenes.LoadImmediately(LevelController.GameScene);
+        game.Rt.Step(1f / 60f);
+        var first = game.Rt.Find("LevelController")!.GetComponent<LevelController>()!;
+        first.AddStar();
+        first.AddScore();
+
+        first.GameOver();
+        game.StepUntilQuiet();
+        var loads = game.Rt.Scenes.LoadCount;
+        first.OnRestartClick();
+        game.Rt.Step(1f / 60f);
+
+        Assert.Equal(2, game.Log.Lines.Count(l => l.Contains("/api.php?p=set_")));
+        Assert.Equal(loads + 1, game.Rt.Scenes.LoadCount);
+        Assert.NotSame(first, game.Rt.Find("LevelController")!.GetComponent<LevelController>());
+        Assert.Equal((1, 1), (game.Rt.Settings.GetInt(SettingsKeys.Star), game.Rt.Settings.GetInt(SettingsKeys.Highscore)));
+    }
+
+    private static LevelController StartLevel(GameRuntime rt)
+    {
+        var level = rt.CreateObject("LevelController").AddComponent(new LevelController());
+        rt.Step(1f / 60f);
+        return level;
+    }
+
+    internal static int UnusedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
