@@ -39,21 +39,11 @@ public sealed partial class GameArt
             Stroke(b, new Vector2(x, 50), new Vector2(x + swing * 0.3f, 60), new Vector2(x + swing, 67), 2.6f, legColor);
         }
 
-        // Antennae.
-        Stroke(b, new Vector2(80, 36), new Vector2(82, 22), new Vector2(90, 18), 1.6f, legColor);
-        Stroke(b, new Vector2(74, 36), new Vector2(72, 22), new Vector2(78, 14), 1.6f, legColor);
-        b.Shape(p => Sd.Circle(p, new Vector2(90, 18), 3.2f), legColor, ShapeBrush.Around(new Vector2(90, 18), 4));
-        b.Shape(p => Sd.Circle(p, new Vector2(78, 14), 3.2f), legColor, ShapeBrush.Around(new Vector2(78, 14), 4));
-
-        var head = new Vector2(76, 46 + frame);
-        Body(b, p => Sd.Circle(p, head, 14), ShapeBrush.Around(head, 14), Hex("#4E3A66"), Hex("#7A62A0"), Hex("#2E2040"), 3f, true);
-        Eye(b, head + new Vector2(4, -3), 6, new Vector2(1, 0.3f));
-
-        Sdf shell = p => Sd.Intersect(Sd.Ellipse(p, new Vector2(44, 46 + frame), 33, 26), p.Y - (54 + frame));
-        var sb = new RectF(11, 20 + frame, 66, 34);
-        Body(b, p => shell(p) + 0f, sb, Pal.Red, Hex("#FF8A8E"), Hex("#B02A37"), 3.5f, true);
+        Sdf shell = p => Sd.Intersect(Sd.Ellipse(p, new Vector2(42, 46 + frame), 32, 26), p.Y - (54 + frame));
+        var sb = new RectF(10, 20 + frame, 64, 34);
+        Body(b, shell, sb, Pal.Red, Hex("#FF8A8E"), Hex("#B02A37"), 3.5f, true);
         b.Atop = true;
-        b.Shape(p => Sd.Segment(p, new Vector2(44, 20 + frame), new Vector2(44, 54 + frame), 1.6f), Pal.Ink.WithAlpha(0.8f), new RectF(40, 18, 8, 40));
+        b.Shape(p => Sd.Segment(p, new Vector2(42, 20 + frame), new Vector2(42, 54 + frame), 1.6f), Pal.Ink.WithAlpha(0.8f), new RectF(40, 18, 8, 40));
         foreach (var (x, y, r) in new[] { (30f, 36f, 5f), (58f, 36f, 5f), (24f, 48f, 3.5f), (64f, 48f, 3.5f), (38f, 47f, 3f), (50f, 47f, 3f) })
         {
             var c = new Vector2(x, y + frame);
@@ -61,6 +51,16 @@ public sealed partial class GameArt
         }
 
         b.Atop = false;
+
+        // Antennae, then the head in front of the shell's rim.
+        var head = new Vector2(80, 47 + frame);
+        Stroke(b, head + new Vector2(2, -10), head + new Vector2(4, -24), head + new Vector2(12, -28), 1.6f, legColor);
+        Stroke(b, head + new Vector2(-4, -10), head + new Vector2(-6, -24), head + new Vector2(0, -32), 1.6f, legColor);
+        Dots(b, legColor, (head.X + 12, head.Y - 28, 3.2f), (head.X, head.Y - 32, 3.2f));
+        Body(b, p => Sd.Circle(p, head, 13), ShapeBrush.Around(head, 13), Hex("#4E3A66"), Hex("#7A62A0"), Hex("#2E2040"), 3f, true);
+        Eye(b, head + new Vector2(4, -2), 6, new Vector2(1, 0.3f));
+        var smile = head + new Vector2(7, 7);
+        Stroke(b, smile + new Vector2(-4, 0), smile + new Vector2(0, 3), smile + new Vector2(4, -1), 1.3f, Pal.White.WithAlpha(0.9f));
         return Make(img, "Kumbang" + frame);
     }
 
@@ -116,7 +116,7 @@ public sealed partial class GameArt
         // Wings behind the body: up in frame 0, swept down in frame 1.
         var (w1, w2, ang) = frame == 0
             ? (new Vector2(38, 22), new Vector2(54, 20), -0.5f)
-            : (new Vector2(32, 38), new Vector2(50, 36), 0.35f);
+            : (new Vector2(28, 34), new Vector2(46, 31), 0.3f);
         foreach (var wc in new[] { w1, w2 })
         {
             b.SetPose(wc, ang);
@@ -195,11 +195,11 @@ public sealed partial class GameArt
                 var best = float.MaxValue;
                 for (var k = 0; k < 4; k++)
                 {
-                    var r = 3f + 3.3f * (theta + 2 * MathF.PI * k) / (2 * MathF.PI) * 1.9f;
+                    var r = 2f + 8f * (theta + 2 * MathF.PI * k) / (2 * MathF.PI);
                     best = MathF.Min(best, MathF.Abs(rho - r));
                 }
 
-                return rho > 24 ? float.MaxValue : best - 1.6f;
+                return rho > 23 ? float.MaxValue : best - 1.8f;
             },
             Hex("#6E3290"),
             ShapeBrush.Around(sc, 27));

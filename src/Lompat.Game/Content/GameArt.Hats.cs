@@ -71,6 +71,14 @@ public sealed partial class GameArt
         return pts.ToArray();
     }
 
+    /// <summary>The box around a polygon grown by a margin: keeps the pixels visited few.</summary>
+    private static RectF BoundsOf(Vector2[] pts, float pad = 2f)
+    {
+        var min = pts.Aggregate(Vector2.Min);
+        var max = pts.Aggregate(Vector2.Max);
+        return new RectF(min.X - pad, min.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
+    }
+
     private static void Dots(ShapeBrush b, Color color, params (float X, float Y, float R)[] dots)
     {
         foreach (var (x, y, r) in dots)
@@ -144,7 +152,7 @@ public sealed partial class GameArt
         for (var i = 0; i < 7; i++)
         {
             var x = 24f + i * 9;
-            b.Shape(p => Sd.Segment(p, new Vector2(x, 60), new Vector2(x + 10, 80), 0.9f), Hex("#D6A84A"), Area(x - 2, 58, x + 12, 82));
+            b.Shape(p => Sd.Segment(p, new Vector2(x, 62), new Vector2(x + 8, 76), 0.9f), Hex("#D6A84A").WithAlpha(0.6f), Area(x - 2, 58, x + 12, 82));
         }
 
         b.Shape(p => Sd.Box(p, 26, 78, 78, 88), Hex("#E8464E"), Area(26, 78, 78, 88));
@@ -246,7 +254,7 @@ public sealed partial class GameArt
     {
         var black = Hex("#2E2A3A");
         var crown = new[] { new Vector2(30, 92), new Vector2(27, 26), new Vector2(77, 26), new Vector2(74, 92) };
-        Body(b, p => Sd.Polygon(p, crown) - 2, Area(25, 24, 79, 94), black, Hex("#5A5470"), Hex("#16131E"));
+        Body(b, p => Sd.Polygon(p, crown) - 2, Area(25, 24, 79, 94), black, Hex("#5A5470"), Hex("#16131E"), 3.5f, false);
         b.Atop = true;
         b.Shape(p => Sd.Box(p, 24, 72, 80, 84), Hex("#D6344A"), Area(24, 72, 80, 84));
         b.Shape(p => Sd.Segment(p, new Vector2(36, 32), new Vector2(37, 68), 2.4f), Hex("#6E6888"), Area(32, 28, 42, 72));
@@ -277,7 +285,7 @@ public sealed partial class GameArt
         {
             Vector2 M(float x, float y) => new(52 + dir * (x - 52), y);
             var pts = Horn(M(26, 86), M(6, 80), M(8, 36), M(14, 70), M(34, 74));
-            Body(b, p => Sd.Polygon(p, pts) - 1, Area(0, 30, 104, 90), horn, Pal.White, Hex("#C9B48A"), 3f, false);
+            Body(b, p => Sd.Polygon(p, pts) - 1, BoundsOf(pts), horn, Pal.White, Hex("#C9B48A"), 3f, false);
         }
 
         Body(b, Dome(34, 34), Area(18, 60, 86, 94), Hex("#A9B4C2"), Hex("#E4EAF2"), Hex("#6B7686"));
@@ -308,9 +316,9 @@ public sealed partial class GameArt
         {
             Vector2 M(float x, float y) => new(52 + dir * (x - 52), y);
             var ear = new[] { M(18, 90), M(20, 44 + lift), M(46, 76) };
-            Body(b, p => Sd.Polygon(p, ear) - 3, Area(8, 36, 96, 94), fur, Hex("#DCCBFA"), Hex("#8266B8"), 3f, false);
+            Body(b, p => Sd.Polygon(p, ear) - 3, BoundsOf(ear, 4), fur, Hex("#DCCBFA"), Hex("#8266B8"), 3f, false);
             var inner = new[] { M(24, 84), M(25, 56 + lift), M(39, 76) };
-            b.Shape(p => Sd.Polygon(p, inner) - 1.5f, Pal.Pink, Area(8, 50, 96, 90));
+            b.Shape(p => Sd.Polygon(p, inner) - 1.5f, Pal.Pink, BoundsOf(inner));
         }
 
         Sdf band = p => Sd.Curve(p, new Vector2(12, 98), new Vector2(52, 66), new Vector2(92, 98), 4.5f);
@@ -327,7 +335,7 @@ public sealed partial class GameArt
     {
         var violet = Hex("#5B3FB0");
         var cone = Horn(new Vector2(24, 92), new Vector2(40, 50), new Vector2(86, 18), new Vector2(64, 48), new Vector2(80, 92), 12);
-        Body(b, p => Sd.Polygon(p, cone) - 1.5f, Area(20, 14, 90, 94), violet, Hex("#9A80E8"), Hex("#35227A"));
+        Body(b, p => Sd.Polygon(p, cone) - 1.5f, BoundsOf(cone), violet, Hex("#9A80E8"), Hex("#35227A"));
         b.Atop = true;
         var s1 = Sd.StarPoints(new Vector2(46, 72), 7, 3f);
         var s2 = Sd.StarPoints(new Vector2(62, 52), 5, 2.2f);
@@ -349,7 +357,7 @@ public sealed partial class GameArt
         };
         foreach (var (pts, color, tip) in tips)
         {
-            Body(b, p => Sd.Polygon(p, pts) - 1.5f, Area(0, 12, 104, 92), color, Color.Lerp(color, Pal.White, 0.45f), Color.Lerp(color, Pal.Ink, 0.35f));
+            Body(b, p => Sd.Polygon(p, pts) - 1.5f, BoundsOf(pts), color, Color.Lerp(color, Pal.White, 0.45f), Color.Lerp(color, Pal.Ink, 0.35f));
             b.Outlined(p => Sd.Circle(p, tip, 5), Pal.Gold, Pal.Ink, 2.5f, ShapeBrush.Around(tip, 8));
         }
 

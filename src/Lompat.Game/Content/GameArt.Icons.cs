@@ -58,8 +58,8 @@ public sealed partial class GameArt
                 return p => Sd.Union(
                     Speaker(c)(p),
                     Sd.Union(
-                        Sd.Intersect(Sd.Ring(p, c + new Vector2(-2, 0), 14, 3.5f), -(p.X - c.X - 4)),
-                        Sd.Intersect(Sd.Ring(p, c + new Vector2(-2, 0), 28, 3.5f), -(p.X - c.X - 6))));
+                        Sd.Intersect(Sd.Ring(p, c + new Vector2(0, 0), 14, 3.5f), c.X + 6 - p.X),
+                        Sd.Intersect(Sd.Ring(p, c + new Vector2(0, 0), 27, 3.5f), c.X + 8 - p.X)));
             case IconKind.SoundOff:
                 return p => Sd.Union(
                     Speaker(c)(p),
@@ -71,7 +71,7 @@ public sealed partial class GameArt
             case IconKind.Trophy:
                 return p => Sd.Union(
                     Sd.Union(
-                        Sd.Intersect(Sd.Ellipse(p, c + new Vector2(0, -30), 24, 36), p.Y - (c.Y + 2)),
+                        Sd.Intersect(Sd.Intersect(Sd.Ellipse(p, c + new Vector2(0, -30), 24, 32), p.Y - (c.Y + 2)), c.Y - 34 - p.Y),
                         Sd.Union(Sd.Ring(p, c + new Vector2(-24, -16), 10, 3.5f), Sd.Ring(p, c + new Vector2(24, -16), 10, 3.5f))),
                     Sd.Union(Sd.Box(p, c.X - 5, c.Y, c.X + 5, c.Y + 20), Sd.Box(p, c.X - 20, c.Y + 20, c.X + 20, c.Y + 32, 4)));
             case IconKind.Shop:
@@ -87,12 +87,17 @@ public sealed partial class GameArt
             case IconKind.Settings:
                 return p =>
                 {
+                    // A wheel with eight rounded teeth, each a box turned about the centre.
                     var q = p - c;
-                    var a = MathF.Atan2(q.Y, q.X);
+                    var d = q.Length() - 26;
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var a = k * MathF.PI / 4;
+                        var r = new Vector2(q.X * MathF.Cos(a) + q.Y * MathF.Sin(a), -q.X * MathF.Sin(a) + q.Y * MathF.Cos(a));
+                        d = MathF.Min(d, Sd.RoundRect(r, new Vector2(0, -30), new Vector2(7, 8), 3));
+                    }
 
-                    // Eight teeth: the radius steps up where the angle's cosine pattern is high.
-                    var teeth = Math.Clamp(MathF.Cos(a * 8) * 3f, -1f, 1f) * 5f;
-                    return Sd.Cut(q.Length() - (28 + teeth), Sd.Circle(p, c, 11));
+                    return Sd.Cut(d, Sd.Circle(p, c, 11));
                 };
             default:
                 return p => Sd.Union(

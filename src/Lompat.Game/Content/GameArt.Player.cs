@@ -76,9 +76,9 @@ public sealed partial class GameArt
         Body(b, shape, ShapeBrush.Around(c, rx, ry), body, light, dark);
 
         // A cream belly patch.
-        var bc = new Vector2(c.X, c.Y + ry * 0.45f);
+        var bc = new Vector2(c.X, c.Y + ry * 0.62f);
         b.Atop = true;
-        b.Shape(p => Sd.Ellipse(p, bc, rx * 0.55f, ry * 0.42f), (hit ? Hex("#EADBD2") : Pal.Cream).WithAlpha(0.9f), ShapeBrush.Around(bc, rx, ry));
+        b.Shape(p => Sd.Ellipse(p, bc, rx * 0.5f, ry * 0.34f), (hit ? Hex("#EADBD2") : Pal.Cream).WithAlpha(0.9f), ShapeBrush.Around(bc, rx, ry));
         b.Atop = false;
 
         var eyeY = c.Y - ry * 0.22f;

@@ -76,10 +76,12 @@ public sealed partial class GameArt
     /// <summary>The fragile plank, clipped to a region so that the break frames can paint its pieces.</summary>
     private static void Plank(ShapeBrush b, Sdf clip, bool cracked)
     {
+        // The clip also cuts the outline, so each piece gets an inked broken edge.
         Sdf plank = p => Sd.Intersect(Sd.Box(p, 6, 10, 174, 40, 8), clip(p));
         var box = new RectF(6, 10, 168, 30);
         Body(b, plank, box, Pal.Wood, Pal.WoodLight, Pal.WoodDark, 3.5f, false);
         b.Atop = true;
+        b.Clip = plank;
 
         // Grain lines and plank seams.
         foreach (var (y, x0, x1) in new[] { (18f, 16f, 52f), (27f, 70f, 108f), (20f, 126f, 160f), (32f, 22f, 44f), (33f, 130f, 150f) })
@@ -113,6 +115,7 @@ public sealed partial class GameArt
             b.Shape(small2, Pal.Ink.WithAlpha(0.85f), new RectF(140, 24, 14, 18));
         }
 
+        b.Clip = null;
         b.Atop = false;
     }
 
@@ -149,22 +152,22 @@ public sealed partial class GameArt
             b.SetPose(new Vector2(172, 40), 0.04f, null, new Vector2(1, 1));
             Plank(b, p => Sd.Polygon(p, right), false);
             b.ResetPose();
-            Chips(b, [(94, 6, 0.2f), (102, 2, -0.6f)], 1f);
+            Chips(b, [(94, 8, 0.2f), (103, 5, -0.6f)], 1f);
             return Make(img, "PlatformBreak0", 0.75f);
         }
 
         var pieces = new (Sdf Clip, Vector2 Pivot, float Turn, Vector2 Move)[]
         {
-            (leftOuter, new Vector2(26, 25), -0.25f, new Vector2(-8, 10)),
+            (leftOuter, new Vector2(26, 25), -0.25f, new Vector2(-4, 10)),
             (leftInner, new Vector2(70, 25), 0.3f, new Vector2(-3, 16)),
             (rightInner, new Vector2(116, 25), -0.35f, new Vector2(4, 14)),
-            (rightOuter, new Vector2(158, 25), 0.25f, new Vector2(7, 9)),
+            (rightOuter, new Vector2(158, 25), 0.25f, new Vector2(4, 9)),
         };
-        var t = frame switch { 1 => 0.35f, 2 => 1.2f, _ => 2.1f };
+        var t = frame switch { 1 => 0.35f, 2 => 1f, _ => 1.7f };
         b.Opacity = frame switch { 1 => 1f, 2 => 0.85f, _ => 0.45f };
         foreach (var (clip, pivot, turn, move) in pieces)
         {
-            b.SetPose(pivot, turn * t, null, move * t + new Vector2(0, 6 * t * t));
+            b.SetPose(pivot, turn * t, null, move * t + new Vector2(0, 4 * t * t));
             Plank(b, clip, false);
         }
 

@@ -51,54 +51,69 @@ public sealed partial class GameArt
 
     private static readonly Lazy<GameArt> Shared = new(() => new GameArt());
 
-    private readonly Sprite[] hatNormal = new Sprite[HatCount];
-    private readonly Sprite[] hatJumping = new Sprite[HatCount];
-    private readonly Sprite[] sky = new Sprite[SkyBandCount];
+    private readonly Sprite[] hatNormal;
+    private readonly Sprite[] hatJumping;
+    private readonly Sprite[] sky;
     private readonly Dictionary<IconKind, Sprite> icons = new();
 
     private GameArt()
     {
-        PlayerNormal = PaintPlayer(PlayerPose.Normal);
-        PlayerJumping = PaintPlayer(PlayerPose.Jumping);
-        PlayerHit = PaintPlayer(PlayerPose.Hit);
-
-        PlatformNormal = PaintPlatform(false);
-        PlatformHit = PaintPlatform(true);
-        PlatformFragile = PaintFragile();
-        PlatformBreakFrames = Enumerable.Range(0, 4).Select(PaintBreakFrame).ToArray();
-        PlatformJamur = PaintJamur(false);
-        PlatformJamurHit = PaintJamur(true);
-
-        for (var n = 1; n <= HatCount; n++)
+        // Every picture is independent and painting is pure CPU work, so the set is painted in parallel.
+        var jobs = new List<Func<Sprite>>();
+        int Add(Func<Sprite> job)
         {
-            hatNormal[n - 1] = PaintHat(n, false);
-            hatJumping[n - 1] = PaintHat(n, true);
+            jobs.Add(job);
+            return jobs.Count - 1;
         }
 
-        Star = PaintStar();
-        Dust = PaintDust();
-        Firefly = PaintFirefly();
-        Spark = PaintSpark();
+        int[] AddAll(int count, Func<int, Sprite> job) => Enumerable.Range(0, count).Select(i => Add(() => job(i))).ToArray();
 
-        Kumbang = [PaintKumbang(0), PaintKumbang(1)];
-        Laba = [PaintLaba(0), PaintLaba(1)];
-        Lebah = [PaintLebah(0), PaintLebah(1)];
-        Siput = [PaintSiput(0, false), PaintSiput(1, false)];
-        SiputWall = [PaintSiput(0, true), PaintSiput(1, true)];
+        var player = AddAll(3, i => PaintPlayer((PlayerPose)i));
+        var platforms = new[] { Add(() => PaintPlatform(false)), Add(() => PaintPlatform(true)), Add(PaintFragile), Add(() => PaintJamur(false)), Add(() => PaintJamur(true)) };
+        var breaks = AddAll(4, PaintBreakFrame);
+        var hats = AddAll(HatCount, i => PaintHat(i + 1, false));
+        var hatsUp = AddAll(HatCount, i => PaintHat(i + 1, true));
+        var pickups = new[] { Add(PaintStar), Add(PaintDust), Add(PaintFirefly), Add(PaintSpark) };
+        var kumbang = AddAll(2, PaintKumbang);
+        var laba = AddAll(2, PaintLaba);
+        var lebah = AddAll(2, PaintLebah);
+        var siput = AddAll(2, f => PaintSiput(f, false));
+        var siputWall = AddAll(2, f => PaintSiput(f, true));
+        var skies = AddAll(SkyBandCount, PaintSky);
+        var clouds = AddAll(3, PaintCloud);
+        var hills = AddAll(2, PaintHill);
+        var kinds = Enum.GetValues<IconKind>();
+        var iconJobs = AddAll(kinds.Length, i => PaintIcon(kinds[i]));
 
-        for (var i = 0; i < SkyBandCount; i++)
+        var done = new Sprite[jobs.Count];
+        Parallel.For(0, jobs.Count, i => done[i] = jobs[i]());
+        Sprite[] Pick(int[] ids) => ids.Select(i => done[i]).ToArray();
+
+        (PlayerNormal, PlayerJumping, PlayerHit) = (done[player[0]], done[player[1]], done[player[2]]);
+        (PlatformNormal, PlatformHit, PlatformFragile, PlatformJamur, PlatformJamurHit) =
+            (done[platforms[0]], done[platforms[1]], done[platforms[2]], done[platforms[3]], done[platforms[4]]);
+        PlatformBreakFrames = Pick(breaks);
+        hatNormal = Pick(hats);
+        hatJumping = Pick(hatsUp);
+        (Star, Dust, Firefly, Spark) = (done[pickups[0]], done[pickups[1]], done[pickups[2]], done[pickups[3]]);
+        Kumbang = Pick(kumbang);
+        Laba = Pick(laba);
+        Lebah = Pick(lebah);
+        Siput = Pick(siput);
+        SiputWall = Pick(siputWall);
+        sky = Pick(skies);
+        Clouds = Pick(clouds);
+        Hills = Pick(hills);
+        for (var i = 0; i < kinds.Length; i++)
         {
-            sky[i] = PaintSky(i);
+            icons[kinds[i]] = done[iconJobs[i]];
         }
 
-        Clouds = [PaintCloud(0), PaintCloud(1), PaintCloud(2)];
-        Hills = [PaintHill(0), PaintHill(1)];
-
-        foreach (var kind in Enum.GetValues<IconKind>())
-        {
-            icons[kind] = PaintIcon(kind);
-        }
+        All = done;
     }
+
+    /// <summary>Every sprite of the set, for preloading textures or checking the set as a whole.</summary>
+    public IReadOnlyList<Sprite> All { get; }
 
     /// <summary>The one set of pictures of this process, painted on first use.</summary>
     public static GameArt Instance => Shared.Value;

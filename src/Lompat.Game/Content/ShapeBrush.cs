@@ -27,6 +27,9 @@ internal sealed class ShapeBrush
     /// <summary>Multiplies the alpha of everything painted (fading pieces).</summary>
     public float Opacity { get; set; } = 1f;
 
+    /// <summary>When set, every shape is cut to this region (shape space), e.g. one piece of a broken plank.</summary>
+    public Sdf? Clip { get; set; }
+
     /// <summary>Only paint where the picture already has colour, keeping its alpha (shading inside a body).</summary>
     public bool Atop { get; set; }
 
@@ -65,7 +68,13 @@ internal sealed class ShapeBrush
             for (var x = x0; x < x1; x++)
             {
                 var p = Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), toShape);
-                var d = sdf(p) * scale;
+                var d = sdf(p);
+                if (Clip != null)
+                {
+                    d = MathF.Max(d, Clip(p));
+                }
+
+                d *= scale;
                 var cover = Math.Clamp(0.5f - d, 0f, 1f);
                 if (cover <= 0f)
                 {
