@@ -28,6 +28,7 @@ public static class MainSceneBuilder
 
         var levelObj = rt.CreateObject("LevelController");
         var level = levelObj.AddComponent(new LevelController { levelGenerator = generator });
+        levelObj.AddComponent(new PauseKey { level = level });
 
         BuildPlayer(rt, art, level);
         BuildStartFloor(rt, generatorObj);
@@ -74,11 +75,13 @@ public static class MainSceneBuilder
 
     private static void BuildHills(GameRuntime rt, GameArt art)
     {
-        // Scenery at the foot of the climb; it scrolls away with the first bounces.
+        // Scenery at the foot of the climb, far hill behind the near one, their bottoms on the
+        // view's starting bottom edge; they scroll away with the first bounces.
+        var bottom = Tuning.CameraStart.Y - Tuning.CameraOrthographicSize - 0.05f;
         for (var i = 0; i < art.Hills.Count; i++)
         {
             var hill = rt.CreateObject("Hill" + i);
-            hill.Transform.Position = new Vector2(i == 0 ? -1.6f : 1.9f, -3.2f + 0.35f * i);
+            hill.Transform.Position = new Vector2(0f, bottom);
             hill.AddComponent(new SpriteRenderer { Sprite = art.Hills[i], SortingOrder = -90 + i });
         }
     }
@@ -190,13 +193,13 @@ public static class MainSceneBuilder
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = SceneUi.Dialog(canvas, "TutorPanel", "Card", new Vector2(600f, 760f));
+        var (overlay, card) = SceneUi.Dialog(canvas, "TutorPanel", "Card", new Vector2(620f, 790f));
         SceneUi.Text(card, "Title", "How to play", 64f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 90f));
         SceneUi.Image(card, "Player", art.PlayerJumping, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(150f, 150f));
-        SceneUi.Text(card, "Steer", "Tilt with \u2190 \u2192 or A / D to steer.", 36f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(520f, 60f));
-        SceneUi.Text(card, "Bounce", "Land on platforms to bounce higher.", 36f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 425f), new Vector2(520f, 60f));
-        SceneUi.Text(card, "Collect", "Grab stars, dodge the critters, don't fall!", 36f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 490f), new Vector2(520f, 90f));
-        SceneUi.Button(card, "PlayButton", "Let's go", SceneUi.Green, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(380f, 104f),
+        SceneUi.Text(card, "Steer", "Steer with the arrow keys or A / D.", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(520f, 90f));
+        SceneUi.Text(card, "Bounce", "Land on platforms to bounce higher.", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 455f), new Vector2(520f, 90f));
+        SceneUi.Text(card, "Collect", "Grab stars, dodge the critters and don't fall!", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(520f, 90f));
+        SceneUi.Button(card, "PlayButton", "Let's go", SceneUi.Green, new Vector2(0.5f, 0f), new Vector2(0f, 670f), new Vector2(380f, 104f),
             level.GetReady, art.Icon(IconKind.Play));
         overlay.SetActive(false);
         return overlay;

@@ -167,3 +167,28 @@ public class CameraFollowTests
         Assert.Equal(score + points, w.Level.Score);
     }
 }
+
+public class PauseKeyTests
+{
+    [Fact]
+    public void Escape_pauses_a_game_in_play_and_resumes_it_but_not_over_the_countdown()
+    {
+        var w = new GameWorld(s => GameWorld.StoreHighscore(s, 1));
+        w.Start();
+        w.Rt.Input.Press(Key.Escape);
+        w.Steps(1);
+        Assert.False(w.Level.pausePanel!.ActiveSelf);
+        Assert.True(w.Level.getReadyPanel!.ActiveSelf);
+
+        w.Level.ReadyPlay();
+        w.Rt.Input.Press(Key.Escape);
+        w.Steps(1);
+        Assert.True(w.Level.pausePanel.ActiveSelf);
+        Assert.True(w.Level.isPaused);
+
+        w.Rt.Input.Press(Key.Escape);
+        w.Steps(1);
+        Assert.False(w.Level.pausePanel.ActiveSelf);
+        Assert.False(w.Level.isPaused);
+    }
+}
