@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.EndToEnd.Tests.Account;
 
@@ -87,7 +88,7 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
         var name = game.SignUp(NewName("go")).username;
         game.Rt.Settings.SetInt(SettingsKeys.Star, storedStar);
         game.Rt.Settings.SetInt(SettingsKeys.Highscore, storedBest);
-        var level = StartLevel(game.Rt);
+        var level = StartMain(game.Rt);
         for (var i = 0; i < starsGained; i++)
         {
             level.AddStar();
@@ -98,13 +99,14 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
             level.AddScore();
         }
 
+        var linesBefore = game.Log.Lines.Count;
         level.GameOver();
         game.StepUntilQuiet();
 
         var stored = LoginAgain(name);
         Assert.Equal((serviceStar, serviceBest), (stored.star, stored.highscore));
         Assert.Equal(storedStar + starsGained, game.Rt.Settings.GetInt(SettingsKeys.Star));
-        Assert.Empty(game.Log.Lines);
+        Assert.Equal(linesBefore, game.Log.Lines.Count); // accepted uploads log nothing
     }
 
     [Fact]
@@ -112,10 +114,7 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
     {
         var game = new Game("http://127.0.0.1:" + UnusedPort());
         game.Rt.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"offline"}""");
-        game.Rt.Scenes.Register(LevelController.GameScene, rt => rt.CreateObject("LevelController").AddComponent(new LevelController()));
-        game.Rt.Scenes.LoadImmediately(LevelController.GameScene);
-        game.Rt.Step(1f / 60f);
-        var first = game.Rt.Find("LevelController")!.GetComponent<LevelController>()!;
+        var first = StartMain(game.Rt);
         first.AddStar();
         first.AddScore();
 
@@ -131,11 +130,14 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
         Assert.Equal((1, 1), (game.Rt.Settings.GetInt(SettingsKeys.Star), game.Rt.Settings.GetInt(SettingsKeys.Highscore)));
     }
 
-    private static LevelController StartLevel(GameRuntime rt)
+    /// <summary>The game's own "Main" scene, started; its level waits for the countdown.</summary>
+    private static LevelController StartMain(GameRuntime rt)
     {
-        var level = rt.CreateObject("LevelController").AddComponent(new LevelController());
+        GameTemplates.Register(rt);
+        rt.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
+        rt.Scenes.LoadImmediately(MainSceneBuilder.SceneName);
         rt.Step(1f / 60f);
-        return level;
+        return rt.Find("LevelController")!.GetComponent<LevelController>()!;
     }
 
     internal static int UnusedPort()
