@@ -148,9 +148,9 @@ public sealed partial class GameArt
         {
             // Cracking: the halves just part, a splinter jumps off.
             b.SetPose(new Vector2(8, 40), -0.04f, null, new Vector2(-1, 1));
-            Plank(b, p => Sd.Polygon(p, left), false);
+            Plank(b, p => Sd.Polygon(p, left), true);
             b.SetPose(new Vector2(172, 40), 0.04f, null, new Vector2(1, 1));
-            Plank(b, p => Sd.Polygon(p, right), false);
+            Plank(b, p => Sd.Polygon(p, right), true);
             b.ResetPose();
             Chips(b, [(94, 8, 0.2f), (103, 5, -0.6f)], 1f);
             return Make(img, "PlatformBreak0", 0.75f);
