@@ -1,6 +1,7 @@
 using Lompat.Desktop.Window;
 using Lompat.Engine;
 using Lompat.Game;
+using Lompat.Game.Account;
 
 namespace Lompat.Desktop;
 
@@ -48,7 +49,18 @@ public static class Program
         var runtime = new GameRuntime(settings, log);
         runtime.Services.Set(new GameStartInfo(dataDir, options.Profile));
 
-        return Run(runtime, options, scriptLines);
+        // A window game on the default address brings its own service when none answers there.
+        var service = options.Headless
+            ? null
+            : EmbeddedService.EnsureRunningAsync(WebServiceFactory.BASE_PATH(runtime), dataDir, log).GetAwaiter().GetResult();
+        try
+        {
+            return Run(runtime, options, scriptLines);
+        }
+        finally
+        {
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Starts the game on a runtime and runs it to the end; returns the exit code.</summary>

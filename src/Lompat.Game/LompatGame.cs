@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Gameplay;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game;
@@ -7,15 +8,16 @@ namespace Lompat.Game;
 public static class LompatGame
 {
     /// <summary>The scene a start opens with; it creates the shared objects kept across loads.</summary>
-    public const string FirstScene = DemoSceneBuilder.SceneName;
+    public const string FirstScene = "MainMenu";
 
     public static void Install(GameRuntime runtime)
     {
+        GameTemplates.Register(runtime);
+        runtime.Scenes.Register("MainMenu", MenuPlaceholderSceneBuilder.Build);
+        runtime.Scenes.Register("Main", MainSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>
-    public static void RegisterScriptCommands(ScriptRunner runner)
-    {
-    }
+    public static void RegisterScriptCommands(ScriptRunner runner) => GameplayScriptCommands.Register(runner);
 }
