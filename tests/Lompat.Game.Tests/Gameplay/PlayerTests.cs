@@ -102,4 +102,49 @@ public class PlayerTests
         w.Steps(3);
         Assert.Equal(vx, w.PlayerBody.Velocity.X, 4);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_throw_leaves_one_dust_puff_and_a_jamur_throw_a_trail_while_it_stays_fast(bool jamur)
+    {
+        var w = new GameWorld(s => GameWorld.StoreHighscore(s, 1));
+        w.Play(x =>
+        {
+            x.Generator.numberOfPlatforms = 0;
+            x.Floor.isJamur = jamur;
+        });
+        Assert.True(w.StepUntil(() => w.PlayerBody.Velocity.Y > 0f, 120));
+
+        var puffs = new HashSet<GameObject>();
+        var whileFast = -1;
+        while (w.PlayerBody.Velocity.Y > 0f)
+        {
+            foreach (var o in w.Rt.AllObjects())
+            {
+                if (o.Name == "DustSprite(Clone)")
+                {
+                    puffs.Add(o);
+                }
+            }
+
+            if (whileFast < 0 && w.PlayerBody.Velocity.Y < 10f)
+            {
+                whileFast = puffs.Count;
+            }
+
+            w.Steps(1);
+        }
+
+        if (jamur)
+        {
+            // After the first 0.1 s every frame allows one more puff until the speed drops below 10.
+            Assert.True(puffs.Count > 10, $"{puffs.Count} puffs");
+            Assert.Equal(whileFast, puffs.Count);
+        }
+        else
+        {
+            Assert.Single(puffs);
+        }
+    }
 }
