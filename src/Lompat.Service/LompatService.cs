@@ -26,7 +26,7 @@ public static class LompatService
     /// <summary>Starts the service with the given settings; the schema is created if missing.</summary>
     public static async Task<WebApplication> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
     {
-        WebApplication app = Build(options, []);
+        WebApplication app = Build(options, [], embedded: true);
         try
         {
             await app.Services.GetRequiredService<IStore>().InitializeAsync(cancellationToken);
@@ -60,7 +60,7 @@ public static class LompatService
     }
 
     /// <summary>Builds the application without starting it or touching the database.</summary>
-    public static WebApplication Build(ServiceOptions options, string[] args)
+    public static WebApplication Build(ServiceOptions options, string[] args, bool embedded = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -86,6 +86,13 @@ public static class LompatService
         });
         // Per-request framework logs would cost more than the requests themselves.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (embedded)
+        {
+            // Inside another program the host must not take over Ctrl+C, and only problems reach its console.
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IStore>(_ => CreateStore(options));
         builder.Services.AddSingleton(sp => new Scoreboard(sp.GetRequiredService<IStore>(), options.ScoreboardCacheMilliseconds));
@@ -124,4 +131,12 @@ public static class LompatService
         }
         return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
     }
+}
+
+/// <summary>A host lifetime that leaves signals and the console to the program that embeds the service.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -45,7 +45,11 @@ public abstract class Component
             }
 
             enabled = value;
-            GameObject.Runtime.ComponentEnabledChanged(this);
+            // Set before the component is attached (an object initializer): nothing to notify yet.
+            if (GameObject is not null)
+            {
+                GameObject.Runtime.ComponentEnabledChanged(this);
+            }
         }
     }
 

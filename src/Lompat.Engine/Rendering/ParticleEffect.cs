@@ -99,7 +99,8 @@ public sealed class ParticleEffect : WorldRenderer
     /// <summary>Starts a new cycle (with its burst), or resumes after <see cref="Pause"/>.</summary>
     public void Play()
     {
-        if (paused && emitting)
+        // A paused effect with something left to show resumes; only a finished one starts over.
+        if (paused && (emitting || count > 0))
         {
             paused = false;
             return;

@@ -298,6 +298,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_disabled_before_it_is_attached_gets_no_calls_until_enabled()
+    {
+        var rt = NewRuntime();
+        var calls = new List<string>();
+        var rec = rt.CreateObject("a").AddComponent(new Recorder { Calls = calls, Enabled = false });
+        rt.Step(0.02f);
+        Assert.Equal(new[] { "r.created" }, calls);
+        rec.Enabled = true;
+        rt.Step(0.02f);
+        Assert.Equal(new[] { "r.created", "r.activated", "r.start", "r.physics", "r.frame", "r.after" }, calls);
+    }
+
+    [Fact]
     public void Child_world_position_follows_the_parent()
     {
         var rt = NewRuntime();

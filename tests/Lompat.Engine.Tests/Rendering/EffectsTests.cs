@@ -69,6 +69,23 @@ public class EffectsTests
     }
 
     [Fact]
+    public void Play_after_pause_resumes_a_puff_whose_emission_already_ended()
+    {
+        var rt = NewRuntime();
+        var fx = rt.CreateObject("Dust").AddComponent(new ParticleEffect { Duration = 0.1f, Rate = 0, BurstCount = 6, LifetimeMin = 2, LifetimeMax = 2 });
+        for (var i = 0; i < 4; i++)
+        {
+            rt.Step(0.05f); // past the 0.1 s emission; the six particles live on
+        }
+
+        fx.Pause();
+        rt.Step(0.05f);
+        fx.Play();
+        Assert.Equal(6, fx.ParticleCount); // no second burst
+        Assert.True(fx.IsAlive);
+    }
+
+    [Fact]
     public void Particles_leave_the_games_seeded_sequence_alone()
     {
         static List<int> Draws(bool withEffect)
