@@ -51,6 +51,13 @@ public sealed class SceneManager
 
         var name = PendingLoad;
         PendingLoad = null;
+        LoadNow(name);
+    }
+
+    // Kept apart from the check above: the lambda's captured name would otherwise cost an
+    // allocation on every frame, load or not.
+    private void LoadNow(string name)
+    {
         runtime.DestroySceneObjects();
         ActiveSceneName = name;
         LoadCount++;

@@ -97,9 +97,40 @@ public sealed class Label : UIGraphic, IHasText
     private bool cachedWrap;
     private IRenderBackend? cachedBackend;
 
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private string text = "";
+    private long number;
+    private bool showsNumber;
+    private string? numberText;
+
     public Label() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => showsNumber ? numberText ??= number.ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
+        set
+        {
+            text = value ?? "";
+            showsNumber = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number in plain decimal digits. Unlike setting <see cref="Text"/>, this builds
+    /// no string, so a counter that changes every frame costs no allocation.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (showsNumber && number == value)
+        {
+            return;
+        }
+
+        number = value;
+        numberText = null;
+        showsNumber = true;
+    }
 
     /// <summary>Line height in reference pixels.</summary>
     public float FontSize { get; set; } = 32f;
@@ -131,7 +162,7 @@ public sealed class Label : UIGraphic, IHasText
     internal override void DrawUI(UIDrawContext ctx, RectF rect)
     {
         var color = DrawColor;
-        if (string.IsNullOrEmpty(Text) || color.A == 0)
+        if ((!showsNumber && string.IsNullOrEmpty(text)) || color.A == 0)
         {
             return;
         }
@@ -144,6 +175,12 @@ public sealed class Label : UIGraphic, IHasText
         }
 
         var px = ctx.ToPixels(rect);
+        if (showsNumber)
+        {
+            DrawNumber(b, px, size, color);
+            return;
+        }
+
         var width = WordWrap ? px.Width : float.PositiveInfinity;
 
         // Wrapping measures every word; redo it only when what it depends on changed.
@@ -176,6 +213,53 @@ public sealed class Label : UIGraphic, IHasText
             };
             b.DrawText(line, new Vector2(x, y), size, color);
             y += step;
+        }
+    }
+
+    // Digit by digit from shared one-character strings: one line, never wrapped.
+    private void DrawNumber(IRenderBackend b, RectF px, float size, Color color)
+    {
+        Span<char> digits = stackalloc char[20];
+        var n = number;
+        var negative = n < 0;
+        var count = 0;
+        do
+        {
+            var d = (int)(n % 10);
+            digits[count++] = (char)('0' + Math.Abs(d));
+            n /= 10;
+        }
+        while (n != 0);
+
+        var w = negative ? b.MeasureText("-", size).X : 0f;
+        for (var i = 0; i < count; i++)
+        {
+            w += b.MeasureText(Digits[digits[i] - '0'], size).X;
+        }
+
+        var x = Alignment switch
+        {
+            TextAlign.Left => px.X,
+            TextAlign.Right => px.Right - w,
+            _ => px.X + (px.Width - w) * 0.5f,
+        };
+        var y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => px.Y,
+            VerticalAlign.Bottom => px.Bottom - size,
+            _ => px.Y + (px.Height - size) * 0.5f,
+        };
+        if (negative)
+        {
+            b.DrawText("-", new Vector2(x, y), size, color);
+            x += b.MeasureText("-", size).X;
+        }
+
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var digit = Digits[digits[i] - '0'];
+            b.DrawText(digit, new Vector2(x, y), size, color);
+            x += b.MeasureText(digit, size).X;
         }
     }
 

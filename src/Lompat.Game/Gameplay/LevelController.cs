@@ -202,7 +202,7 @@ public partial class LevelController : Component, PlayerListener
         label ??= panel?.Find(path)?.GetComponent<Label>();
         if (label != null)
         {
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
+            label.SetNumber(value);
         }
     }
 }

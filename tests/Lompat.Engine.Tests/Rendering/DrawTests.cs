@@ -94,6 +94,30 @@ public class DrawTests
         Assert.Equal(new[] { "begin 0,0,0", "text Lompat", "end" }, backend.Calls);
     }
 
+    [Theory]
+    [InlineData(407L, "407")]
+    [InlineData(0L, "0")]
+    [InlineData(-12L, "-12")]
+    [InlineData(5000000000L, "5000000000")]
+    public void A_number_label_draws_its_digits_in_order_and_reads_as_text(long value, string expected)
+    {
+        var rt = NewRuntime();
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = canvas.CreateChild("Score").AddComponent(new Label { Text = "old" });
+        label.SetNumber(value);
+
+        var backend = new RecordingBackend();
+        rt.Rendering.Draw(backend);
+
+        var drawn = string.Concat(backend.Calls.Where(c => c.StartsWith("text ")).Select(c => c["text ".Length..]));
+        Assert.Equal(expected, drawn);
+        Assert.Equal(expected, label.Text);
+
+        label.Text = "plain";
+        Assert.Equal("plain", label.Text);
+    }
+
     [Fact]
     public void Canvases_draw_by_sorting_order_and_children_after_parents()
     {
