@@ -113,6 +113,12 @@ public sealed class ScriptRunner : IFrameHooks
     /// <summary>The accelerometer x a script holds (re-applied before every frame), or null.</summary>
     public float? HeldTilt { get; set; }
 
+    /// <summary>
+    /// A steering source (a bot) asked before every frame when no tilt is held; a window host
+    /// writes the keyboard's tilt first, so the source must be applied here to win over it.
+    /// </summary>
+    public Func<float?>? TiltSource { get; set; }
+
     /// <summary>The "Horizontal" axis a script holds, or null.</summary>
     public float? HeldAxis { get; set; }
 
@@ -127,6 +133,10 @@ public sealed class ScriptRunner : IFrameHooks
         if (HeldTilt.HasValue)
         {
             runtime.Input.AccelerationX = HeldTilt.Value;
+        }
+        else if (TiltSource?.Invoke() is { } steering)
+        {
+            runtime.Input.AccelerationX = steering;
         }
 
         if (HeldAxis.HasValue)

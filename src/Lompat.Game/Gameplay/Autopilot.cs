@@ -50,6 +50,9 @@ public sealed class Autopilot : Component
         rt.Input.AccelerationX = 0f;
     }
 
+    /// <summary>The tilt the bot asked for last, in g.</summary>
+    public float Steering { get; private set; }
+
     protected override void OnFrame()
     {
         var rt = Runtime;
@@ -63,7 +66,8 @@ public sealed class Autopilot : Component
             return;
         }
 
-        rt.Input.AccelerationX = Steer();
+        Steering = Steer();
+        rt.Input.AccelerationX = Steering;
     }
 
     private void Bind()

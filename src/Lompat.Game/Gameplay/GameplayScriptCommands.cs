@@ -57,9 +57,13 @@ public static class GameplayScriptCommands
         {
             case "on":
                 Autopilot.Enable(c.Runtime);
+                var rt = c.Runtime;
+                c.Runner.HeldTilt = null;
+                c.Runner.TiltSource = () => rt.FindComponent<Autopilot>()?.Steering;
                 return ScriptResult.Done;
             case "off":
                 Autopilot.Disable(c.Runtime);
+                c.Runner.TiltSource = null;
                 return ScriptResult.Done;
             default:
                 return ScriptResult.Fail("autopilot takes on or off");

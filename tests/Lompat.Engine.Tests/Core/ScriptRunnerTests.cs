@@ -123,4 +123,31 @@ public class ScriptRunnerTests
         Assert.Equal(new[] { 0.3f, 0.3f, 0.3f, -0.1f }, seen.Take(4).Select(s => s.Tilt));
         Assert.Equal(-0.1f, seen[^1].Tilt);
     }
+
+    [Fact]
+    public void A_tilt_source_wins_over_input_written_before_the_frame_and_a_held_tilt_wins_over_it()
+    {
+        var rt = new GameRuntime(new MemorySettingsStore(), Log.Captured());
+        var seen = new List<float>();
+        rt.CreateObject("probe").AddComponent(new PhysicsProbe(() => seen.Add(rt.Input.AccelerationX)));
+        // Stands in for a window host that writes the keyboard's (level) tilt every frame.
+        rt.CreateObject("host").AddComponent(new AfterFrameAction(() => rt.Input.AccelerationX = 0f));
+        var runner = new ScriptRunner(new[] { "wait 3", "tilt 0.1", "wait 2" }, 0, new StringWriter(), new StringWriter())
+        {
+            QuitWhenFinished = true,
+            TiltSource = () => 0.25f,
+        };
+        new HeadlessHost(rt, 0.02f).Run(runner);
+        Assert.Equal(new[] { 0.25f, 0.25f, 0.25f, 0.1f, 0.1f }, seen.Take(5));
+    }
+
+    private sealed class PhysicsProbe(Action onStep) : Component
+    {
+        protected internal override void OnPhysicsStep() => onStep();
+    }
+
+    private sealed class AfterFrameAction(Action action) : Component
+    {
+        protected internal override void OnAfterFrame() => action();
+    }
 }
