@@ -3,91 +3,97 @@ using Lompat.Engine;
 
 namespace Lompat.Game.Content;
 
-/// <summary>The face colour of a button and the darker colour of the edge under it.</summary>
+/// <summary>The face colour of a button, the darker colour of the edge under it and the colour of its text and icon.</summary>
 public readonly record struct ButtonColors(Color Face, Color Edge, Color Text);
 
 /// <summary>
-/// The look of the game's UI on the 720 × 1280 reference canvas (y down): one cheerful palette shared with the painted
-/// art, sizes, and builders for styled controls. Positions given to the builders are the control's centre relative to an
-/// anchor point of the parent (the parent's centre unless told), in reference pixels.
+/// The one UI kit of the game, on the 720 × 1280 reference canvas (y down): a palette shared with the painted art, sizes,
+/// and builders for styled controls. Positions given to the builders are the control's centre relative to an anchor
+/// point of the parent (the parent's centre unless told), in reference pixels.
 /// </summary>
 public static class UiTheme
 {
-    public const float ReferenceWidth = 720f;
-    public const float ReferenceHeight = 1280f;
-
     public static readonly Color Ink = Pal.Ink;
-    public static readonly Color Cream = Pal.Cream;
     public static readonly Color White = Pal.White;
 
     /// <summary>The dim laid over the game behind a dialog.</summary>
     public static readonly Color Shade = new(30, 20, 50, 150);
 
-    public static readonly Color Green = Pal.Grass;
-    public static readonly Color GreenDark = Pal.GrassDark;
     public static readonly Color Blue = Pal.Blue;
-    public static readonly Color BlueDark = Color.Hex("#2F6CC4");
     public static readonly Color Coral = Pal.Body;
-    public static readonly Color CoralDark = Pal.BodyDark;
     public static readonly Color Gold = Pal.Gold;
-    public static readonly Color GoldDark = Pal.GoldDark;
-    public static readonly Color Red = Pal.Red;
-    public static readonly Color RedDark = Color.Hex("#B02A37");
-    public static readonly Color Purple = Pal.Purple;
-    public static readonly Color PurpleDark = Color.Hex("#5B3FB0");
-    public static readonly Color Pink = Pal.Pink;
-    public static readonly Color Teal = Pal.Teal;
+
+    /// <summary>Hearts and health.</summary>
+    public static readonly Color Heart = Pal.Blush;
 
     /// <summary>Cards and dialogs.</summary>
     public static readonly Color CardColor = Pal.Cream;
 
-    /// <summary>A lighter band inside cards: list rows, input fields.</summary>
-    public static readonly Color RowColor = Color.Hex("#F3E6D0");
+    /// <summary>The pills of the play-time display; slightly see-through so the climb stays visible under them.</summary>
+    public static readonly Color HudColor = Pal.Cream.WithAlpha(0.92f);
+
+    /// <summary>A warmer band inside cards that groups related values.</summary>
+    public static readonly Color RowColor = Color.Hex("#FFE9C4");
 
     public static readonly Color TextDark = Pal.Ink;
     public static readonly Color TextLight = Pal.Cream;
-    public static readonly Color TextMuted = Color.Hex("#8A7A96");
 
-    /// <summary>The main action (play, confirm).</summary>
+    /// <summary>The main action (play, resume, confirm).</summary>
     public static readonly ButtonColors Primary = new(Pal.Grass, Pal.GrassDark, Pal.Cream);
 
-    /// <summary>Second choices (scoreboard, settings).</summary>
-    public static readonly ButtonColors Secondary = new(Pal.Blue, BlueDark, Pal.Cream);
+    /// <summary>Small side actions (pause).</summary>
+    public static readonly ButtonColors Secondary = new(Pal.Blue, Color.Hex("#2F6CC4"), Pal.Cream);
 
-    /// <summary>Shop and stars.</summary>
-    public static readonly ButtonColors Reward = new(Pal.Gold, Pal.GoldDark, Pal.Ink);
+    /// <summary>Going back to the menu.</summary>
+    public static readonly ButtonColors Back = new(Pal.Body, Pal.BodyDark, Pal.Cream);
 
-    /// <summary>Leaving, quitting, deleting.</summary>
-    public static readonly ButtonColors Danger = new(Pal.Red, RedDark, Pal.Cream);
+    public const float FontTitle = 140f;
+    public const float FontCountdown = 200f;
+    public const float FontHeading = 72f;
 
-    /// <summary>Quiet actions on a card (back, close).</summary>
-    public static readonly ButtonColors Neutral = new(Color.Hex("#FFFFFF"), Color.Hex("#CBBBA6"), Pal.Ink);
+    /// <summary>Result numbers on a card.</summary>
+    public const float FontScore = 72f;
 
-    public const float FontTitle = 120f;
-    public const float FontHeading = 64f;
-    public const float FontButton = 46f;
-    public const float FontBody = 40f;
-    public const float FontSmall = 30f;
+    /// <summary>The score and the floating gains during play.</summary>
+    public const float FontHud = 56f;
+    public const float FontHudSmall = 44f;
+    public const float FontBody = 34f;
 
-    /// <summary>The big score shown during play.</summary>
-    public const float FontScore = 88f;
-
-    public const float RadiusCard = 44f;
+    public const float RadiusCard = 48f;
+    public const float RadiusRow = 36f;
     public const float RadiusButton = 30f;
-    public const float RadiusSmall = 16f;
     public const float Outline = 5f;
 
     /// <summary>How far a button's face stands above its darker edge.</summary>
     public const float ButtonDepth = 9f;
 
-    public const float ButtonHeight = 120f;
-    public const float IconButtonSize = 110f;
+    public const float ButtonHeight = 100f;
+    public const float IconButtonSize = 100f;
 
-    /// <summary>A canvas stretched over the game area, drawn above canvases of lower order.</summary>
-    public static GameObject MakeCanvas(GameRuntime rt, string name = "Canvas", int sortingOrder = 0)
+    /// <summary>Anchor points of the parent, for the builders' <c>anchor</c> argument.</summary>
+    public static class Anchor
+    {
+        public static readonly Vector2 Top = new(0.5f, 0f);
+        public static readonly Vector2 TopLeft = new(0f, 0f);
+        public static readonly Vector2 TopRight = new(1f, 0f);
+        public static readonly Vector2 Left = new(0f, 0.5f);
+        public static readonly Vector2 Bottom = new(0.5f, 1f);
+        public static readonly Vector2 BottomRight = new(1f, 1f);
+    }
+
+    /// <summary>A canvas stretched over the game area.</summary>
+    public static GameObject MakeCanvas(GameRuntime rt, string name = "Canvas")
     {
         var obj = rt.CreateObject(name);
-        obj.AddComponent(new Canvas { SortingOrder = sortingOrder });
+        obj.AddComponent(new Canvas());
+        obj.AddComponent(new UIRect()).Stretch();
+        return obj;
+    }
+
+    /// <summary>An empty rectangle filling its parent: a screen or layer that is shown and hidden as one.</summary>
+    public static GameObject MakeFullRect(GameObject parent, string name)
+    {
+        var obj = parent.CreateChild(name);
         obj.AddComponent(new UIRect()).Stretch();
         return obj;
     }
@@ -101,26 +107,31 @@ public static class UiTheme
         return obj;
     }
 
-    /// <summary>A rounded card with an ink outline.</summary>
-    public static Panel MakePanel(GameRuntime rt, GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, Vector2? anchor = null)
-    {
-        _ = rt;
-        var obj = MakeRect(parent, name, pos, size, anchor);
-        return obj.AddComponent(new Panel { Color = color ?? CardColor, CornerRadius = radius, OutlineColor = Ink, OutlineThickness = Outline });
-    }
+    /// <summary>Paints an object's rectangle, rounded and outlined in ink when asked.</summary>
+    public static Panel Fill(GameObject obj, Color color, float radius = 0f, float outline = 0f) =>
+        obj.AddComponent(new Panel { Color = color, CornerRadius = radius, OutlineColor = Ink, OutlineThickness = outline });
+
+    /// <summary>A rounded card, outlined in ink unless <paramref name="outline"/> is 0.</summary>
+    public static Panel MakePanel(GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, float outline = Outline, Vector2? anchor = null) =>
+        Fill(MakeRect(parent, name, pos, size, anchor), color ?? CardColor, radius, outline);
 
     /// <summary>A dim layer over the whole parent, for dialogs; it also stops clicks reaching what lies under it.</summary>
-    public static GameObject MakeOverlay(GameRuntime rt, GameObject parent, string name)
+    public static GameObject MakeOverlay(GameObject parent, string name)
     {
-        _ = rt;
-        var obj = parent.CreateChild(name);
-        obj.AddComponent(new UIRect()).Stretch();
-        obj.AddComponent(new Panel { Color = Shade });
+        var obj = MakeFullRect(parent, name);
+        Fill(obj, Shade);
         return obj;
     }
 
+    /// <summary>A dialog: an overlay named <paramref name="name"/> with a card (child "Card") in its middle.</summary>
+    public static (GameObject Overlay, GameObject Card) MakeDialog(GameObject parent, string name, Vector2 cardSize)
+    {
+        var overlay = MakeOverlay(parent, name);
+        var card = MakePanel(overlay, "Card", Vector2.Zero, cardSize).GameObject;
+        return (overlay, card);
+    }
+
     public static Label MakeLabel(
-        GameRuntime rt,
         GameObject parent,
         string name,
         string text,
@@ -131,28 +142,26 @@ public static class UiTheme
         TextAlign align = TextAlign.Center,
         Vector2? anchor = null)
     {
-        _ = rt;
         var obj = MakeRect(parent, name, pos, size, anchor);
         return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color ?? TextDark, Alignment = align, WordWrap = true });
     }
 
     /// <summary>A sprite kept at its own aspect ratio inside the rectangle.</summary>
-    public static UIImage MakeImage(GameRuntime rt, GameObject parent, string name, Sprite sprite, Vector2 pos, Vector2 size, Color? tint = null, Vector2? anchor = null)
+    public static UIImage MakeImage(GameObject parent, string name, Sprite sprite, Vector2 pos, Vector2 size, Color? tint = null, Vector2? anchor = null)
     {
-        _ = rt;
         var obj = MakeRect(parent, name, pos, size, anchor);
         return obj.AddComponent(new UIImage { Sprite = sprite, Color = tint ?? White, PreserveAspect = true });
     }
 
     /// <summary>
-    /// A chunky rounded button: a darker edge under a raised face, the text (child "Text") and an optional icon (child
-    /// "Icon") on the face. Hover and press tint the face.
+    /// A chunky rounded button: a darker edge under a raised face (child "Face"), the text (child "Text") and an optional
+    /// icon (child "Icon") on the face, left of the text. Hover and press tint the face.
     /// </summary>
     public static Button MakeButton(
-        GameRuntime rt,
         GameObject parent,
         string name,
         string text,
+        Action onClick,
         Vector2 pos,
         Vector2 size,
         ButtonColors? colors = null,
@@ -162,9 +171,9 @@ public static class UiTheme
         var c = colors ?? Primary;
         var radius = MathF.Min(RadiusButton, size.Y / 2f);
         var obj = MakeRect(parent, name, pos, size, anchor);
-        obj.AddComponent(new Panel { Color = c.Edge, CornerRadius = radius, OutlineColor = Ink, OutlineThickness = Outline });
+        Fill(obj, c.Edge, radius, Outline);
         var face = Face(obj, "Face");
-        var facePanel = face.AddComponent(new Panel { Color = c.Face, CornerRadius = radius, OutlineColor = Ink, OutlineThickness = Outline });
+        var facePanel = Fill(face, c.Face, radius, Outline);
 
         // A soft light band across the top of the face.
         var shine = face.CreateChild("Shine");
@@ -172,6 +181,7 @@ public static class UiTheme
         shine.AddComponent(new Panel { Color = White.WithAlpha(0.35f), CornerRadius = 5 }).RaycastTarget = false;
 
         var button = obj.AddComponent(new Button { TargetGraphic = facePanel, HoverColor = new Color(245, 245, 245), PressedColor = new Color(215, 215, 215) });
+        button.AddListener(onClick);
         var h = size.Y - ButtonDepth;
         if (icon != null)
         {
@@ -197,19 +207,19 @@ public static class UiTheme
                 r.Position = new Vector2(h * 0.4f, 0);
             }
 
-            textObj.AddComponent(new Label { Text = text, FontSize = MathF.Min(FontButton, h * 0.48f), Color = c.Text, WordWrap = false });
+            // The text grows with the button so that a big call to action reads as one.
+            textObj.AddComponent(new Label { Text = text, FontSize = MathF.Round(h * 0.46f), Color = c.Text, WordWrap = false });
         }
 
         return button;
     }
 
     /// <summary>A round button showing one white glyph tinted in the text colour.</summary>
-    public static Button MakeIconButton(GameRuntime rt, GameObject parent, string name, IconKind icon, Vector2 pos, float size = IconButtonSize, ButtonColors? colors = null, Vector2? anchor = null)
+    public static Button MakeIconButton(GameObject parent, string name, IconKind icon, Action onClick, Vector2 pos, float size = IconButtonSize, ButtonColors? colors = null, Vector2? anchor = null)
     {
-        var button = MakeButton(rt, parent, name, "", pos, new Vector2(size, size), colors ?? Secondary, GameArt.Instance.Icon(icon), anchor);
+        var button = MakeButton(parent, name, "", onClick, pos, new Vector2(size, size), colors ?? Secondary, GameArt.Instance.Icon(icon), anchor);
         button.GameObject.GetComponent<Panel>()!.CornerRadius = size / 2f;
         button.GameObject.Find("Face")!.GetComponent<Panel>()!.CornerRadius = size / 2f;
-
         return button;
     }
 

@@ -121,10 +121,10 @@ public static class MainSceneBuilder
 
     private static void BuildCanvas(GameRuntime rt, GameArt art, LevelController level)
     {
-        var canvas = SceneUi.Canvas(rt);
+        var canvas = UiTheme.MakeCanvas(rt);
         level.scorePanel = BuildGamePanel(canvas, art, level);
-        level.starGainText = BuildFloatingText(canvas, "StarGainText", "+1", art.Icon(IconKind.Star), SceneUi.Gold, new Vector2(-200f, 190f));
-        level.healthLoseText = BuildFloatingText(canvas, "HealthLoseText", "-1", art.Icon(IconKind.Heart), SceneUi.Pink, new Vector2(200f, 190f));
+        level.starGainText = BuildFloatingText(canvas, "StarGainText", "+1", art.Icon(IconKind.Star), UiTheme.Gold, new Vector2(-200f, 190f));
+        level.healthLoseText = BuildFloatingText(canvas, "HealthLoseText", "-1", art.Icon(IconKind.Heart), UiTheme.Heart, new Vector2(200f, 190f));
         level.pausePanel = BuildPausePanel(canvas, art, level);
         level.tutorPanel = BuildTutorPanel(canvas, art, level);
         level.getReadyPanel = BuildGetReadyPanel(canvas);
@@ -133,22 +133,14 @@ public static class MainSceneBuilder
 
     private static GameObject BuildGamePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var panel = SceneUi.Full(canvas, "GamePanel");
-        var top = new Vector2(0.5f, 0f);
+        var panel = UiTheme.MakeFullRect(canvas, "GamePanel");
 
-        var score = SceneUi.Rect(panel, "ScorePanel", top, new Vector2(0f, 78f), new Vector2(220f, 96f));
-        SceneUi.Fill(score, SceneUi.Cream.WithAlpha(0.92f), 48f, 5f);
-        SceneUi.Text(score, "ScoreText", "0", 58f, SceneUi.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 90f));
+        // The play-time pills are fully rounded: their radius is half their height.
+        var score = UiTheme.MakePanel(panel, "ScorePanel", new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(score, "ScoreText", "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
 
-        var stars = SceneUi.Rect(panel, "StarPanel", new Vector2(0f, 0f), new Vector2(120f, 78f), new Vector2(180f, 80f));
-        SceneUi.Fill(stars, SceneUi.Cream.WithAlpha(0.92f), 40f, 5f);
-        SceneUi.Image(stars, "Icon", art.Icon(IconKind.Star), SceneUi.Gold, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f));
-        SceneUi.Text(stars, "StarText", "0", 44f, SceneUi.Ink, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(110f, 70f));
-
-        var health = SceneUi.Rect(panel, "HealthPanel", new Vector2(1f, 0f), new Vector2(-120f, 78f), new Vector2(180f, 80f));
-        SceneUi.Fill(health, SceneUi.Cream.WithAlpha(0.92f), 40f, 5f);
-        SceneUi.Image(health, "Icon", art.Icon(IconKind.Heart), SceneUi.Pink, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f));
-        SceneUi.Text(health, "HealthText", "1", 44f, SceneUi.Ink, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(110f, 70f));
+        BuildCounter(panel, "StarPanel", "StarText", "0", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft, new Vector2(120f, 78f));
+        var health = BuildCounter(panel, "HealthPanel", "HealthText", "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
         var shake = new AnimationClip("Shake", Tuning.HealthShakeSeconds)
             .Position("", (0f, new Vector2(-120f, 78f)), (0.05f, new Vector2(-134f, 78f)), (0.15f, new Vector2(-106f, 78f)),
                 (0.25f, new Vector2(-130f, 78f)), (0.33f, new Vector2(-114f, 78f)), (Tuning.HealthShakeSeconds, new Vector2(-120f, 78f)))
@@ -156,16 +148,24 @@ public static class MainSceneBuilder
         var shakeAnimation = health.AddComponent(new Animation { PlayOnActivate = false });
         shakeAnimation.AddClip(shake);
 
-        SceneUi.Button(panel, "PauseButton", "", SceneUi.Blue, new Vector2(1f, 1f), new Vector2(-78f, -78f), new Vector2(100f, 100f),
-            level.OnPauseClick, art.Icon(IconKind.Pause));
+        UiTheme.MakeIconButton(panel, "PauseButton", IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
         return panel;
+    }
+
+    /// <summary>A pill with an icon on its left and a number beside it.</summary>
+    private static GameObject BuildCounter(GameObject parent, string name, string textName, string text, Sprite icon, Color tint, Vector2 anchor, Vector2 pos)
+    {
+        var pill = UiTheme.MakePanel(parent, name, pos, new Vector2(180f, 80f), UiTheme.HudColor, 80f / 2, anchor: anchor).GameObject;
+        UiTheme.MakeImage(pill, "Icon", icon, new Vector2(42f, 0f), new Vector2(54f, 54f), tint, UiTheme.Anchor.Left);
+        UiTheme.MakeLabel(pill, textName, text, new Vector2(24f, 0f), new Vector2(110f, 70f), UiTheme.FontHudSmall);
+        return pill;
     }
 
     private static GameObject BuildFloatingText(GameObject canvas, string name, string text, Sprite icon, Color color, Vector2 at)
     {
-        var obj = SceneUi.Rect(canvas, name, new Vector2(0.5f, 0f), at, new Vector2(200f, 80f));
-        SceneUi.Image(obj, "Icon", icon, color, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(60f, 60f));
-        SceneUi.Text(obj, "Text", text, 56f, color, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(130f, 80f));
+        var obj = UiTheme.MakeRect(canvas, name, at, new Vector2(200f, 80f), UiTheme.Anchor.Top);
+        UiTheme.MakeImage(obj, "Icon", icon, new Vector2(40f, 0f), new Vector2(60f, 60f), color, UiTheme.Anchor.Left);
+        UiTheme.MakeLabel(obj, "Text", text, new Vector2(30f, 0f), new Vector2(130f, 80f), UiTheme.FontHud, color);
         var hide = obj.AddComponent<TextAnimController>();
         var end = Tuning.FloatingTextSeconds;
         var clip = new AnimationClip("Float", end)
@@ -181,36 +181,37 @@ public static class MainSceneBuilder
 
     private static GameObject BuildPausePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = SceneUi.Dialog(canvas, "PausePanel", "Card", new Vector2(520f, 520f));
-        SceneUi.Text(card, "Title", "Paused", 76f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(460f, 100f));
-        SceneUi.Button(card, "ResumeButton", "Resume", SceneUi.Green, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(380f, 100f),
-            level.OnResumeClick, art.Icon(IconKind.Play));
-        SceneUi.Button(card, "MenuButton", "Menu", SceneUi.Coral, new Vector2(0.5f, 0f), new Vector2(0f, 390f), new Vector2(380f, 100f),
-            level.OnMenuClick, art.Icon(IconKind.Home));
+        var (overlay, card) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
+        var top = UiTheme.Anchor.Top;
+        var button = new Vector2(380f, UiTheme.ButtonHeight);
+        UiTheme.MakeLabel(card, "Title", "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeButton(card, "ResumeButton", "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
+        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = SceneUi.Dialog(canvas, "TutorPanel", "Card", new Vector2(620f, 790f));
-        SceneUi.Text(card, "Title", "How to play", 64f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 90f));
-        SceneUi.Image(card, "Player", art.PlayerJumping, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(150f, 150f));
-        SceneUi.Text(card, "Steer", "Steer with the arrow keys or A / D.", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(520f, 90f));
-        SceneUi.Text(card, "Bounce", "Land on platforms to bounce higher.", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 455f), new Vector2(520f, 90f));
-        SceneUi.Text(card, "Collect", "Grab stars, dodge the critters and don't fall!", 34f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(520f, 90f));
-        SceneUi.Button(card, "PlayButton", "Let's go", SceneUi.Green, new Vector2(0.5f, 0f), new Vector2(0f, 670f), new Vector2(380f, 104f),
-            level.GetReady, art.Icon(IconKind.Play));
+        var (overlay, card) = UiTheme.MakeDialog(canvas, "TutorPanel", new Vector2(620f, 790f));
+        var top = UiTheme.Anchor.Top;
+        var line = new Vector2(520f, 90f);
+        UiTheme.MakeLabel(card, "Title", "How to play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeImage(card, "Player", art.PlayerJumping, new Vector2(0f, 230f), new Vector2(150f, 150f), anchor: top);
+        UiTheme.MakeLabel(card, "Steer", "Steer with the arrow keys or A / D.", new Vector2(0f, 370f), line, anchor: top);
+        UiTheme.MakeLabel(card, "Bounce", "Land on platforms to bounce higher.", new Vector2(0f, 455f), line, anchor: top);
+        UiTheme.MakeLabel(card, "Collect", "Grab stars, dodge the critters and don't fall!", new Vector2(0f, 540f), line, anchor: top);
+        UiTheme.MakeButton(card, "PlayButton", "Let's go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
+            UiTheme.Primary, art.Icon(IconKind.Play), top);
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildGetReadyPanel(GameObject canvas)
     {
-        var panel = SceneUi.Full(canvas, "GetReadyPanel");
-        var ready = SceneUi.Text(panel, "ReadyText", "Get ready!", 64f, SceneUi.Cream, new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(600f, 100f));
-        _ = ready;
-        var count = SceneUi.Text(panel, "CountText", "3", 200f, SceneUi.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 260f));
+        var panel = UiTheme.MakeFullRect(canvas, "GetReadyPanel");
+        UiTheme.MakeLabel(panel, "ReadyText", "Get ready!", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight);
+        var count = UiTheme.MakeLabel(panel, "CountText", "3", Vector2.Zero, new Vector2(400f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
         var controller = panel.AddComponent<GetReadyController>();
         var step = Tuning.CountdownStep;
         var clip = new AnimationClip("Countdown", step * 4f);
@@ -241,24 +242,25 @@ public static class MainSceneBuilder
 
     private static GameObject BuildGameOverPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = SceneUi.Dialog(canvas, "GameOverPanel", "Card", new Vector2(600f, 720f));
+        var (overlay, card) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(600f, 720f));
         var ads = overlay.AddComponent<GameOverController>();
-        SceneUi.Text(card, "Title", "Game over", 72f, SceneUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 100f));
+        var top = UiTheme.Anchor.Top;
+        UiTheme.MakeLabel(card, "Title", "Game over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top);
 
         // The two result texts live under the panel's own child "Container", where the level
         // controller writes them; it is laid over the card.
-        var container = SceneUi.Rect(overlay, "Container", new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(520f, 220f));
-        SceneUi.Fill(container, Color.Hex("#FFE9C4"), 36f);
-        SceneUi.Text(container, "ScoreLabel", "Score", 34f, SceneUi.Ink, new Vector2(0.25f, 0f), new Vector2(0f, 50f), new Vector2(240f, 50f));
-        SceneUi.Text(container, "ScoreText", "0", 72f, SceneUi.Coral, new Vector2(0.25f, 0f), new Vector2(0f, 135f), new Vector2(240f, 100f));
-        SceneUi.Image(container, "Trophy", art.Icon(IconKind.Trophy), SceneUi.Gold, new Vector2(0.75f, 0f), new Vector2(-70f, 50f), new Vector2(44f, 44f));
-        SceneUi.Text(container, "HighScoreLabel", "Best", 34f, SceneUi.Ink, new Vector2(0.75f, 0f), new Vector2(10f, 50f), new Vector2(140f, 50f));
-        SceneUi.Text(container, "HighScoreText", "0", 72f, SceneUi.Blue, new Vector2(0.75f, 0f), new Vector2(0f, 135f), new Vector2(240f, 100f));
+        var container = UiTheme.MakePanel(overlay, "Container", new Vector2(0f, -50f), new Vector2(520f, 220f), UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
+        var left = new Vector2(0.25f, 0f);
+        var right = new Vector2(0.75f, 0f);
+        UiTheme.MakeLabel(container, "ScoreLabel", "Score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left);
+        UiTheme.MakeLabel(container, "ScoreText", "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Coral, anchor: left);
+        UiTheme.MakeImage(container, "Trophy", art.Icon(IconKind.Trophy), new Vector2(-70f, 50f), new Vector2(44f, 44f), UiTheme.Gold, right);
+        UiTheme.MakeLabel(container, "HighScoreLabel", "Best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right);
+        UiTheme.MakeLabel(container, "HighScoreText", "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
-        SceneUi.Button(card, "RestartButton", "Play again", SceneUi.Green, new Vector2(0.5f, 0f), new Vector2(0f, 500f), new Vector2(420f, 100f),
-            level.OnRestartClick, art.Icon(IconKind.Restart));
-        SceneUi.Button(card, "MenuButton", "Menu", SceneUi.Coral, new Vector2(0.5f, 0f), new Vector2(0f, 630f), new Vector2(420f, 100f),
-            level.OnMenuClick, art.Icon(IconKind.Home));
+        var button = new Vector2(420f, UiTheme.ButtonHeight);
+        UiTheme.MakeButton(card, "RestartButton", "Play again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
+        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
 
         // The card pops in; the interstitial, if one has loaded, is offered once it stands.
         var pop = new AnimationClip("Appear", 0.35f)
