@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Starts a throwaway PostgreSQL cluster on loopback for the service tests.
-# Run as root on Debian. Progress goes to stderr; the last line on stdout is
+# Run as root on Debian. Progress goes to stderr; the last two lines on stdout are
+#   export LOMPAT_PG_STOP='…pg_ctl … stop'
 #   export LOMPAT_TEST_POSTGRES='Host=127.0.0.1;Port=...;...'
-# so a caller can do: eval "$(bash .ci/postgres.sh | tail -1)"
+# so a caller can do: eval "$(bash .ci/postgres.sh | tail -2)"
 set -euo pipefail
 
 log() { echo "postgres.sh: $*" >&2; }
@@ -44,4 +45,5 @@ CREATE DATABASE lompat OWNER lompat;
 SQL
 
 log "ready (stop with: runuser -u postgres -- $BIN/pg_ctl -D $DIR/data stop)"
+echo "export LOMPAT_PG_STOP='runuser -u postgres -- $BIN/pg_ctl -D $DIR/data stop -m fast'"
 echo "export LOMPAT_TEST_POSTGRES='Host=127.0.0.1;Port=$PORT;Username=lompat;Password=$PASSWORD;Database=lompat'"
