@@ -137,19 +137,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public NullAudioBackend(Func<double> clock) => this.clock = clock;
 
-    /// <summary>Names of the most recent clips started (at most 256), for tests that check what was played.</summary>
-    public List<string> Played { get; } = new();
-
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         var id = next++;
         voices[id] = (clock() + clip.Length / Math.Max(pitch, 0.01f), loop, clip);
-        if (Played.Count == 256)
-        {
-            Played.RemoveAt(0);
-        }
-
-        Played.Add(clip.Name);
         return id;
     }
 

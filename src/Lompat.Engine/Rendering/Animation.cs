@@ -128,30 +128,43 @@ internal abstract class AnimationTrack
     }
 }
 
-internal sealed class VectorTrack : AnimationTrack
+/// <summary>Keys sorted by time (a stable sort, so equal times keep their given order); a track without keys does nothing.</summary>
+internal abstract class KeyTrack<T> : AnimationTrack
 {
-    private readonly float[] times;
-    private readonly Vector2[] values;
-    private readonly bool isScale;
+    protected readonly float[] times;
+    protected readonly T[] values;
 
-    public VectorTrack(string path, (float Time, Vector2 Value)[] keys, bool isScale)
+    protected KeyTrack(string path, (float Time, T Value)[] keys)
         : base(path)
     {
         var sorted = keys.OrderBy(k => k.Time).ToArray();
         times = sorted.Select(k => k.Time).ToArray();
         values = sorted.Select(k => k.Value).ToArray();
-        this.isScale = isScale;
     }
 
-    public override float EndTime => times.Length == 0 ? 0 : times[^1];
+    public sealed override float EndTime => times.Length == 0 ? 0 : times[^1];
 
-    public override void Apply(GameObject target, float time)
+    public sealed override void Apply(GameObject target, float time)
     {
-        if (times.Length == 0)
+        if (times.Length > 0)
         {
-            return;
+            ApplyKeys(target, time);
         }
+    }
 
+    /// <summary>Poses the target at a time; only called when there is at least one key.</summary>
+    protected abstract void ApplyKeys(GameObject target, float time);
+}
+
+internal sealed class VectorTrack : KeyTrack<Vector2>
+{
+    private readonly bool isScale;
+
+    public VectorTrack(string path, (float Time, Vector2 Value)[] keys, bool isScale)
+        : base(path, keys) => this.isScale = isScale;
+
+    protected override void ApplyKeys(GameObject target, float time)
+    {
         var i = Locate(times, time, out var f);
         var v = i + 1 < values.Length ? Vector2.Lerp(values[i], values[i + 1], f) : values[i];
         var ui = target.GetComponent<UIRect>();
@@ -177,28 +190,15 @@ internal sealed class VectorTrack : AnimationTrack
     }
 }
 
-internal sealed class ColorTrack : AnimationTrack
+internal sealed class ColorTrack : KeyTrack<Color>
 {
-    private readonly float[] times;
-    private readonly Color[] values;
-
     public ColorTrack(string path, (float Time, Color Value)[] keys)
-        : base(path)
+        : base(path, keys)
     {
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        times = sorted.Select(k => k.Time).ToArray();
-        values = sorted.Select(k => k.Value).ToArray();
     }
 
-    public override float EndTime => times.Length == 0 ? 0 : times[^1];
-
-    public override void Apply(GameObject target, float time)
+    protected override void ApplyKeys(GameObject target, float time)
     {
-        if (times.Length == 0)
-        {
-            return;
-        }
-
         var i = Locate(times, time, out var f);
         var c = i + 1 < values.Length ? Color.Lerp(values[i], values[i + 1], f) : values[i];
         var comps = target.Components;
@@ -220,28 +220,15 @@ internal sealed class ColorTrack : AnimationTrack
     }
 }
 
-internal sealed class SpriteTrack : AnimationTrack
+internal sealed class SpriteTrack : KeyTrack<Sprite?>
 {
-    private readonly float[] times;
-    private readonly Sprite?[] values;
-
     public SpriteTrack(string path, (float Time, Sprite? Value)[] keys)
-        : base(path)
+        : base(path, keys)
     {
-        var sorted = keys.OrderBy(k => k.Time).ToArray();
-        times = sorted.Select(k => k.Time).ToArray();
-        values = sorted.Select(k => k.Value).ToArray();
     }
 
-    public override float EndTime => times.Length == 0 ? 0 : times[^1];
-
-    public override void Apply(GameObject target, float time)
+    protected override void ApplyKeys(GameObject target, float time)
     {
-        if (times.Length == 0)
-        {
-            return;
-        }
-
         // Steps, not blends: the key at or before the time holds.
         var i = Locate(times, time, out _);
         var s = values[i];

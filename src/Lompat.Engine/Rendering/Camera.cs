@@ -69,10 +69,8 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a world-space box (min, max corners) overlaps the view.</summary>
-    public bool Overlaps(Vector2 min, Vector2 max)
-    {
-        var vMin = ViewMin;
-        var vMax = ViewMax;
-        return max.X >= vMin.X && min.X <= vMax.X && max.Y >= vMin.Y && min.Y <= vMax.Y;
-    }
+    public bool Overlaps(Vector2 min, Vector2 max) => Overlaps(ViewMin, ViewMax, min, max);
+
+    internal static bool Overlaps(Vector2 vMin, Vector2 vMax, Vector2 min, Vector2 max) =>
+        max.X >= vMin.X && min.X <= vMax.X && max.Y >= vMin.Y && min.Y <= vMax.Y;
 }

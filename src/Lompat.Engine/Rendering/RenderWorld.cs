@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lompat.Engine;
 
 /// <summary>Cameras, renderers and UI canvases of the running game: visibility each frame and drawing on demand.</summary>
@@ -11,6 +13,7 @@ public sealed class RenderWorld
     private readonly List<WorldRenderer> drawList = new();
     private readonly List<Canvas> canvasList = new();
     private readonly List<SpriteRenderer> turnedInvisible = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> cameraViews = new();
     private long nextOrder;
     private uint effectSeed = 0x9E3779B9u;
 
@@ -118,6 +121,17 @@ public sealed class RenderWorld
     internal void UpdateVisibility()
     {
         turnedInvisible.Clear();
+
+        // Views are taken once per pass: nothing in the sprite loop can move, resize or toggle a camera.
+        cameraViews.Clear();
+        foreach (var cam in cameras)
+        {
+            if (cam.IsActiveAndEnabled)
+            {
+                cameraViews.Add((cam.ViewMin, cam.ViewMax));
+            }
+        }
+
         foreach (var s in sprites)
         {
             var visible = s.IsActiveAndEnabled && SeenByAnyCamera(s);
@@ -168,9 +182,9 @@ public sealed class RenderWorld
             return false;
         }
 
-        foreach (var cam in cameras)
+        foreach (var (vMin, vMax) in cameraViews)
         {
-            if (cam.IsActiveAndEnabled && cam.Overlaps(min, max))
+            if (Camera.Overlaps(vMin, vMax, min, max))
             {
                 return true;
             }

@@ -144,6 +144,24 @@ public enum VerticalAlign
     Bottom,
 }
 
+/// <summary>Where aligned text starts inside a span (an extent of 0 aligns around a point).</summary>
+internal static class TextLayout
+{
+    public static float AlignX(TextAlign align, float start, float extent, float content) => align switch
+    {
+        TextAlign.Left => start,
+        TextAlign.Right => start + extent - content,
+        _ => start + (extent - content) * 0.5f,
+    };
+
+    public static float AlignY(VerticalAlign align, float start, float extent, float content) => align switch
+    {
+        VerticalAlign.Top => start,
+        VerticalAlign.Bottom => start + extent - content,
+        _ => start + (extent - content) * 0.5f,
+    };
+}
+
 /// <summary>One line of text drawn in the world, anchored at its object's position.</summary>
 public sealed class WorldText : WorldRenderer, IHasText
 {
@@ -173,18 +191,8 @@ public sealed class WorldText : WorldRenderer, IHasText
 
         var anchor = ctx.ToPixels(Transform.Position);
         var size = ctx.Backend.MeasureText(Text, px);
-        var x = Alignment switch
-        {
-            TextAlign.Left => anchor.X,
-            TextAlign.Right => anchor.X - size.X,
-            _ => anchor.X - size.X * 0.5f,
-        };
-        var y = VerticalAlignment switch
-        {
-            VerticalAlign.Top => anchor.Y,
-            VerticalAlign.Bottom => anchor.Y - size.Y,
-            _ => anchor.Y - size.Y * 0.5f,
-        };
+        var x = TextLayout.AlignX(Alignment, anchor.X, 0f, size.X);
+        var y = TextLayout.AlignY(VerticalAlignment, anchor.Y, 0f, size.Y);
         ctx.Backend.DrawText(Text, new Vector2(x, y), px, Color);
     }
 }

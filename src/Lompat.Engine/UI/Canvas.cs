@@ -8,11 +8,16 @@ namespace Lompat.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Reference size of a new canvas, also used to lay out UI objects that have no canvas above them.</summary>
+    public const float DefaultReferenceWidth = 720f;
+
+    public const float DefaultReferenceHeight = 1280f;
+
     internal long order;
 
-    public float ReferenceWidth { get; set; } = 720f;
+    public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
 
-    public float ReferenceHeight { get; set; } = 1280f;
+    public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
 
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortingOrder { get; set; }

@@ -142,7 +142,6 @@ public sealed class InputField : Selectable, IHasText
     private string text = "";
     private string? shown;
     private string? shownFor;
-    private bool shownMasked;
 
     /// <summary>The entered text; setting it moves the caret to the end and raises <see cref="ValueChanged"/> if it differs.</summary>
     public string Text
@@ -199,11 +198,10 @@ public sealed class InputField : Selectable, IHasText
             }
 
             // Cached so drawing a password field does not build a string every frame.
-            if (!ReferenceEquals(shownFor, text) || !shownMasked || shown == null || shown.Length != text.Length || (shown.Length > 0 && shown[0] != MaskChar))
+            if (!ReferenceEquals(shownFor, text) || shown == null || shown.Length != text.Length || (shown.Length > 0 && shown[0] != MaskChar))
             {
                 shown = new string(MaskChar, text.Length);
                 shownFor = text;
-                shownMasked = true;
             }
 
             return shown;
@@ -603,8 +601,8 @@ public sealed class ScrollView : UIElement
     internal RectF ContentRect(RectF view)
     {
         LastRect = view;
-        offset = Math.Clamp(offset, 0f, MaxOffset);
-        var h = StackChildren ? TotalContentHeight() : (ContentHeight > 0 ? ContentHeight : view.Height);
+        var h = TotalContentHeight();
+        offset = Math.Clamp(offset, 0f, MathF.Max(0f, h - view.Height));
         return new RectF(view.X, view.Y - offset, view.Width, MathF.Max(h, view.Height));
     }
 

@@ -91,10 +91,10 @@ public sealed class UIImage : UIGraphic
 public sealed class Label : UIGraphic, IHasText
 {
     private readonly List<string> lines = new();
+    private readonly List<float> lineWidths = new();
     private string? cachedText;
     private float cachedSize;
     private float cachedWidth;
-    private bool cachedWrap;
     private IRenderBackend? cachedBackend;
 
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
@@ -183,35 +183,28 @@ public sealed class Label : UIGraphic, IHasText
 
         var width = WordWrap ? px.Width : float.PositiveInfinity;
 
-        // Wrapping measures every word; redo it only when what it depends on changed.
-        if (!ReferenceEquals(cachedText, Text) || cachedSize != size || cachedWidth != width || cachedWrap != WordWrap || cachedBackend != b)
+        // Wrapping and line widths depend only on these; width already folds in WordWrap.
+        if (!ReferenceEquals(cachedText, Text) || cachedSize != size || cachedWidth != width || cachedBackend != b)
         {
             cachedText = Text;
             cachedSize = size;
             cachedWidth = width;
-            cachedWrap = WordWrap;
             cachedBackend = b;
             Wrap(Text, size, width, b.MeasureText, lines);
+            lineWidths.Clear();
+            foreach (var line in lines)
+            {
+                lineWidths.Add(b.MeasureText(line, size).X);
+            }
         }
 
         var step = size * LineSpacing;
         var total = size + (lines.Count - 1) * step;
-        var y = VerticalAlignment switch
+        var y = TextLayout.AlignY(VerticalAlignment, px.Y, px.Height, total);
+        for (var i = 0; i < lines.Count; i++)
         {
-            VerticalAlign.Top => px.Y,
-            VerticalAlign.Bottom => px.Bottom - total,
-            _ => px.Y + (px.Height - total) * 0.5f,
-        };
-        foreach (var line in lines)
-        {
-            var w = b.MeasureText(line, size).X;
-            var x = Alignment switch
-            {
-                TextAlign.Left => px.X,
-                TextAlign.Right => px.Right - w,
-                _ => px.X + (px.Width - w) * 0.5f,
-            };
-            b.DrawText(line, new Vector2(x, y), size, color);
+            var x = TextLayout.AlignX(Alignment, px.X, px.Width, lineWidths[i]);
+            b.DrawText(lines[i], new Vector2(x, y), size, color);
             y += step;
         }
     }
@@ -231,35 +224,28 @@ public sealed class Label : UIGraphic, IHasText
         }
         while (n != 0);
 
-        var w = negative ? b.MeasureText("-", size).X : 0f;
+        // Each glyph is measured once; drawing reuses the widths.
+        Span<float> widths = stackalloc float[20];
+        var minus = negative ? b.MeasureText("-", size).X : 0f;
+        var w = minus;
         for (var i = 0; i < count; i++)
         {
-            w += b.MeasureText(Digits[digits[i] - '0'], size).X;
+            widths[i] = b.MeasureText(Digits[digits[i] - '0'], size).X;
+            w += widths[i];
         }
 
-        var x = Alignment switch
-        {
-            TextAlign.Left => px.X,
-            TextAlign.Right => px.Right - w,
-            _ => px.X + (px.Width - w) * 0.5f,
-        };
-        var y = VerticalAlignment switch
-        {
-            VerticalAlign.Top => px.Y,
-            VerticalAlign.Bottom => px.Bottom - size,
-            _ => px.Y + (px.Height - size) * 0.5f,
-        };
+        var x = TextLayout.AlignX(Alignment, px.X, px.Width, w);
+        var y = TextLayout.AlignY(VerticalAlignment, px.Y, px.Height, size);
         if (negative)
         {
             b.DrawText("-", new Vector2(x, y), size, color);
-            x += b.MeasureText("-", size).X;
+            x += minus;
         }
 
         for (var i = count - 1; i >= 0; i--)
         {
-            var digit = Digits[digits[i] - '0'];
-            b.DrawText(digit, new Vector2(x, y), size, color);
-            x += b.MeasureText(digit, size).X;
+            b.DrawText(Digits[digits[i] - '0'], new Vector2(x, y), size, color);
+            x += widths[i];
         }
     }
 

@@ -77,9 +77,10 @@ internal static class UITree
         return scroll != null ? scroll.ContentRect(nodeRect) : nodeRect;
     }
 
-    public static RectF ChildRect(GameObject child, RectF parentRect, ScrollView? scroll, ref float stackY)
+    /// <summary>A child's rectangle; its UIRect (if any) comes back too, so callers need not look it up again.</summary>
+    public static RectF ChildRect(GameObject child, RectF parentRect, ScrollView? scroll, ref float stackY, out UIRect? ur)
     {
-        var ur = child.GetComponent<UIRect>();
+        ur = child.GetComponent<UIRect>();
         RectF r;
         if (scroll != null && scroll.StackChildren)
         {
@@ -132,8 +133,7 @@ internal static class UITree
                 continue;
             }
 
-            var cr = ChildRect(child, childParent, scroll, ref stackY);
-            var ur = child.GetComponent<UIRect>();
+            var cr = ChildRect(child, childParent, scroll, ref stackY, out var ur);
             Draw(child, cr, fontScale * (ur?.Scale.Y ?? 1f), ctx, log);
         }
 
@@ -160,7 +160,8 @@ internal static class UITree
         if (parent == null)
         {
             var ur = obj.GetComponent<UIRect>();
-            return ur != null ? ur.Scaled(ur.ComputeIn(new RectF(0, 0, 720, 1280))) : new RectF(0, 0, 720, 1280);
+            var root = new RectF(0, 0, Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight);
+            return ur != null ? ur.Scaled(ur.ComputeIn(root)) : root;
         }
 
         var parentRect = RectOf(parent);
@@ -175,7 +176,7 @@ internal static class UITree
                     continue;
                 }
 
-                var r = ChildRect(sibling, childParent, scroll, ref stackY);
+                var r = ChildRect(sibling, childParent, scroll, ref stackY, out _);
                 if (sibling == obj)
                 {
                     return r;
@@ -183,6 +184,6 @@ internal static class UITree
             }
         }
 
-        return ChildRect(obj, childParent, scroll, ref stackY);
+        return ChildRect(obj, childParent, scroll, ref stackY, out _);
     }
 }

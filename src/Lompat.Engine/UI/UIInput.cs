@@ -289,7 +289,7 @@ public sealed class UIInput
                 continue;
             }
 
-            Hit(child, UITree.ChildRect(child, childParent, scroll, ref stackY), clip, p);
+            Hit(child, UITree.ChildRect(child, childParent, scroll, ref stackY, out _), clip, p);
         }
     }
 
