@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Lompat.Engine;
+using Lompat.Game.Account;
 using Lompat.Service;
 using Microsoft.AspNetCore.Builder;
 
@@ -11,9 +12,6 @@ namespace Lompat.Desktop;
 /// </summary>
 public static class EmbeddedService
 {
-    /// <summary>The only address the embedded service is started on; any other is someone else's service.</summary>
-    public const string DefaultBasePath = "http://127.0.0.1:5080";
-
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
@@ -25,7 +23,7 @@ public static class EmbeddedService
     /// </summary>
     public static async Task<IAsyncDisposable?> EnsureRunningAsync(string basePath, string dataDir, Log log)
     {
-        return basePath == DefaultBasePath ? await StartUnlessAnsweredAsync(basePath, dataDir, log) : null;
+        return basePath == WebServiceFactory.DefaultBasePath ? await StartUnlessAnsweredAsync(basePath, dataDir, log) : null;
     }
 
     /// <summary>The start on any loopback http address; tests use free ports instead of the default.</summary>
@@ -56,7 +54,8 @@ public static class EmbeddedService
         }
     }
 
-    private static async Task<bool> AnswersAsync(string host, int port)
+    /// <summary>Whether anything accepts a connection at that host and port within a short wait.</summary>
+    internal static async Task<bool> AnswersAsync(string host, int port)
     {
         using var tcp = new TcpClient();
         using var timeout = new CancellationTokenSource(ProbeTimeout);

@@ -47,7 +47,6 @@ public static class Program
         log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
-        runtime.Services.Set(new GameStartInfo(dataDir, options.Profile));
 
         // A window game on the default address brings its own service when none answers there.
         var service = options.Headless
@@ -109,6 +108,3 @@ public static class Program
         return runner.ExitCode;
     }
 }
-
-/// <summary>Where this run keeps its data; services started later (the embedded web service) read it.</summary>
-public sealed record GameStartInfo(string DataDir, string Profile);

@@ -208,7 +208,7 @@ public sealed class Api
 
     private IResult Signed(Call call, User user, string token)
     {
-        _sessions[SessionTokens.HashOf(token)] = (user.IdUser, user.Username);
+        Remember(SessionTokens.HashOf(token), user.IdUser, user.Username);
         call.Context.Response.Headers[TokenHeader] = token;
         return Reply(user);
     }
@@ -225,16 +225,22 @@ public sealed class Api
         {
             return known;
         }
-        if (await _store.FindSessionUserAsync(hash) is not int id || await _store.GetUserAsync(id) is not User user)
+        if (await _store.FindSessionUserAsync(hash) is not { } found)
         {
             throw new RefusedException(UnknownToken);
         }
+        Remember(hash, found.Id, found.Username);
+        return found;
+    }
+
+    // The only way into the session cache, so its cap holds for logins as well as lookups.
+    private void Remember(string hash, int id, string name)
+    {
         if (_sessions.Count >= MaxCachedSessions)
         {
             _sessions.Clear();
         }
-        _sessions[hash] = (id, user.Username);
-        return (id, user.Username);
+        _sessions[hash] = (id, name);
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>

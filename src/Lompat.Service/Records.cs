@@ -16,7 +16,6 @@ public sealed class User
     [JsonPropertyName("ip_address")] public string IpAddress { get; set; } = "";
     [JsonPropertyName("no_urut")] public int NoUrut { get; set; }
 
-    public User Clone() => (User)MemberwiseClone();
 }
 
 /// <summary>The outcome of an invitation: non-zero id means "join friend_user".</summary>

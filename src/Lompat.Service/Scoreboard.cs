@@ -24,14 +24,9 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     public async Task<List<User>> GetAsync(int? callerId)
     {
         Snapshot snapshot = await CurrentAsync();
+        // The snapshot's rows are numbered and stripped once when it is built and never changed after.
         var rows = new List<User>(snapshot.Top.Count + 1);
-        for (int i = 0; i < snapshot.Top.Count; i++)
-        {
-            User row = snapshot.Top[i].Clone();
-            row.NoUrut = i + 1;
-            row.IpAddress = "";
-            rows.Add(row);
-        }
+        rows.AddRange(snapshot.Top);
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
         if (callerId is int id && await store.GetUserAsync(id) is User me)
         {
@@ -116,6 +111,12 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     private async Task<Snapshot> BuildAsync()
     {
         List<User> top = await store.TopAsync(TopCount);
+        for (int i = 0; i < top.Count; i++)
+        {
+            top[i].NoUrut = i + 1;
+            top[i].IpAddress = "";
+        }
+
         RankEntry[] ranking = await store.RankingAsync();
         return new Snapshot(top, ranking, Environment.TickCount64);
     }

@@ -142,7 +142,7 @@ public sealed unsafe class DesktopHost
 
             if (screenshotAtEnd != null)
             {
-                SaveScreenshot(screenshotAtEnd);
+                SaveFrame(screenshotAtEnd, LastFrame);
             }
         }
         finally
@@ -168,9 +168,10 @@ public sealed unsafe class DesktopHost
     }
 
     /// <summary>Saves the last frame's game area as a PNG; false (and a log line) when there is none or writing failed.</summary>
-    public bool SaveScreenshot(string path)
+    public bool SaveScreenshot(string path) => SaveFrame(path, windowOpen && hasTarget ? ReadTarget() : LastFrame);
+
+    private bool SaveFrame(string path, PixelImage? frame)
     {
-        var frame = windowOpen && hasTarget ? ReadTarget() : LastFrame;
         if (frame == null)
         {
             runtime.Log.Error($"screenshot {path}: no frame drawn yet");

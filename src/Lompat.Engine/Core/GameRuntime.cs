@@ -12,6 +12,11 @@ public sealed class GameRuntime
 {
     private readonly List<GameObject> roots = new();
     private readonly List<Component> components = new();
+
+    // Only the components that override a per-step or per-frame call, so the loop walks no others.
+    private readonly List<Component> physicsComponents = new();
+    private readonly List<Component> frameComponents = new();
+    private readonly List<Component> afterFrameComponents = new();
     private readonly List<Component> frameSnapshot = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startSnapshot = new();
@@ -153,9 +158,6 @@ public sealed class GameRuntime
 
         return null;
     }
-
-    public List<GameObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed).ToList();
 
     /// <summary>The first active, enabled component of a type in any loaded object.</summary>
     public T? FindComponent<T>() where T : class
@@ -349,20 +351,14 @@ public sealed class GameRuntime
 
     private void ForEachLive(FrameKind kind)
     {
+        // A snapshot, because the calls may add components.
         frameSnapshot.Clear();
-        foreach (var c in components)
+        frameSnapshot.AddRange(kind switch
         {
-            var wanted = kind switch
-            {
-                FrameKind.Physics => c.hooks.Physics,
-                FrameKind.Frame => c.hooks.Frame,
-                _ => c.hooks.AfterFrame,
-            };
-            if (wanted)
-            {
-                frameSnapshot.Add(c);
-            }
-        }
+            FrameKind.Physics => physicsComponents,
+            FrameKind.Frame => frameComponents,
+            _ => afterFrameComponents,
+        });
 
         foreach (var c in frameSnapshot)
         {
@@ -422,6 +418,8 @@ public sealed class GameRuntime
             {
                 DestroyNow(obj);
             }
+
+            PruneDestroyedComponents();
         }
 
         Scenes.ApplyPendingLoad();
@@ -438,6 +436,7 @@ public sealed class GameRuntime
             }
         }
 
+        PruneDestroyedComponents();
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
     }
 
@@ -466,9 +465,18 @@ public sealed class GameRuntime
         {
             roots.Remove(obj);
         }
-
-        components.RemoveAll(c => c.GameObject.IsDestroyed);
     }
+
+    // Once per batch of destructions rather than once per destroyed object.
+    private void PruneDestroyedComponents()
+    {
+        components.RemoveAll(IsGone);
+        physicsComponents.RemoveAll(IsGone);
+        frameComponents.RemoveAll(IsGone);
+        afterFrameComponents.RemoveAll(IsGone);
+    }
+
+    private static bool IsGone(Component c) => c.GameObject.IsDestroyed;
 
     private void NotifyDestroyed(GameObject obj)
     {
@@ -534,6 +542,21 @@ public sealed class GameRuntime
     {
         c.hooks = HooksOf(c.GetType());
         components.Add(c);
+        if (c.hooks.Physics)
+        {
+            physicsComponents.Add(c);
+        }
+
+        if (c.hooks.Frame)
+        {
+            frameComponents.Add(c);
+        }
+
+        if (c.hooks.AfterFrame)
+        {
+            afterFrameComponents.Add(c);
+        }
+
         Physics.ComponentAdded(c);
         Rendering.ComponentAdded(c);
         if (batch == null)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lompat.Engine;
 
 /// <summary>A function that builds a fresh object tree; its root is named "Name(Clone)" when instantiated.</summary>
@@ -27,11 +25,4 @@ public sealed class TemplateRegistry
     public Template? Load(string path) => byPath.TryGetValue(path, out var t) ? t : null;
 
     public IEnumerable<string> Paths => byPath.Keys;
-}
-
-public static class TemplateExtensions
-{
-    /// <summary>Instantiates a template at a world position, optionally under a parent.</summary>
-    public static GameObject Instantiate(this GameRuntime runtime, Template template, Vector2 position, GameObject? parent = null) =>
-        runtime.Instantiate(template, parent, position);
 }

@@ -56,10 +56,9 @@ public static class GameplayScriptCommands
         switch (c.Args.Length > 0 ? c.Args[0] : "")
         {
             case "on":
-                Autopilot.Enable(c.Runtime);
-                var rt = c.Runtime;
+                var bot = Autopilot.Enable(c.Runtime);
                 c.Runner.HeldTilt = null;
-                c.Runner.TiltSource = () => rt.FindComponent<Autopilot>()?.Steering;
+                c.Runner.TiltSource = () => bot.GameObject.IsDestroyed ? null : bot.Steering;
                 return ScriptResult.Done;
             case "off":
                 Autopilot.Disable(c.Runtime);

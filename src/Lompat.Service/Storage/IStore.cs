@@ -30,7 +30,7 @@ public interface IStore : IAsyncDisposable
 
     Task<User> StartSessionAsync(int idUser, string ip, string tokenHash);
 
-    Task<int?> FindSessionUserAsync(string tokenHash);
+    Task<(int Id, string Username)?> FindSessionUserAsync(string tokenHash);
 
     Task<User?> GetUserAsync(int idUser);
 

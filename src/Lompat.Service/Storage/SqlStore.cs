@@ -14,6 +14,36 @@ public abstract class SqlStore : IStore
     protected const string UserColumns =
         "id_user, username, highscore, star, topi_unlock, topi_current, status, ip_address";
 
+    /// <summary>
+    /// The tables and indexes, the same on both databases but for how a generated key is spelled
+    /// (<paramref name="generatedKey"/>, e.g. "INTEGER PRIMARY KEY AUTOINCREMENT").
+    /// </summary>
+    protected static string Schema(string generatedKey) => $$"""
+        CREATE TABLE IF NOT EXISTS users (
+            id_user {{generatedKey}},
+            username TEXT NOT NULL UNIQUE,
+            password_hash TEXT NULL,
+            highscore BIGINT NOT NULL DEFAULT 0,
+            star INTEGER NOT NULL DEFAULT 0,
+            topi_unlock INTEGER NOT NULL DEFAULT 0,
+            topi_current INTEGER NOT NULL DEFAULT 0,
+            status TEXT NOT NULL DEFAULT '',
+            ip_address TEXT NOT NULL DEFAULT '',
+            created_ms BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS users_rank ON users (highscore DESC, id_user);
+        CREATE TABLE IF NOT EXISTS sessions (
+            token_hash TEXT PRIMARY KEY,
+            id_user INTEGER NOT NULL REFERENCES users (id_user),
+            created_ms BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS invitations (
+            id_match {{generatedKey}},
+            from_user INTEGER NOT NULL,
+            to_user INTEGER NOT NULL,
+            created_ms BIGINT NOT NULL,
+            paired_ms BIGINT NULL);
+        CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
+        """;
+
     static SqlStore()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -81,8 +111,20 @@ public abstract class SqlStore : IStore
         return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
     });
 
-    public Task<int?> FindSessionUserAsync(string tokenHash) => ReadAsync(c =>
-        c.QuerySingleOrDefaultAsync<int?>("SELECT id_user FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }));
+    public async Task<(int Id, string Username)?> FindSessionUserAsync(string tokenHash)
+    {
+        var row = await ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionUser>(
+            "SELECT u.id_user AS IdUser, u.username AS Username FROM sessions s JOIN users u ON u.id_user = s.id_user WHERE s.token_hash = @tokenHash",
+            new { tokenHash }));
+        return row is null ? null : (row.IdUser, row.Username);
+    }
+
+    private sealed class SessionUser
+    {
+        public int IdUser { get; set; }
+
+        public string Username { get; set; } = "";
+    }
 
     public Task<User?> GetUserAsync(int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }));

@@ -47,35 +47,9 @@ public sealed class SqliteStore : SqlStore
         _writer = new SqliteConnection(_connectionString);
         await _writer.OpenAsync(ct);
         await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
-        await _writer.ExecuteAsync(Schema);
+        await _writer.ExecuteAsync(Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
     }
-
-    internal const string Schema = """
-        CREATE TABLE IF NOT EXISTS users (
-            id_user INTEGER PRIMARY KEY AUTOINCREMENT,
-            username TEXT NOT NULL UNIQUE,
-            password_hash TEXT NULL,
-            highscore INTEGER NOT NULL DEFAULT 0,
-            star INTEGER NOT NULL DEFAULT 0,
-            topi_unlock INTEGER NOT NULL DEFAULT 0,
-            topi_current INTEGER NOT NULL DEFAULT 0,
-            status TEXT NOT NULL DEFAULT '',
-            ip_address TEXT NOT NULL DEFAULT '',
-            created_ms INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS users_rank ON users (highscore DESC, id_user);
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash TEXT PRIMARY KEY,
-            id_user INTEGER NOT NULL REFERENCES users (id_user),
-            created_ms INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS invitations (
-            id_match INTEGER PRIMARY KEY AUTOINCREMENT,
-            from_user INTEGER NOT NULL,
-            to_user INTEGER NOT NULL,
-            created_ms INTEGER NOT NULL,
-            paired_ms INTEGER NULL);
-        CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
-        """;
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {

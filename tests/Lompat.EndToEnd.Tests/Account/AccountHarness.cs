@@ -15,18 +15,17 @@ namespace Lompat.EndToEnd.Tests.Account;
 /// <summary>The real service in this process on a free loopback port, over a temporary SQLite file.</summary>
 public sealed class RealService : IAsyncLifetime
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "lompat-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
     private WebApplication? app;
 
     public string BasePath { get; private set; } = "";
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(dir);
         app = await LompatService.StartAsync(new ServiceOptions
         {
             Urls = "http://127.0.0.1:0",
-            Database = $"Data Source={Path.Combine(dir, "lompat.db")}",
+            Database = $"Data Source={Path.Combine(temp.Path, "lompat.db")}",
             AuthRateLimitPerMinute = 0,
             ScoreboardCacheMilliseconds = 0,
         });
@@ -41,7 +40,7 @@ public sealed class RealService : IAsyncLifetime
             await app.DisposeAsync();
         }
 
-        Directory.Delete(dir, recursive: true);
+        temp.Dispose();
     }
 }
 

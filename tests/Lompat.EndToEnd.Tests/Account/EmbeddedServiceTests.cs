@@ -7,15 +7,14 @@ namespace Lompat.EndToEnd.Tests.Account;
 
 public sealed class EmbeddedServiceTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lompat-embed-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    // Not made in advance: one test puts a file here instead of a folder.
+    private readonly string dataDir;
+
+    public EmbeddedServiceTests() => dataDir = Path.Combine(temp.Path, "data");
+
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public async Task The_first_game_starts_the_service_and_a_second_finds_it_running()
@@ -83,18 +82,9 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.False(await Answers(elsewhere));
     }
 
-    private static async Task<bool> Answers(string basePath)
+    private static Task<bool> Answers(string basePath)
     {
-        using var tcp = new TcpClient();
         var uri = new Uri(basePath);
-        try
-        {
-            await tcp.ConnectAsync(uri.Host, uri.Port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
+        return EmbeddedService.AnswersAsync(uri.Host, uri.Port);
     }
 }

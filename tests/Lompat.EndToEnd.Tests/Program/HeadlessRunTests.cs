@@ -3,18 +3,15 @@ using Lompat.Engine;
 
 namespace Lompat.EndToEnd.Tests.Program;
 
-/// <summary>The executable run headless, in process, against a temporary data folder.</summary>
+/// <summary>The built executable run headless as a child process, against a temporary data folder.</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lompat-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string dataDir;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public HeadlessRunTests() => dataDir = temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -32,7 +29,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     private string Script(string text)
     {
-        Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(path, text);
         return path;
