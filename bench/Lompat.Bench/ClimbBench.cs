@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -24,8 +25,7 @@ public static class ClimbBench
         var settings = new MemorySettingsStore();
         settings.SetInt(SettingsKeys.Highscore, 1); // straight to the countdown, no tutorial to dismiss
         var rt = new GameRuntime(settings, new Log(null, toStdErr: false));
-        GameTemplates.Register(rt);
-        rt.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
+        LompatGame.Install(rt);
         rt.Random.Seed(seed);
         Autopilot.Enable(rt);
         rt.Scenes.Load(MainSceneBuilder.SceneName);

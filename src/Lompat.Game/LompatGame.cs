@@ -8,13 +8,13 @@ namespace Lompat.Game;
 public static class LompatGame
 {
     /// <summary>The scene a start opens with; it creates the shared objects kept across loads.</summary>
-    public const string FirstScene = "MainMenu";
+    public const string FirstScene = MenuPlaceholderSceneBuilder.SceneName;
 
     public static void Install(GameRuntime runtime)
     {
         GameTemplates.Register(runtime);
-        runtime.Scenes.Register("MainMenu", MenuPlaceholderSceneBuilder.Build);
-        runtime.Scenes.Register("Main", MainSceneBuilder.Build);
+        runtime.Scenes.Register(MenuPlaceholderSceneBuilder.SceneName, MenuPlaceholderSceneBuilder.Build);
+        runtime.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
     }
 

@@ -40,7 +40,7 @@ public static class WebServiceFactory
     }
 
     /// <summary>Plain concatenation: nothing is added or removed between the base and the path.</summary>
-    public static string Address(GameRuntime runtime, string operation) => BASE_PATH(runtime) + ApiPath + operation;
+    public static string Address(GameRuntime runtime, string operation) => AddressAt(BASE_PATH(runtime), operation);
 
     public static void LoginGuest(GameRuntime runtime, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
         Post(runtime, "login_guest", null, onSuccess, onFailure);
@@ -107,6 +107,9 @@ public static class WebServiceFactory
     private static List<KeyValuePair<string, string>> Form(params (string Name, string Value)[] fields) =>
         fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
 
+    // The request reuses the base it has just checked rather than reading the settings again.
+    private static string AddressAt(string basePath, string operation) => basePath + ApiPath + operation;
+
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static void Post<T>(GameRuntime runtime, string operation, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<string>? onFailure)
@@ -131,7 +134,7 @@ public static class WebServiceFactory
             return;
         }
 
-        var url = basePath + ApiPath + operation;
+        var url = AddressAt(basePath, operation);
         var headers = AccountSession.AuthorizationHeaders(runtime);
         var client = WebClient.For(runtime);
 

@@ -54,20 +54,38 @@ public sealed partial class GameArt
                     var head = Sd.Polygon(p, [c + new Vector2(14, -38), c + new Vector2(36, -22), c + new Vector2(12, -10)]) - 1;
                     return Sd.Union(Sd.Cut(ring, gap), head);
                 };
+            // The part shapes are built once here, not again for every pixel.
             case IconKind.Sound:
+            {
+                var speaker = Speaker(c);
                 return p => Sd.Union(
-                    Speaker(c)(p),
+                    speaker(p),
                     Sd.Union(
                         Sd.Intersect(Sd.Ring(p, c + new Vector2(0, 0), 14, 3.5f), c.X + 6 - p.X),
                         Sd.Intersect(Sd.Ring(p, c + new Vector2(0, 0), 27, 3.5f), c.X + 8 - p.X)));
+            }
+
             case IconKind.SoundOff:
+            {
+                var speaker = Speaker(c);
                 return p => Sd.Union(
-                    Speaker(c)(p),
+                    speaker(p),
                     Sd.Union(Sd.Segment(p, c + new Vector2(10, -12), c + new Vector2(32, 12), 4), Sd.Segment(p, c + new Vector2(10, 12), c + new Vector2(32, -12), 4)));
+            }
+
             case IconKind.Music:
                 return Note(c);
             case IconKind.MusicOff:
-                return p => Sd.Union(Sd.Cut(Note(c)(p), Slash(c)(p) - 5), Slash(c)(p));
+            {
+                var note = Note(c);
+                var slash = Slash(c);
+                return p =>
+                {
+                    var cut = slash(p);
+                    return Sd.Union(Sd.Cut(note(p), cut - 5), cut);
+                };
+            }
+
             case IconKind.Trophy:
                 return p => Sd.Union(
                     Sd.Union(

@@ -181,10 +181,6 @@ internal sealed class ShapeBrush
     /// <summary>A vertical gradient between two heights (shape space).</summary>
     public static Fill Vertical(Color top, Color bottom, float y0, float y1) =>
         p => Color.Lerp(top, bottom, (p.Y - y0) / (y1 - y0));
-
-    /// <summary>A radial gradient from a centre outwards.</summary>
-    public static Fill Radial(Color inner, Color outer, Vector2 c, float r) =>
-        p => Color.Lerp(inner, outer, Vector2.Distance(p, c) / r);
 }
 
 /// <summary>Signed distance functions in pixel space.</summary>
@@ -223,7 +219,8 @@ internal static class Sd
     }
 
     /// <summary>A closed polygon (any winding).</summary>
-    public static float Polygon(Vector2 p, Vector2[] v)
+    /// <remarks>A span, so that a <c>[...]</c> list of points at the call builds on the stack: this runs once per pixel.</remarks>
+    public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         var d = Vector2.DistanceSquared(p, v[0]);
         var s = 1f;

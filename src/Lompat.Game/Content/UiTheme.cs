@@ -155,7 +155,8 @@ public static class UiTheme
 
     /// <summary>
     /// A chunky rounded button: a darker edge under a raised face (child "Face"), the text (child "Text") and an optional
-    /// icon (child "Icon") on the face, left of the text. Hover and press tint the face.
+    /// icon (child "Icon") on the face, left of the text. Hover and press tint the face. <paramref name="cornerRadius"/>
+    /// overrides the rounding of the edge and face; the shine band keeps the inset of the default rounding.
     /// </summary>
     public static Button MakeButton(
         GameObject parent,
@@ -166,14 +167,16 @@ public static class UiTheme
         Vector2 size,
         ButtonColors? colors = null,
         Sprite? icon = null,
-        Vector2? anchor = null)
+        Vector2? anchor = null,
+        float? cornerRadius = null)
     {
         var c = colors ?? Primary;
         var radius = MathF.Min(RadiusButton, size.Y / 2f);
+        var corner = cornerRadius ?? radius;
         var obj = MakeRect(parent, name, pos, size, anchor);
-        Fill(obj, c.Edge, radius, Outline);
+        Fill(obj, c.Edge, corner, Outline);
         var face = Face(obj, "Face");
-        var facePanel = Fill(face, c.Face, radius, Outline);
+        var facePanel = Fill(face, c.Face, corner, Outline);
 
         // A soft light band across the top of the face.
         var shine = face.CreateChild("Shine");
@@ -217,10 +220,7 @@ public static class UiTheme
     /// <summary>A round button showing one white glyph tinted in the text colour.</summary>
     public static Button MakeIconButton(GameObject parent, string name, IconKind icon, Action onClick, Vector2 pos, float size = IconButtonSize, ButtonColors? colors = null, Vector2? anchor = null)
     {
-        var button = MakeButton(parent, name, "", onClick, pos, new Vector2(size, size), colors ?? Secondary, GameArt.Instance.Icon(icon), anchor);
-        button.GameObject.GetComponent<Panel>()!.CornerRadius = size / 2f;
-        button.GameObject.Find("Face")!.GetComponent<Panel>()!.CornerRadius = size / 2f;
-        return button;
+        return MakeButton(parent, name, "", onClick, pos, new Vector2(size, size), colors ?? Secondary, GameArt.Instance.Icon(icon), anchor, size / 2f);
     }
 
     /// <summary>A child filling its parent except the button's edge at the bottom.</summary>

@@ -1,14 +1,15 @@
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
 /// <summary>The end of a game: results, the local stored totals, restart and back to the menu.</summary>
 public partial class LevelController
 {
-    public const string GameScene = "Main";
-    public const string MenuScene = "MainMenu";
+    public const string GameScene = MainSceneBuilder.SceneName;
+    public const string MenuScene = MenuPlaceholderSceneBuilder.SceneName;
     public const string GameOverScorePath = "Container/ScoreText";
     public const string GameOverHighScorePath = "Container/HighScoreText";
 
@@ -23,14 +24,15 @@ public partial class LevelController
 
         // The best shown is the one before this game's result is stored.
         var settings = Runtime.Settings;
-        SetText(gameOverPanel, GameOverHighScorePath, settings.GetInt(SettingsKeys.Highscore, 0));
+        var best = settings.GetInt(SettingsKeys.Highscore, 0);
+        SetText(gameOverPanel, GameOverHighScorePath, best);
 
         // The local steps run whether or not a user is stored; the uploads only for a stored user.
         var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;
         settings.SetInt(SettingsKeys.Star, newStar);
 
         int? newBest = null;
-        if (settings.GetInt(SettingsKeys.Highscore, 0) < score)
+        if (best < score)
         {
             settings.SetInt(SettingsKeys.Highscore, score);
             newBest = score;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -11,8 +12,9 @@ namespace Lompat.Game.Gameplay;
 /// </summary>
 public partial class LevelController : Component, PlayerListener
 {
-    public const string DustName = "DustSprite(Clone)";
-    public const string FireFliesPath = "Main Camera/FireFlies";
+    /// <summary>The dust puff as the runtime names an instance of its template.</summary>
+    public const string DustName = GameTemplates.DustName + "(Clone)";
+    public const string FireFliesPath = MainSceneBuilder.CameraName + "/" + MainSceneBuilder.FireFliesName;
     public const string ScoreTextPath = "ScorePanel/ScoreText";
     public const string StarTextPath = "StarPanel/StarText";
     public const string HealthPanelPath = "HealthPanel";

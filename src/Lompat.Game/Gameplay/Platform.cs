@@ -50,12 +50,6 @@ public class Platform : Component
     private GameObject? enemy;
     private GameObject? item;
 
-    internal GameObject? EnemyObject => enemy;
-
-    internal GameObject? ItemObject => item;
-
-    internal bool AllVisible => allVisible;
-
     protected override void OnStart()
     {
         sr = GetComponent<SpriteRenderer>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -33,7 +34,6 @@ public class Player : Component
     private BoxCollider? box;
     private float movement;
     private float jumpTimer;
-    private float prevVelocity;
     private float sens = 2f;
     private bool dustCreated;
     private bool isHittingEnemy;
@@ -41,12 +41,6 @@ public class Player : Component
     private Topi? topi;
 
     internal Topi? WornTopi => topi != null && !topi.GameObject.IsDestroyed ? topi : null;
-
-    internal float Movement => movement;
-
-    internal float PrevVelocity => prevVelocity;
-
-    internal float Sens => sens;
 
     protected override void OnCreated()
     {
@@ -125,7 +119,6 @@ public class Player : Component
         }
 
         isJumping = vy >= 0f;
-        prevVelocity = rb.Velocity.Y;
         if (!isJumping)
         {
             isInvisible = false;
@@ -252,11 +245,11 @@ public class Player : Component
         }
 
         Resume();
-        Transform.Position = new Vector2(0f, 1.39f);
+        Transform.Position = Tuning.PlayerStart;
         var cam = MainCamera(Runtime);
         if (cam != null)
         {
-            cam.Transform.Position = new Vector2(0f, 2.69f);
+            cam.Transform.Position = Tuning.CameraStart;
         }
 
         gameOver = false;

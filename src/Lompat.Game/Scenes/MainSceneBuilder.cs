@@ -10,35 +10,40 @@ public static class MainSceneBuilder
 {
     public const string SceneName = "Main";
 
+    /// <summary>The camera object and its firefly child, which the level controller looks up by path.</summary>
+    public const string CameraName = "Main Camera";
+
+    public const string FireFliesName = "FireFlies";
+
     public static void Build(GameRuntime rt)
     {
         var art = GameArt.Instance;
         rt.Physics.Gravity = Tuning.Gravity;
 
-        var camera = BuildCamera(rt, art);
+        BuildCamera(rt, art);
         BuildHills(rt, art);
 
         // The generator is built before the controller so that its first batch exists when the
         // controller halts the level at start.
+        var platform = rt.Templates.Load(GameTemplates.PlatformPath);
         var generatorObj = rt.CreateObject("LevelGenerator");
         var generator = generatorObj.AddComponent(new LevelGenerator
         {
-            platformPrefab = rt.Templates.Load(GameTemplates.PlatformPath),
+            platformPrefab = platform,
         });
 
-        var levelObj = rt.CreateObject("LevelController");
+        var levelObj = rt.CreateObject(CameraFollow.LevelControllerName);
         var level = levelObj.AddComponent(new LevelController { levelGenerator = generator });
         levelObj.AddComponent(new PauseKey { level = level });
 
         BuildPlayer(rt, art, level);
-        BuildStartFloor(rt, generatorObj);
+        BuildStartFloor(rt, generatorObj, platform);
         BuildCanvas(rt, art, level);
-        _ = camera;
     }
 
-    private static GameObject BuildCamera(GameRuntime rt, GameArt art)
+    private static void BuildCamera(GameRuntime rt, GameArt art)
     {
-        var cam = rt.CreateObject("Main Camera");
+        var cam = rt.CreateObject(CameraName);
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = Tuning.CameraStart;
         cam.AddComponent(new Camera { OrthographicSize = Tuning.CameraOrthographicSize, BackgroundColor = Color.Hex("#7EC8F2") });
@@ -50,7 +55,7 @@ public static class MainSceneBuilder
         front.Enabled = false;
         sky.AddComponent(new SkyBackdrop { skyOf = art.Sky, bandCount = GameArt.SkyBandCount, back = back, front = front });
 
-        var fireflies = cam.CreateChild("FireFlies");
+        var fireflies = cam.CreateChild(FireFliesName);
         fireflies.AddComponent(new ParticleEffect
         {
             Sprite = art.Firefly,
@@ -70,7 +75,6 @@ public static class MainSceneBuilder
             EndColor = Color.Hex("#FFE066").WithAlpha(0f),
             Seed = 7,
         });
-        return cam;
     }
 
     private static void BuildHills(GameRuntime rt, GameArt art)
@@ -106,9 +110,8 @@ public static class MainSceneBuilder
         });
     }
 
-    private static void BuildStartFloor(GameRuntime rt, GameObject generatorObj)
+    private static void BuildStartFloor(GameRuntime rt, GameObject generatorObj, Template? template)
     {
-        var template = rt.Templates.Load(GameTemplates.PlatformPath);
         if (template == null)
         {
             return;

@@ -24,9 +24,6 @@ public static class Tuning
     /// <summary>Where a throw's dust appears, relative to the player.</summary>
     public static readonly Vector2 DustSpawnOffset = new(0f, -0.45f);
 
-    /// <summary>Where a hat sits on the player's head.</summary>
-    public static readonly Vector2 HatOffset = new(0f, 0.42f);
-
     /// <summary>Height of the platform's one-way box; thin, so that only the top face matters.</summary>
     public const float PlatformBoxHeight = 0.16f;
 
