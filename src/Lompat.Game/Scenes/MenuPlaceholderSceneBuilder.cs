@@ -13,6 +13,7 @@ public static class MenuPlaceholderSceneBuilder
 
     public static void Build(GameRuntime rt)
     {
+        SharedObjectsBuilder.Build(rt);
         var art = GameArt.Instance;
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
