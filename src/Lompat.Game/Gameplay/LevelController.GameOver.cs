@@ -9,7 +9,7 @@ namespace Lompat.Game.Gameplay;
 public partial class LevelController
 {
     public const string GameScene = MainSceneBuilder.SceneName;
-    public const string MenuScene = MenuPlaceholderSceneBuilder.SceneName;
+    public const string MenuScene = MainMenuSceneBuilder.SceneName;
     public const string GameOverScorePath = "Container/ScoreText";
     public const string GameOverHighScorePath = "Container/HighScoreText";
 
