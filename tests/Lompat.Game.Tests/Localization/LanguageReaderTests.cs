@@ -108,7 +108,7 @@ public class LanguageReaderTests
         Assert.True(table.Count == 0, what);
         Assert.False(table.update);
         var line = Assert.Single(Errors);
-        Assert.StartsWith("ERROR The language file is not well-formed XML: ", line);
+        Assert.StartsWith("ERROR The language file could not be read as XML: ", line);
     }
 
     [Fact]

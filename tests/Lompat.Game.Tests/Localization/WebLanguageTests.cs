@@ -89,7 +89,7 @@ public sealed class WebLanguageTests : IDisposable
     {
         { "not found", 404, "", "ERROR The language file could not be downloaded: " },
         { "server fault", 500, "", "ERROR The language file could not be downloaded: " },
-        { "not XML", 200, "<html><body>Oops", "ERROR The language file is not well-formed XML: " },
+        { "not XML", 200, "<html><body>Oops", "ERROR The language file could not be read as XML: " },
         { "no section", 200, "<l><Espanol/></l>", "ERROR Language does not exists: English" },
     };
 
