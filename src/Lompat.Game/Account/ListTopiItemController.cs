@@ -43,7 +43,7 @@ public class ListTopiItemController : Component
         isEquip = c == n;
         SetText(healthText, "+" + (isUnknown ? Unknown : (topi?.health ?? 0).ToString(CultureInfo.InvariantCulture)));
         SetText(starText, isUnknown ? Unknown : (topi?.star ?? 0).ToString(CultureInfo.InvariantCulture));
-        SetText(topiText, isUnknown ? Unknown : ScreenText.Get(topi?.name ?? ""));
+        SetText(topiText, isUnknown ? Unknown : ScreenText.Get(Runtime, topi?.name ?? ""));
         if (topiImage != null)
         {
             topiImage.Color = isUnknown ? Color.Black : Color.White;
@@ -51,7 +51,7 @@ public class ListTopiItemController : Component
 
         buyButton?.SetActive(!isUnlock);
         equipButton?.SetActive(isUnlock);
-        SetText(equipButton?.GetComponentInChildren<Label>(true), ScreenText.Get(isEquip ? "unequip" : "equip"));
+        SetText(equipButton?.GetComponentInChildren<Label>(true), ScreenText.Get(Runtime, isEquip ? "unequip" : "equip"));
     }
 
     public void OnBuyClick()

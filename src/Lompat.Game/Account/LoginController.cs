@@ -42,7 +42,7 @@ public class LoginController : Component
     {
         UISoundManager?.PlayClick();
         Runtime.Settings.SetString(SettingsKeys.Lang, lang);
-        LanguageManager.instance?.SelectLanguage(lang, true);
+        SharedInstance.Of<LanguageManager>(Runtime)?.SelectLanguage(lang, true);
         langChoicePanel?.SetActive(false);
         loginChoicePanel?.SetActive(true);
     }
@@ -62,7 +62,7 @@ public class LoginController : Component
             inPassword.Text = "";
         }
 
-        SetText(loadingTextLogin, ScreenText.Get("login_here"));
+        SetText(loadingTextLogin, ScreenText.Get(Runtime, "login_here"));
     }
 
     public void OnCloseClick()
@@ -70,7 +70,7 @@ public class LoginController : Component
         UISoundManager?.PlayClick();
         loginChoicePanel?.SetActive(true);
         loginPanel?.SetActive(false);
-        SetText(loadingTextChoice, ScreenText.Get("loading"));
+        SetText(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
         loadingTextChoice?.GameObject.SetActive(false);
     }
 
@@ -79,7 +79,7 @@ public class LoginController : Component
     {
         UISoundManager?.PlayClick();
         SetChoiceInteractable(false);
-        SetText(loadingTextChoice, ScreenText.Get("loading"));
+        SetText(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
         loadingTextChoice?.GameObject.SetActive(true);
         WebServiceFactory.LoginGuest(Runtime, OnGuestReply, OnGuestFailure);
     }
@@ -116,7 +116,7 @@ public class LoginController : Component
         }
 
         SetChoiceInteractable(true);
-        SetText(loadingTextChoice, ScreenText.Get("error"));
+        SetText(loadingTextChoice, ScreenText.Get(Runtime, "error"));
         Runtime.Log.Info(failure);
     }
 
@@ -127,11 +127,11 @@ public class LoginController : Component
         var password = inPassword?.Text ?? "";
         if (name.Trim().Length == 0 || password.Trim().Length == 0)
         {
-            SetText(loadingTextLogin, ScreenText.Get("complete_form"));
+            SetText(loadingTextLogin, ScreenText.Get(Runtime, "complete_form"));
             return;
         }
 
-        SetText(loadingTextLogin, ScreenText.Get("loading"));
+        SetText(loadingTextLogin, ScreenText.Get(Runtime, "loading"));
         SetFormInteractable(false);
 
         // Sent exactly as typed: the check above trims, the request does not.
@@ -172,7 +172,7 @@ public class LoginController : Component
         }
 
         SetFormInteractable(true);
-        SetText(loadingTextLogin, ScreenText.Get("error"));
+        SetText(loadingTextLogin, ScreenText.Get(Runtime, "error"));
         Runtime.Log.Info(failure);
     }
 

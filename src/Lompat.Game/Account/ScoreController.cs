@@ -18,7 +18,7 @@ public class ScoreController : Component
     {
         LoadListUser();
         UISoundController = Menus.UISoundController.instance;
-        GoogleMobileAdsController.Instance?.RequestIklanBanner(false);
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
     }
 
     public void LoadListUser() => WebServiceFactory.GetScoreboard(Runtime, OnReply, OnFailure);
@@ -62,7 +62,7 @@ public class ScoreController : Component
     {
         UISoundController?.PlayClick();
         Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
-        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
     }
 
     private void OnReply(WebResponse<List<User>> reply)

@@ -32,7 +32,7 @@ public class ShopController : Component
     {
         LoadListTopi();
         UISoundController = Menus.UISoundController.instance;
-        GoogleMobileAdsController.Instance?.RequestIklanBanner(false);
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
         if (starText != null)
         {
             starText.Text = Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault).ToString(CultureInfo.InvariantCulture);
@@ -156,7 +156,7 @@ public class ShopController : Component
     {
         UISoundController?.PlayClick();
         Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
-        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
     }
 
     private bool BeginRequest()
@@ -167,7 +167,7 @@ public class ShopController : Component
         }
 
         isLoading = true;
-        ShowStatus(ScreenText.Get("loading"));
+        ShowStatus(ScreenText.Get(Runtime, "loading"));
         return true;
     }
 
@@ -176,7 +176,7 @@ public class ShopController : Component
 
     private void Reload()
     {
-        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
         Runtime.Scenes.Load(ShopSceneBuilder.SceneName);
     }
 
@@ -195,7 +195,7 @@ public class ShopController : Component
         }
 
         isLoading = false;
-        ShowStatus(ScreenText.Get("error"));
+        ShowStatus(ScreenText.Get(Runtime, "error"));
         Runtime.Log.Info(failure);
     }
 

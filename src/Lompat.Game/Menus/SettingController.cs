@@ -42,7 +42,7 @@ public class SettingController : Component
     protected override void OnStart()
     {
         UISoundManager = UISoundController.instance;
-        GoogleMobileAdsController.Instance?.RequestIklanBanner(true);
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(true);
         SetSwitchPictures();
         SetLanguagePictures();
         var sens = Runtime.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
@@ -59,7 +59,7 @@ public class SettingController : Component
     {
         UISoundManager?.PlayClick();
         Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
-        GoogleMobileAdsController.Instance?.HideIklanBanner();
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
     }
 
     public void OnMusicClick()
@@ -94,7 +94,7 @@ public class SettingController : Component
     {
         UISoundManager?.PlayClick();
         Runtime.Settings.SetString(SettingsKeys.Lang, lang);
-        LanguageManager.instance?.SelectLanguage(lang, true);
+        SharedInstance.Of<LanguageManager>(Runtime)?.SelectLanguage(lang, true);
         SetLanguagePictures();
     }
 

@@ -13,7 +13,7 @@ public static class MainMenuSceneBuilder
     public const string PlayButtonName = "PlayButton";
 
     private const float MascotScale = 1.8f;
-    private static readonly Vector2 MascotAt = new(0f, 0.2f);
+    private static readonly Vector2 MascotAt = new(0f, 0.9f);
 
     public static void Build(GameRuntime rt)
     {
@@ -33,7 +33,7 @@ public static class MainMenuSceneBuilder
         menu.Mascot = BuildMascot(rt, art);
         menu.clickParticle = BuildClickParticle(rt, art);
 
-        var play = ScreenKit.Button(canvas, PlayButtonName, "play", () => { }, new Vector2(0f, 860f), new Vector2(440f, 140f), UiTheme.Primary, art.Icon(IconKind.Play), top);
+        var play = ScreenKit.Button(canvas, PlayButtonName, "play", () => { }, new Vector2(0f, 800f), new Vector2(440f, 140f), UiTheme.Primary, art.Icon(IconKind.Play), top);
         play.RemoveAllListeners();
         play.AddListener(() => menu.OnPlayClick(play.GameObject));
         var pulse = new AnimationClip("Pulse", 1.2f, loop: true)
@@ -41,7 +41,7 @@ public static class MainMenuSceneBuilder
         play.GameObject.AddComponent(new Animation()).AddClip(pulse);
         KeyShortcut.On(canvas, play.Click, Key.Enter, Key.KeypadEnter, Key.Space);
 
-        var row = UiTheme.MakeRect(canvas, "MenuButtons", new Vector2(0f, -150f), new Vector2(640f, 170f), UiTheme.Anchor.Bottom);
+        var row = UiTheme.MakeRect(canvas, "MenuButtons", new Vector2(0f, -300f), new Vector2(640f, 170f), UiTheme.Anchor.Bottom);
         MenuButton(row, "ScoreButton", "scoreboard", IconKind.Trophy, UiTheme.Secondary, 0, menu.OnScoreClick);
         MenuButton(row, "ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), 1, menu.OnShopClick);
         MenuButton(row, "SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), 2, menu.OnSettingClick);

@@ -62,7 +62,7 @@ public static class ScreenTemplates
         var right = new Vector2(1f, 0.5f);
 
         var disc = UiTheme.MakePanel(row, "HatDisc", new Vector2(90f, 0f), new Vector2(128f, 128f), UiTheme.RowColor, 64f, 0f, left).GameObject;
-        var image = UiTheme.MakeImage(disc, "TopiImage", art.HatNormal(1), Vector2.Zero, new Vector2(116f, 116f));
+        var image = UiTheme.MakeImage(disc, "TopiImage", art.HatNormal(1), new Vector2(0f, -18f), new Vector2(116f, 116f));
         var name = UiTheme.MakeLabel(row, "TopiText", "", new Vector2(300f, -34f), new Vector2(260f, 56f), UiTheme.FontBody, align: TextAlign.Left, anchor: left);
         UiTheme.MakeImage(row, "HealthIcon", art.Icon(IconKind.Heart), new Vector2(194f, 30f), new Vector2(38f, 38f), UiTheme.Heart, left);
         var health = UiTheme.MakeLabel(row, "HealthText", "", new Vector2(262f, 30f), new Vector2(100f, 46f), 30f, UiTheme.Heart, TextAlign.Left, left);

@@ -46,7 +46,7 @@ public static class SettingSceneBuilder
             Max = Tuning.SensSliderMax,
             TrackColor = Color.Hex("#D8CCE6"),
             FillColor = Pal.Grass,
-            HandleColor = Pal.Cream,
+            HandleColor = Pal.Body,
             TrackHeight = 16f,
             HandleRadius = 26f,
         });
