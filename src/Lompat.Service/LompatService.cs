@@ -71,8 +71,7 @@ public static class LompatService
                 throw new StartupException(StartupErrors.OneLine(e.Message), e);
             }
             options.Urls ??= configuration["urls"];
-            app = Build(options, args);
-            await StartupErrors.InitializeAsync(app.Services.GetRequiredService<IStore>, options);
+            app = await StartupErrors.PrepareAsync(() => Build(options, args), options);
             await StartupErrors.ListenAsync(app);
         }
         catch (StartupException e)

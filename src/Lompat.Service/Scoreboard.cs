@@ -140,6 +140,9 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
         return age < maxAgeMs ? current! : await building;
     }
 
+    /// <summary>Rebuilds the snapshot now (tests use it to start from a known snapshot).</summary>
+    internal Task RebuildNowAsync() => BuildAndPublishAsync();
+
     private async Task<Snapshot> BuildAndPublishAsync()
     {
         try

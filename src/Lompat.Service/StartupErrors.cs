@@ -14,13 +14,18 @@ internal static class StartupErrors
     public const string PostgresNeedsDatabase =
         "--DatabaseProvider postgres needs --Database with a connection string, for example \"Host=127.0.0.1;Port=5432;Username=lompat;Password=...;Database=lompat\".";
 
-    /// <summary>Creates the store and its schema, naming the database (never its password) on failure.</summary>
-    public static async Task InitializeAsync(Func<IStore> store, ServiceOptions options)
+    /// <summary>
+    /// Builds the service and creates its store and schema, naming the database (never its
+    /// password) on failure.
+    /// </summary>
+    public static async Task<WebApplication> PrepareAsync(Func<WebApplication> build, ServiceOptions options)
     {
         string provider = options.DatabaseProvider.ToLowerInvariant();
         try
         {
-            await store().InitializeAsync(CancellationToken.None);
+            WebApplication app = build();
+            await app.Services.GetRequiredService<IStore>().InitializeAsync(CancellationToken.None);
+            return app;
         }
         catch (StartupException)
         {
