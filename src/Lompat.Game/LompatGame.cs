@@ -15,6 +15,7 @@ public static class LompatGame
     {
         GameTemplates.Register(runtime);
         ScreenTemplates.Register(runtime);
+        VersusTemplates.Register(runtime);
         runtime.Scenes.Register(LoginSceneBuilder.SceneName, LoginSceneBuilder.Build);
         runtime.Scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);
         runtime.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
@@ -23,6 +24,7 @@ public static class LompatGame
         runtime.Scenes.Register(SettingSceneBuilder.SceneName, SettingSceneBuilder.Build);
         runtime.Scenes.Register(AboutSceneBuilder.SceneName, AboutSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
+        runtime.Scenes.Register(VersusSceneBuilder.SceneName, VersusSceneBuilder.Build);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>

@@ -51,4 +51,7 @@ public static class Tuning
     public const float SensSliderMax = 4.0f;
 
     public const float SensSliderKeyStep = 0.1f;
+
+    /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
+    public const float VersusSendRate = 25f;
 }
