@@ -12,6 +12,7 @@ public partial class LevelController
     public const string MenuScene = MainMenuSceneBuilder.SceneName;
     public const string GameOverScorePath = "Container/ScoreText";
     public const string GameOverHighScorePath = "Container/HighScoreText";
+    public const string GameOverNewBestPath = "Container/NewBest";
 
     public void GameOver()
     {
@@ -37,6 +38,8 @@ public partial class LevelController
             settings.SetInt(SettingsKeys.Highscore, score);
             newBest = score;
         }
+
+        gameOverPanel?.Find(GameOverNewBestPath)?.SetActive(newBest != null);
 
         Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
     }
