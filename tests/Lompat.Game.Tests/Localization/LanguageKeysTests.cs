@@ -17,8 +17,11 @@ public partial class LanguageKeysTests
 
     public static readonly string[] Languages = [LanguageManager.English, LanguageManager.Indonesia];
 
-    /// <summary>What is shown untranslated: numbers (a score, "+1", a price), the unknown hat's "???", the game's own name.</summary>
-    [GeneratedRegex(@"^(?:[+\-]?[0-9]+(?:\.[0-9]+)?|\+?\?\?\?|Lompat)?$")]
+    /// <summary>
+    /// What is shown untranslated: numbers (a score, "+1", a price), the unknown hat's "???", the
+    /// game's own name, and the versus seed line, whose wording is fixed.
+    /// </summary>
+    [GeneratedRegex(@"^(?:[+\-]?[0-9]+(?:\.[0-9]+)?|\+?\?\?\?|Lompat|Random seed: [0-9]+)?$")]
     private static partial Regex NotTranslated();
 
     /// <summary>Calls that take keys; every string literal in their arguments is a key.</summary>
@@ -71,7 +74,7 @@ public partial class LanguageKeysTests
         }
 
         Assert.Contains("topi_16", used);
-        Assert.Contains("loading", used);
+        Assert.Contains("go", used);
         foreach (var (file, keys) in FileKeys())
         {
             var missing = used.Where(k => !keys.Contains(k)).ToList();
@@ -84,6 +87,27 @@ public partial class LanguageKeysTests
     {
         var files = FileKeys();
         Assert.Equal(files["Lang_ENG"].Order(StringComparer.Ordinal), files["Lang_IDN"].Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Lang_ENG.xml", "English", true)]
+    [InlineData("Lang_IDN.xml", "Indonesia", true)]
+    [InlineData("Lang_ESP.xml", "Espanol", false)]
+    [InlineData("Lang_ITA.xml", "Italian", false)]
+    public void The_web_files_read_cleanly_and_hold_only_keys_the_game_knows(string file, string section, bool complete)
+    {
+        var log = Log.Captured();
+        var table = new LanguageReader(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Lompat.Service", "lang", file)), section, false, log);
+        var known = FileKeys()["Lang_ENG"];
+
+        Assert.Empty(log.Lines);
+        Assert.True(table.update);
+        Assert.DoesNotContain(table.Keys, k => !known.Contains(k));
+        Assert.DoesNotContain("", table.Values);
+        if (complete)
+        {
+            Assert.Equal(known.Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+        }
     }
 
     [Fact]
@@ -186,12 +210,7 @@ public partial class LanguageKeysTests
     /// <summary>String literals in the arguments of key-taking calls in the game's sources.</summary>
     private static IEnumerable<string> CodeKeys()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Lompat.sln")))
-        {
-            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("the repository root was not found");
-        }
-
+        var root = RepositoryRoot();
         var keys = new List<string>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Lompat.Game"), "*.cs", SearchOption.AllDirectories))
         {
@@ -205,6 +224,17 @@ public partial class LanguageKeysTests
 
         Assert.NotEmpty(keys);
         return keys;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lompat.sln")))
+        {
+            root = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("the repository root was not found");
+        }
+
+        return root;
     }
 
     /// <summary>The text of a call's arguments, from after its "(" to the matching ")".</summary>
