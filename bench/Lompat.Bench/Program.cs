@@ -8,6 +8,7 @@ public static class Program
         ["climb"] = ClimbBench.Run,
         ["engine"] = EngineBench.Run,
         ["service"] = ServiceBench.Run,
+        ["versus"] = VersusBench.Run,
     };
 
     public static int Main(string[] args)
