@@ -2,6 +2,7 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 
 namespace Lompat.Game.Scenes;
 
@@ -40,7 +41,7 @@ public static class MainSceneBuilder
         BuildCanvas(rt, art, level);
     }
 
-    private static CameraFollow BuildCamera(GameRuntime rt, GameArt art, out ParticleEffect fireFlies)
+    internal static CameraFollow BuildCamera(GameRuntime rt, GameArt art, out ParticleEffect fireFlies)
     {
         var cam = rt.CreateObject(MainSceneNames.Camera);
         cam.Tag = Camera.MainCameraTag;
@@ -77,7 +78,7 @@ public static class MainSceneBuilder
         return follow;
     }
 
-    private static void BuildHills(GameRuntime rt, GameArt art)
+    internal static void BuildHills(GameRuntime rt, GameArt art)
     {
         // Scenery at the foot of the climb, far hill behind the near one, their bottoms on the
         // view's starting bottom edge; they scroll away with the first bounces.
@@ -110,7 +111,7 @@ public static class MainSceneBuilder
         });
     }
 
-    private static void BuildStartFloor(GameRuntime rt, GameObject generatorObj, Template? template)
+    internal static void BuildStartFloor(GameRuntime rt, GameObject generatorObj, Template? template)
     {
         if (template == null)
         {
@@ -190,9 +191,9 @@ public static class MainSceneBuilder
         var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f));
         var top = UiTheme.Anchor.Top;
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
         overlay.SetActive(false);
         return overlay;
     }
@@ -202,13 +203,13 @@ public static class MainSceneBuilder
         var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f));
         var top = UiTheme.Anchor.Top;
         var line = new Vector2(520f, 90f);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "How to play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top).Translated();
         UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, new Vector2(0f, 230f), new Vector2(150f, 150f), anchor: top);
-        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "Steer with the arrow keys or A / D.", new Vector2(0f, 370f), line, anchor: top);
-        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "Land on platforms to bounce higher.", new Vector2(0f, 455f), line, anchor: top);
-        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "Grab stars, dodge the critters and don't fall!", new Vector2(0f, 540f), line, anchor: top);
-        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "Let's go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
-            UiTheme.Primary, art.Icon(IconKind.Play), top);
+        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", new Vector2(0f, 370f), line, anchor: top).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", new Vector2(0f, 455f), line, anchor: top).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", new Vector2(0f, 540f), line, anchor: top).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
+            UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
         overlay.SetActive(false);
         return overlay;
     }
@@ -216,17 +217,18 @@ public static class MainSceneBuilder
     private static GameObject BuildGetReadyPanel(GameObject canvas, LevelController level)
     {
         var panel = UiTheme.MakeFullRect(canvas, MainSceneNames.GetReadyPanel);
-        UiTheme.MakeLabel(panel, MainSceneNames.ReadyText, "Get ready!", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight);
-        var count = UiTheme.MakeLabel(panel, MainSceneNames.CountText, "3", Vector2.Zero, new Vector2(400f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
+        UiTheme.MakeLabel(panel, MainSceneNames.ReadyText, "get_ready", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight).Translated();
+        var count = UiTheme.MakeLabel(panel, MainSceneNames.CountText, "3", Vector2.Zero, new Vector2(640f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
         var controller = panel.AddComponent(new GetReadyController { level = level });
         var step = Tuning.CountdownStep;
         var clip = new AnimationClip(MainSceneNames.CountdownClip, step * 4f);
-        string[] words = ["3", "2", "1", "Go!"];
+        // The last word is the language's "go", looked up when it shows.
+        string?[] words = ["3", "2", "1", null];
         for (var i = 0; i < words.Length; i++)
         {
             var word = words[i];
             var t = i * step;
-            clip.Event(t, () => count.Text = word);
+            clip.Event(t, () => count.Text = word ?? LanguageManager.instance?.langReader?.getString("go") ?? "");
             clip.Event(t, controller.PlaySound);
         }
 
@@ -251,22 +253,22 @@ public static class MainSceneBuilder
         var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.GameOverPanel, new Vector2(600f, 720f));
         var ads = overlay.AddComponent<GameOverController>();
         var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "Game over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "game_over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top).Translated();
 
         // The two result texts live under the panel's own child "Container", where the level
         // controller writes them; it is laid over the card.
         var container = UiTheme.MakePanel(overlay, MainSceneNames.Container, new Vector2(0f, -50f), new Vector2(520f, 220f), UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
         var left = new Vector2(0.25f, 0f);
         var right = new Vector2(0.75f, 0f);
-        UiTheme.MakeLabel(container, MainSceneNames.ScoreLabel, "Score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left);
+        UiTheme.MakeLabel(container, MainSceneNames.ScoreLabel, "score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left).Translated();
         level.gameOverScoreText = UiTheme.MakeLabel(container, MainSceneNames.ScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Coral, anchor: left);
         UiTheme.MakeImage(container, MainSceneNames.Trophy, art.Icon(IconKind.Trophy), new Vector2(-70f, 50f), new Vector2(44f, 44f), UiTheme.Gold, right);
-        UiTheme.MakeLabel(container, MainSceneNames.HighScoreLabel, "Best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right);
+        UiTheme.MakeLabel(container, MainSceneNames.HighScoreLabel, "best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right).Translated();
         level.gameOverHighScoreText = UiTheme.MakeLabel(container, MainSceneNames.HighScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
         var button = new Vector2(420f, UiTheme.ButtonHeight);
-        UiTheme.MakeButton(card, MainSceneNames.RestartButton, "Play again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
-        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "Menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
 
         // The card pops in; the interstitial, if one has loaded, is offered once it stands.
         var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)
