@@ -80,7 +80,7 @@ public class VersusRulesTests
             var other = host.Other!;
             Assert.True(VersusDevice.StepUntil(() => Vector2.Distance(other.Transform.Position, spot) < 0.2f, 3, host, client));
             var enemy = host.Rt.CreateObject("TestEnemy");
-            enemy.Tag = Player.EnemyTag;
+            enemy.Tag = MainSceneNames.EnemyTag;
             enemy.Transform.Position = spot;
             var box = enemy.AddComponent<BoxCollider>();
             box.Size = new Vector2(1f, 1f);
