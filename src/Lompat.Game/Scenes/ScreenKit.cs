@@ -15,7 +15,7 @@ internal static class ScreenKit
     public static void Backdrop(GameRuntime rt)
     {
         var art = GameArt.Instance;
-        var cam = rt.CreateObject(MainSceneBuilder.CameraName);
+        var cam = rt.CreateObject(MainSceneNames.Camera);
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent(new Camera { OrthographicSize = Tuning.CameraOrthographicSize, BackgroundColor = Pal.Sky });
         cam.AddComponent(new SpriteRenderer { Sprite = art.Sky(0), SortingOrder = -100 });

@@ -8,19 +8,19 @@ using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The main menu, a game played from it, the settings, the about screen and Escape as the back control.</summary>
 public class MenuScreenTests(RealService service) : IClassFixture<RealService>
 {
     private const string Offline = "http://127.0.0.1:1";
 
-    private static Sprite? MascotHat(Screens s) => s.Obj("Mascot/Topi").GetComponent<SpriteRenderer>()!.Sprite;
+    private static Sprite? MascotHat(ScreenGame s) => s.Obj("Mascot/Topi").GetComponent<SpriteRenderer>()!.Sprite;
 
     [Fact]
     public void A_new_account_sees_0_and_the_bare_mascot_and_a_worn_hat_shows_on_it()
     {
-        var s = new Screens(Offline).Open(MainMenuSceneBuilder.SceneName);
+        var s = new ScreenGame(Offline).Open(MainMenuSceneBuilder.SceneName);
         Assert.Equal("0", s.Text("Canvas/BestPanel/HighscoreText"));
         Assert.Null(MascotHat(s));
         Assert.Equal(0.6f, s.Obj("Mascot").GetComponent<Animation>()!.Speed);
@@ -39,7 +39,7 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
     [InlineData("Canvas/MenuButtons/AboutButton", AboutSceneBuilder.SceneName)]
     public void Each_menu_button_opens_its_screen_and_Escape_there_comes_back(string button, string scene)
     {
-        var s = new Screens(Offline);
+        var s = new ScreenGame(Offline);
         s.StoreUser(new User { username = "ayu" });
         s.Open(MainMenuSceneBuilder.SceneName);
 
@@ -55,7 +55,7 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void Play_fades_to_white_into_the_game_and_a_second_press_starts_no_second_fade()
     {
-        var s = new Screens(Offline).Open(MainMenuSceneBuilder.SceneName);
+        var s = new ScreenGame(Offline).Open(MainMenuSceneBuilder.SceneName);
         var play = s.Get<Button>("Canvas/PlayButton");
         var loads = s.Rt.Scenes.LoadCount;
 
@@ -79,14 +79,14 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void A_game_played_from_the_menu_uploads_the_new_best_and_the_stars_and_shows_the_old_best()
     {
-        var s = new Screens(service.BasePath);
-        var name = Screens.Name("player");
+        var s = new ScreenGame(service.BasePath);
+        var name = ScreenGame.Name("player");
         s.Game.SignUp(name);
         s.Settings.SetInt(SettingsKeys.Highscore, 2);
         s.Open(MainMenuSceneBuilder.SceneName);
         s.Get<Button>("Canvas/PlayButton").Click();
         s.Frames(90);
-        var level = s.Rt.Find(CameraFollow.LevelControllerName)!.GetComponent<LevelController>()!;
+        var level = s.Rt.Find(MainSceneNames.LevelController)!.GetComponent<LevelController>()!;
 
         for (var i = 0; i < 5; i++)
         {
@@ -108,7 +108,7 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
         // A game that does not beat the best shows no ribbon and the best as it stands.
         s.Get<Button>("Canvas/GameOverPanel/Card/RestartButton").Click();
         s.Frames(2);
-        var again = s.Rt.Find(CameraFollow.LevelControllerName)!.GetComponent<LevelController>()!;
+        var again = s.Rt.Find(MainSceneNames.LevelController)!.GetComponent<LevelController>()!;
         again.GameOver();
         s.Settle();
         Assert.Equal(score.ToString(), s.Text("Canvas/GameOverPanel/Container/HighScoreText"));
@@ -118,7 +118,7 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void About_names_the_game_its_version_and_the_libraries_it_uses()
     {
-        var s = new Screens(Offline).Open(AboutSceneBuilder.SceneName);
+        var s = new ScreenGame(Offline).Open(AboutSceneBuilder.SceneName);
         var texts = string.Join("\n", s.Rt.AllObjects().Select(o => ScriptRunner.TextOf(o)).Where(t => t != null));
 
         Assert.Contains("Lompat", texts);

@@ -5,7 +5,7 @@ using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The hat shop: its rows by state, buying and equipping against the real service, refusals and no reply.</summary>
 public class ShopScreenTests(RealService service) : IClassFixture<RealService>
@@ -13,9 +13,9 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
     private const string List = "Canvas/Board/ListTopiContent";
     private const string Status = "Canvas/LoadingText";
 
-    private static Screens OpenShop(string basePath, int stars, int unlock, int current, string user = "ayu")
+    private static ScreenGame OpenShop(string basePath, int stars, int unlock, int current, string user = "ayu")
     {
-        var s = new Screens(basePath);
+        var s = new ScreenGame(basePath);
         if (!s.Settings.HasKey(SettingsKeys.CurrentUser))
         {
             s.StoreUser(new User { username = user });
@@ -24,7 +24,7 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
         return Reopen(s, stars, unlock, current);
     }
 
-    private static Screens Reopen(Screens s, int stars, int unlock, int current)
+    private static ScreenGame Reopen(ScreenGame s, int stars, int unlock, int current)
     {
         s.Settings.SetInt(SettingsKeys.Star, stars);
         s.Settings.SetInt(SettingsKeys.TopiUnlock, unlock);
@@ -33,13 +33,13 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
         return s;
     }
 
-    private static List<GameObject> Rows(Screens s) => s.Obj(List).Children.Where(c => !c.IsDestroyed).ToList();
+    private static List<GameObject> Rows(ScreenGame s) => s.Obj(List).Children.Where(c => !c.IsDestroyed).ToList();
 
-    private static ListTopiItemController Row(Screens s, int n) => Rows(s)[n - 1].GetComponent<ListTopiItemController>()!;
+    private static ListTopiItemController Row(ScreenGame s, int n) => Rows(s)[n - 1].GetComponent<ListTopiItemController>()!;
 
     private static string EquipLabel(ListTopiItemController row) => ScriptRunner.TextOf(row.equipButton!) ?? "";
 
-    private static (int Star, int Unlock, int Current) Stored(Screens s) =>
+    private static (int Star, int Unlock, int Current) Stored(ScreenGame s) =>
         (s.Settings.GetInt(SettingsKeys.Star), s.Settings.GetInt(SettingsKeys.TopiUnlock), s.Settings.GetInt(SettingsKeys.TopiCurrent));
 
     [Theory]
@@ -79,8 +79,8 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void A_balance_equal_to_the_price_buys_the_hat_on_the_service_and_leaves_no_stars()
     {
-        var s = new Screens(service.BasePath);
-        var name = Screens.Name("buyer");
+        var s = new ScreenGame(service.BasePath);
+        var name = ScreenGame.Name("buyer");
         s.Game.SignUp(name);
         var price = HatTable.Price(1);
         s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, name, price, ok, fail));
@@ -123,8 +123,8 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void Putting_on_hat_three_while_two_is_worn_replaces_it_on_the_service_and_the_rows()
     {
-        var s = new Screens(service.BasePath);
-        var name = Screens.Name("wearer");
+        var s = new ScreenGame(service.BasePath);
+        var name = ScreenGame.Name("wearer");
         s.Game.SignUp(name);
         s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, name, 1000, ok, fail));
         var left = 1000;

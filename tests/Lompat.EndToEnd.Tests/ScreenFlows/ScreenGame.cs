@@ -6,12 +6,12 @@ using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>A headless game with every scene and the shared objects, pointed at a service on loopback.</summary>
-public sealed class Screens
+public sealed class ScreenGame
 {
-    public Screens(string basePath)
+    public ScreenGame(string basePath)
     {
         Game = new AccountGame(basePath);
         LompatGame.Install(Rt);
@@ -24,7 +24,7 @@ public sealed class Screens
     public IKeyValueStore Settings => Rt.Settings;
 
     /// <summary>Opens the first scene as a start does and runs its first frame.</summary>
-    public Screens Start()
+    public ScreenGame Start()
     {
         Rt.Scenes.LoadImmediately(LompatGame.FirstScene);
         Frames(2);
@@ -32,7 +32,7 @@ public sealed class Screens
     }
 
     /// <summary>Brings up the kept objects (as the first scene would) and opens a scene.</summary>
-    public Screens Open(string scene)
+    public ScreenGame Open(string scene)
     {
         using (Rt.MakeCurrent())
         {

@@ -5,14 +5,14 @@ using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The first screen against the real service, and against canned replies where the service cannot give them.</summary>
 public class LoginScreenTests(RealService service) : IClassFixture<RealService>
 {
-    private LoginController Login(Screens s) => s.Get<LoginController>("LoginController");
+    private LoginController Login(ScreenGame s) => s.Get<LoginController>("LoginController");
 
-    private static void TypeForm(Screens s, string name, string password)
+    private static void TypeForm(ScreenGame s, string name, string password)
     {
         s.Get<InputField>("Canvas/LoginPanel/InUsername").Text = name;
         s.Get<InputField>("Canvas/LoginPanel/InPassword").Text = password;
@@ -22,7 +22,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     public async Task A_stored_account_skips_the_screen_and_sends_nothing()
     {
         await using var canned = await CannedService.StartAsync(200, """{"status":true,"message":"","data":{}}""");
-        var s = new Screens(canned.Url);
+        var s = new ScreenGame(canned.Url);
         s.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"ayu"}""");
 
         s.Start();
@@ -35,7 +35,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void The_language_picked_is_stored_and_applied_before_any_login()
     {
-        var s = new Screens(service.BasePath).Start();
+        var s = new ScreenGame(service.BasePath).Start();
 
         s.Get<Button>("Canvas/LangChoicePanel/IndonesiaButton").Click();
         s.Frames(2);
@@ -48,7 +48,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void A_guest_login_starts_from_nothing_whatever_the_device_held_and_keeps_the_language()
     {
-        var s = new Screens(service.BasePath).Start();
+        var s = new ScreenGame(service.BasePath).Start();
         s.Get<Button>("Canvas/LangChoicePanel/IndonesiaButton").Click();
         foreach (var key in new[] { SettingsKeys.Highscore, SettingsKeys.Star, SettingsKeys.TopiUnlock, SettingsKeys.TopiCurrent })
         {
@@ -76,12 +76,12 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     public void A_login_copies_the_progress_narrowing_a_64_bit_best_and_stores_the_new_token()
     {
         var owner = new AccountGame(service.BasePath);
-        var name = Screens.Name("big");
+        var name = ScreenGame.Name("big");
         var user = owner.SignUp(name);
         const long best = 5_000_000_123L;
         owner.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetHighscore(rt, name, best, ok, fail));
         owner.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, name, 42, ok, fail));
-        var s = new Screens(service.BasePath).Start();
+        var s = new ScreenGame(service.BasePath).Start();
         s.Settings.SetFloat(SettingsKeys.Sens, 1.5f);
         Login(s).OnYesClick();
 
@@ -108,7 +108,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     public async Task An_empty_name_or_password_after_trimming_asks_to_complete_the_form_and_sends_nothing(string name, string password)
     {
         await using var canned = await CannedService.StartAsync(200, """{"status":true,"message":"","data":{}}""");
-        var s = new Screens(canned.Url).Start();
+        var s = new ScreenGame(canned.Url).Start();
         Login(s).OnYesClick();
         TypeForm(s, name, password);
 
@@ -124,7 +124,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     public async Task A_name_with_spaces_around_it_is_sent_as_typed()
     {
         await using var canned = await CannedService.StartAsync(200, """{"status":false,"message":"no such user","data":null}""");
-        var s = new Screens(canned.Url).Start();
+        var s = new ScreenGame(canned.Url).Start();
         Login(s).OnYesClick();
         TypeForm(s, " ayu ", "pw 1");
 
@@ -141,9 +141,9 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void A_refused_registration_shows_the_service_s_message_and_stores_nothing()
     {
-        var taken = Screens.Name("taken");
+        var taken = ScreenGame.Name("taken");
         new AccountGame(service.BasePath).SignUp(taken);
-        var s = new Screens(service.BasePath).Start();
+        var s = new ScreenGame(service.BasePath).Start();
         Login(s).OnYesClick();
         TypeForm(s, taken, "another-pass");
 
@@ -160,7 +160,7 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void With_no_service_the_guest_login_shows_the_error_logs_and_closing_the_form_hides_that_text()
     {
-        var s = new Screens("http://127.0.0.1:" + RealServiceTests.UnusedPort()).Start();
+        var s = new ScreenGame("http://127.0.0.1:" + RealServiceTests.UnusedPort()).Start();
 
         Login(s).OnNoClick();
         s.Settle();
@@ -182,8 +182,8 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void Enter_submits_the_form_and_Escape_closes_it()
     {
-        var name = Screens.Name("keys");
-        var s = new Screens(service.BasePath).Start();
+        var name = ScreenGame.Name("keys");
+        var s = new ScreenGame(service.BasePath).Start();
         Login(s).OnYesClick();
         TypeForm(s, name, "pass-1234");
         s.Rt.Input.Press(Key.Escape);

@@ -6,7 +6,7 @@ using Lompat.Game.Content;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The scoreboard and its invitations, against the real service and canned replies.</summary>
 public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
@@ -20,17 +20,17 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     private static string Board(params string[] rows) =>
         $$"""{"status":true,"message":"","data":[{{string.Join(",", rows)}}]}""";
 
-    private static async Task<(CannedService Canned, Screens S)> OpenWith(string reply)
+    private static async Task<(CannedService Canned, ScreenGame S)> OpenWith(string reply)
     {
         var canned = await CannedService.StartAsync(200, reply);
-        var s = new Screens(canned.Url);
+        var s = new ScreenGame(canned.Url);
         s.StoreUser(new User { username = "ayu" });
         s.Open(ScoreSceneBuilder.SceneName);
         s.Settle();
         return (canned, s);
     }
 
-    private static List<GameObject> Rows(Screens s) => s.Obj(List).Children.Where(c => !c.IsDestroyed).ToList();
+    private static List<GameObject> Rows(ScreenGame s) => s.Obj(List).Children.Where(c => !c.IsDestroyed).ToList();
 
     private static string Cell(GameObject row, string path) => ScriptRunner.TextOf(row.Find(path)!) ?? "";
 
@@ -99,10 +99,10 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     [Fact]
     public void The_real_scoreboard_lists_the_own_row_at_its_true_place_and_offers_the_others_an_invitation()
     {
-        var top = Screens.Name("top");
+        var top = ScreenGame.Name("top");
         new AccountGame(service.BasePath).SignUp(top);
-        var s = new Screens(service.BasePath);
-        var me = Screens.Name("me");
+        var s = new ScreenGame(service.BasePath);
+        var me = ScreenGame.Name("me");
         s.Game.SignUp(me);
         s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetHighscore(rt, me, 3, ok, fail));
 
@@ -135,7 +135,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     {
         await using var canned = await CannedService.StartAsync(200,
             """{"status":true,"message":"","data":{"id_match":""" + idMatch + ""","friend_user":{"username":"budi","ip_address":"127.0.0.1"}}}""");
-        var s = new Screens(canned.Url);
+        var s = new ScreenGame(canned.Url);
         s.StoreUser(new User { username = "ayu" });
         s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
         s.Settings.SetString(SettingsKeys.SessionToken, "tok-1");
@@ -164,7 +164,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     public async Task A_refused_invitation_is_logged_and_the_screen_stays()
     {
         await using var canned = await CannedService.StartAsync(200, """{"status":false,"message":"budi is busy","data":null}""");
-        var s = new Screens(canned.Url);
+        var s = new ScreenGame(canned.Url);
         s.StoreUser(new User { username = "ayu" });
         s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
         s.Open(ScoreSceneBuilder.SceneName);

@@ -3,16 +3,16 @@ using Lompat.Game.Content;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.EndToEnd.Tests.Screens;
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The settings screen: what each control stores and shows.</summary>
 public class SettingScreenTests
 {
     private const string Card = "Canvas/SettingPanel/";
 
-    private static Screens Open() => new Screens("http://127.0.0.1:1").Open(SettingSceneBuilder.SceneName);
+    private static ScreenGame Open() => new ScreenGame("http://127.0.0.1:1").Open(SettingSceneBuilder.SceneName);
 
-    private static Sprite? Picture(Screens s, string path) => s.Obj(Card + path).GetComponent<UIImage>()!.Sprite;
+    private static Sprite? Picture(ScreenGame s, string path) => s.Obj(Card + path).GetComponent<UIImage>()!.Sprite;
 
     [Fact]
     public void Music_switched_twice_is_on_again_and_a_stored_5_reads_as_off_and_switches_to_1()
@@ -55,7 +55,7 @@ public class SettingScreenTests
     [Fact]
     public void A_stored_sensitivity_with_more_decimals_is_shown_as_stored_until_the_slider_moves()
     {
-        var s = new Screens("http://127.0.0.1:1");
+        var s = new ScreenGame("http://127.0.0.1:1");
         s.Settings.SetFloat(SettingsKeys.Sens, 2.125f);
         s.Open(SettingSceneBuilder.SceneName);
 
