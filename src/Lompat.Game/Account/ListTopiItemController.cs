@@ -43,7 +43,7 @@ public class ListTopiItemController : Component
         isEquip = c == n;
         SetText(healthText, "+" + (isUnknown ? Unknown : (topi?.health ?? 0).ToString(CultureInfo.InvariantCulture)));
         SetText(starText, isUnknown ? Unknown : (topi?.star ?? 0).ToString(CultureInfo.InvariantCulture));
-        SetText(topiText, isUnknown ? Unknown : ScreenText.Get(Runtime, topi?.name ?? ""));
+        SetText(topiText, isUnknown || topi == null ? Unknown : ScreenText.Get(Runtime, topi.name));
         if (topiImage != null)
         {
             topiImage.Color = isUnknown ? Color.Black : Color.White;
