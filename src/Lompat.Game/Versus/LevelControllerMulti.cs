@@ -70,7 +70,7 @@ public class LevelControllerMulti : Component, PlayerListener
         gameOverPanel?.SetActive(true);
         if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = LanguageManager.instance?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)

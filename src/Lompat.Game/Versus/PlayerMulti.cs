@@ -94,7 +94,7 @@ public class PlayerMulti : NetworkBehaviour
 
         if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = LanguageManager.instance?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
         }
 
         if (IsHost && rb != null)
