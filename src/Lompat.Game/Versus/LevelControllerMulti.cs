@@ -3,6 +3,7 @@ using Lompat.Engine;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
 
@@ -12,7 +13,7 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class LevelControllerMulti : Component, PlayerListener
 {
-    public const string ScoreTextPath = LevelController.ScoreTextPath;
+    public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
     public const string GameOverScoreTextPath = "ScoreText";
     public const string MainMenuScene = "MainMenu";
 
@@ -29,7 +30,7 @@ public class LevelControllerMulti : Component, PlayerListener
 
     protected override void OnActivated()
     {
-        player = Runtime.Find(Gameplay.LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+        player = Runtime.Find(MainSceneNames.Player)?.GetComponent<PlayerMulti>();
         if (player != null)
         {
             player.playerListener = this;
@@ -39,7 +40,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnPlayerDead(GameObject who)
     {
         Runtime.Log.Info("Player dead " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             PlayerDead();
         }
@@ -48,7 +49,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnGameOver(GameObject who)
     {
         Runtime.Log.Info("GameOver " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             GameOver();
         }
@@ -148,7 +149,7 @@ public class LevelControllerMulti : Component, PlayerListener
         }
     }
 
-    private ParticleEffect? Dust() => Runtime.Find(LevelController.DustName)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();
 
-    private ParticleEffect? FireFlies() => Runtime.Find(LevelController.FireFliesPath)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? FireFlies() => Runtime.Find(MainSceneNames.FireFliesPath)?.GetComponent<ParticleEffect>();
 }
