@@ -5,9 +5,9 @@ using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Window;
 using Lompat.Game;
 using Lompat.Game.Account;
-using Lompat.Game.Gameplay;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 using Lompat.Game.Versus;
 
 namespace Lompat.EndToEnd.Tests.Localization;
@@ -97,7 +97,7 @@ public sealed class TranslatedScreensTests
                     game.FindIncludingInactive(PlayerMulti.LoadingPanelPath)?.SetActive(false);
 
                     // The versus end writes its score line as it shows the panel.
-                    if (view.Panel == "GameOverPanel" && game.FindIncludingInactive(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>() is { } multi)
+                    if (view.Panel == "GameOverPanel" && game.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>() is { } multi)
                     {
                         multi.GameOver();
                     }
