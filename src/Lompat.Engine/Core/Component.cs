@@ -12,8 +12,11 @@ namespace Lompat.Engine;
 /// <item><see cref="OnPhysicsStep"/> at each fixed step, followed by that step's contact and trigger notices;</item>
 /// <item><see cref="OnFrame"/> every frame, then timed sequences resume;</item>
 /// <item><see cref="OnAfterFrame"/> after all per-frame work;</item>
-/// <item><see cref="OnBecameInvisible"/> when its object's renderer stopped being visible to every camera.</item>
+/// <item><see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/> when its object's renderer started /
+/// stopped being visible to any camera.</item>
 /// </list>
+/// Contact, trigger and visibility notices of a collider or sprite on a child also reach the object
+/// that holds the body (visibility only when that object draws no sprite of its own).
 /// Destruction happens at the end of the frame; <see cref="OnDestroyed"/> is the last call a component gets.
 /// </summary>
 public abstract class Component
@@ -92,6 +95,8 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
 
     protected internal virtual void OnAfterFrame() { }
+
+    protected internal virtual void OnBecameVisible() { }
 
     protected internal virtual void OnBecameInvisible() { }
 

@@ -74,6 +74,38 @@ public sealed class GameRuntime
 
     public void Quit() => QuitRequested = true;
 
+    // ---------------------------------------------------------------- the current game
+
+    [ThreadStatic]
+    private static GameRuntime? current;
+
+    /// <summary>
+    /// The game whose frame, build or component call is running on this thread; null outside them.
+    /// Shared controllers' static names resolve through it (<see cref="SharedInstance"/>).
+    /// </summary>
+    public static GameRuntime? Current => current;
+
+    /// <summary>
+    /// Makes this game the current one on this thread until the scope is disposed; for hosts and
+    /// tests that call game code between frames.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var scope = new CurrentScope(current);
+        current = this;
+        return scope;
+    }
+
+    /// <summary>Restores the game that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameRuntime? previous;
+
+        internal CurrentScope(GameRuntime? previous) => this.previous = previous;
+
+        public void Dispose() => current = previous;
+    }
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Creates an empty object, at the root or under a parent.</summary>
@@ -240,6 +272,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void Step(float frameTime)
     {
+        using var scope = MakeCurrent();
         Time.BeginFrame(frameTime);
         Dispatcher.RunPending();
         RunPendingStarts();
@@ -508,6 +541,7 @@ public sealed class GameRuntime
 
     internal void RunBatch(Action build)
     {
+        using var scope = MakeCurrent();
         var outer = batch;
         var mine = new List<GameObject>();
         batch = mine;
@@ -648,6 +682,7 @@ public sealed class GameRuntime
             return;
         }
 
+        using var scope = MakeCurrent();
         try
         {
             call(c);
