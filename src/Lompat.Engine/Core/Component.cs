@@ -23,10 +23,8 @@ public abstract class Component
 {
     private bool enabled = true;
 
-    internal bool createdCalled;
-    internal bool startCalled;
-    internal bool activeNotified;
-    internal GameRuntime.Hooks hooks;
+    internal ComponentState state;
+    internal Lifecycle.Hooks hooks;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -51,10 +49,15 @@ public abstract class Component
             // Set before the component is attached (an object initializer): nothing to notify yet.
             if (GameObject is not null)
             {
-                GameObject.Runtime.ComponentEnabledChanged(this);
+                GameObject.Runtime.Lifecycle.EnabledChanged(this);
             }
         }
     }
+
+    /// <summary>Where the component stands in its life (moved by the runtime only).</summary>
+    public ComponentState LifecycleState => state;
+
+    internal bool HasStarted => state is ComponentState.Started or ComponentState.Deactivated;
 
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;

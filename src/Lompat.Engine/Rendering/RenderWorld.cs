@@ -221,7 +221,7 @@ public sealed class RenderWorld
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled || !c.startCalled)
+            if (!Lifecycle.Listens(c))
             {
                 continue;
             }

@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Content;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 
 namespace Lompat.Game.Scenes;
@@ -16,7 +17,9 @@ public static class SharedObjectsBuilder
 
     public static void Build(GameRuntime rt)
     {
+        // Each shared controller adds its kept object here, one call per controller.
         BuildSound(rt);
+        LanguageObjects.BuildManager(rt);
         BuildAds(rt);
     }
 
