@@ -82,7 +82,7 @@ public static class VersusBench
             // A lost character starts again, as the restart control does, so play goes on.
             foreach (var d in devices)
             {
-                var level = d.FindIncludingInactive(CameraFollow.LevelControllerName)!.GetComponent<LevelControllerMulti>()!;
+                var level = d.FindIncludingInactive(MainSceneNames.LevelController)!.GetComponent<LevelControllerMulti>()!;
                 if (Own(d)?.GetComponent<PlayerMulti>() is { gameOver: true })
                 {
                     level.ShowIklan();
@@ -143,7 +143,7 @@ public static class VersusBench
 
     private static int Counter(GameRuntime rt) => rt.Find(PlayerMulti.NetworkManagerName)!.GetComponent<MultiPlayerController>()!.numPlayerConnected;
 
-    private static GameObject? Own(GameRuntime rt) => rt.Find(LevelGenerator.PlayerName);
+    private static GameObject? Own(GameRuntime rt) => rt.Find(MainSceneNames.Player);
 
     private static GameObject? Other(GameRuntime rt) => rt.Find(PlayerMulti.OtherName);
 

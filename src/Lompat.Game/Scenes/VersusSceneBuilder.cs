@@ -22,17 +22,17 @@ public static class VersusSceneBuilder
     {
         var art = GameArt.Instance;
         rt.Physics.Gravity = Tuning.Gravity;
-        MainSceneBuilder.BuildCamera(rt, art);
+        MainSceneBuilder.BuildCamera(rt, art, out _);
         MainSceneBuilder.BuildHills(rt, art);
         // Held still until the own character starts and switches it on.
         rt.Rendering.MainCamera!.GetComponent<CameraFollow>()!.Enabled = false;
 
         var platform = rt.Templates.Load(GameTemplates.PlatformPath);
-        var generatorObj = rt.CreateObject("LevelGenerator");
+        var generatorObj = rt.CreateObject(MainSceneNames.LevelGenerator);
         var generator = generatorObj.AddComponent(new LevelGenerator { platformPrefab = platform });
         generator.Enabled = false;
 
-        var levelObj = rt.CreateObject(CameraFollow.LevelControllerName);
+        var levelObj = rt.CreateObject(MainSceneNames.LevelController);
         var level = levelObj.AddComponent(new LevelControllerMulti { levelGenerator = generator });
         level.Enabled = false;
 
