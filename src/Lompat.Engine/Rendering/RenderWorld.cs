@@ -11,11 +11,11 @@ public sealed class RenderWorld
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<WorldRenderer> drawList = new();
-    private readonly List<Canvas> canvasList = new();
     private readonly List<SpriteRenderer> turnedInvisible = new();
     private readonly List<(Vector2 Min, Vector2 Max)> cameraViews = new();
     private long nextOrder;
     private uint effectSeed = 0x9E3779B9u;
+    private bool laidOutSinceInput;
 
     internal RenderWorld(GameRuntime runtime)
     {
@@ -114,8 +114,21 @@ public sealed class RenderWorld
         return effectSeed | 1u;
     }
 
-    /// <summary>Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.</summary>
-    internal void ProcessInput() => UI.Process();
+    /// <summary>
+    /// Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.
+    /// The pointer meets the rectangles last drawn; without a drawing since the last frame (headless) the
+    /// layout pass runs here instead, so it still runs once a frame.
+    /// </summary>
+    internal void ProcessInput()
+    {
+        if (!laidOutSinceInput)
+        {
+            UI.Layout.Update();
+        }
+
+        laidOutSinceInput = false;
+        UI.Process();
+    }
 
     /// <summary>Recomputes what each camera sees and tells renderers that stopped being visible to every camera.</summary>
     internal void UpdateVisibility()
@@ -246,14 +259,9 @@ public sealed class RenderWorld
 
     private void DrawCanvases(IRenderBackend backend)
     {
-        SortedCanvases(canvasList);
-        foreach (var canvas in canvasList)
-        {
-            canvas.DrawAll(backend, UI);
-        }
-
-        UI.DrawOverlays(backend);
-        canvasList.Clear();
+        UI.Layout.Update();
+        laidOutSinceInput = true;
+        UI.Draw(backend);
     }
 
     /// <summary>Active canvases in drawing order (lowest sorting order first, then creation).</summary>

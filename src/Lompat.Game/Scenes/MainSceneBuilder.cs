@@ -144,9 +144,10 @@ public static class MainSceneBuilder
 
         BuildCounter(panel, "StarPanel", "StarText", "0", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft, new Vector2(120f, 78f));
         var health = BuildCounter(panel, "HealthPanel", "HealthText", "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
+        // Sideways around where the pill stands.
         var shake = new AnimationClip("Shake", Tuning.HealthShakeSeconds)
-            .Position("", (0f, new Vector2(-120f, 78f)), (0.05f, new Vector2(-134f, 78f)), (0.15f, new Vector2(-106f, 78f)),
-                (0.25f, new Vector2(-130f, 78f)), (0.33f, new Vector2(-114f, 78f)), (Tuning.HealthShakeSeconds, new Vector2(-120f, 78f)))
+            .Position("", (0f, Vector2.Zero), (0.05f, new Vector2(-14f, 0f)), (0.15f, new Vector2(14f, 0f)),
+                (0.25f, new Vector2(-10f, 0f)), (0.33f, new Vector2(6f, 0f)), (Tuning.HealthShakeSeconds, Vector2.Zero))
             .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (Tuning.HealthShakeSeconds, Color.White));
         var shakeAnimation = health.AddComponent(new Animation { PlayOnActivate = false });
         shakeAnimation.AddClip(shake);
@@ -172,7 +173,7 @@ public static class MainSceneBuilder
         var hide = obj.AddComponent<TextAnimController>();
         var end = Tuning.FloatingTextSeconds;
         var clip = new AnimationClip("Float", end)
-            .Position("", (0f, at), (end, at + new Vector2(0f, -110f)))
+            .Position("", (0f, Vector2.Zero), (end, new Vector2(0f, -110f)))
             .Scale("", (0f, new Vector2(0.6f, 0.6f)), (0.15f, new Vector2(1.15f, 1.15f)), (0.3f, Vector2.One))
             .Tint("Text", (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
             .Tint("Icon", (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
