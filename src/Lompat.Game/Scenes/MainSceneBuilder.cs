@@ -185,28 +185,25 @@ public static class MainSceneBuilder
 
     private static GameObject BuildPausePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
-        var top = UiTheme.Anchor.Top;
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, "PausePanel", new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f);
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        UiTheme.MakeLabel(card, "Title", "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeButton(card, "ResumeButton", "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeLabel(card, "Title", "Paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading);
+        UiTheme.MakeButton(card, "ResumeButton", "Resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play));
+        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home));
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "TutorPanel", new Vector2(620f, 790f));
-        var top = UiTheme.Anchor.Top;
-        var line = new Vector2(520f, 90f);
-        UiTheme.MakeLabel(card, "Title", "How to play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeImage(card, "Player", art.PlayerJumping, new Vector2(0f, 230f), new Vector2(150f, 150f), anchor: top);
-        UiTheme.MakeLabel(card, "Steer", "Steer with the arrow keys or A / D.", new Vector2(0f, 370f), line, anchor: top);
-        UiTheme.MakeLabel(card, "Bounce", "Land on platforms to bounce higher.", new Vector2(0f, 455f), line, anchor: top);
-        UiTheme.MakeLabel(card, "Collect", "Grab stars, dodge the critters and don't fall!", new Vector2(0f, 540f), line, anchor: top);
-        UiTheme.MakeButton(card, "PlayButton", "Let's go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
-            UiTheme.Primary, art.Icon(IconKind.Play), top);
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, "TutorPanel", new Vector2(620f, 790f), new Insets(40f, 45f, 40f, 45f), 15f);
+        var line = new Vector2(520f, 85f);
+        UiTheme.MakeLabel(card, "Title", "How to play", Vector2.Zero, new Vector2(540f, 95f), UiTheme.FontHeading);
+        UiTheme.MakeImage(card, "Player", art.PlayerJumping, Vector2.Zero, new Vector2(150f, 150f));
+        UiTheme.MakeLabel(card, "Steer", "Steer with the arrow keys or A / D.", Vector2.Zero, line);
+        UiTheme.MakeLabel(card, "Bounce", "Land on platforms to bounce higher.", Vector2.Zero, line);
+        UiTheme.MakeLabel(card, "Collect", "Grab stars, dodge the critters and don't fall!", Vector2.Zero, line);
+        UiTheme.MakeButton(card, "PlayButton", "Let's go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play));
         overlay.SetActive(false);
         return overlay;
     }
@@ -246,14 +243,21 @@ public static class MainSceneBuilder
 
     private static GameObject BuildGameOverPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(600f, 720f));
+        var cardSize = new Vector2(600f, 720f);
+        var padding = Insets.All(40f);
+        const float spacing = 30f;
+        var titleSize = new Vector2(540f, 100f);
+        var resultsSize = new Vector2(520f, 220f);
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, "GameOverPanel", cardSize, padding, spacing);
         var ads = overlay.AddComponent<GameOverController>();
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(card, "Title", "Game over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeLabel(card, "Title", "Game over", Vector2.Zero, titleSize, UiTheme.FontHeading);
 
-        // The two result texts live under the panel's own child "Container", where the level
-        // controller writes them; it is laid over the card.
-        var container = UiTheme.MakePanel(overlay, "Container", new Vector2(0f, -50f), new Vector2(520f, 220f), UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
+        // The two result texts live under the panel's own child "Container", where the level controller
+        // writes them; it is laid over the card, in the room the card's rows leave for it below the title
+        // (with a double gap above it, so the results stand apart from the heading).
+        var resultsTop = padding.Top + titleSize.Y + 2 * spacing;
+        var resultsAt = new Vector2(0f, resultsTop + resultsSize.Y / 2 - cardSize.Y / 2);
+        var container = UiTheme.MakePanel(overlay, "Container", resultsAt, resultsSize, UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
         var left = new Vector2(0.25f, 0f);
         var right = new Vector2(0.75f, 0f);
         UiTheme.MakeLabel(container, "ScoreLabel", "Score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left);
@@ -263,8 +267,9 @@ public static class MainSceneBuilder
         UiTheme.MakeLabel(container, "HighScoreText", "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
         var button = new Vector2(420f, UiTheme.ButtonHeight);
-        UiTheme.MakeButton(card, "RestartButton", "Play again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
-        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        var restart = UiTheme.MakeButton(card, "RestartButton", "Play again", level.OnRestartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart));
+        restart.GetComponent<UIRect>()!.SpaceBefore = spacing + resultsSize.Y + spacing;
+        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home));
 
         // The card pops in; the interstitial, if one has loaded, is offered once it stands.
         var pop = new AnimationClip("Appear", 0.35f)
