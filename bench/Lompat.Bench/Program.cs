@@ -8,6 +8,7 @@ public static class Program
         ["climb"] = ClimbBench.Run,
         ["engine"] = EngineBench.Run,
         ["service"] = ServiceBench.Run,
+        ["sound"] = SoundBench.Run,
         ["versus"] = VersusBench.Run,
     };
 
