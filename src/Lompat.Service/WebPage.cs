@@ -145,7 +145,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         {
             html.Append("<tr><td class=\"rank\">").Append(row.NoUrut)
                 .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.Username))
-                .Append("</td><td class=\"hat\">").Append(WebUtility.HtmlEncode(HatNames.Of(row.TopiCurrent)))
+                .Append("</td><td class=\"hat\">").Append(row.TopiCurrent == 0 ? "&ndash;" : WebUtility.HtmlEncode(HatNames.Of(row.TopiCurrent)))
                 .Append("</td><td class=\"score\">").Append(row.Highscore)
                 .Append("</td></tr>\n");
         }
