@@ -45,7 +45,7 @@ public static class ClimbBench
             if (boundLoad != rt.Scenes.LoadCount)
             {
                 boundLoad = rt.Scenes.LoadCount;
-                level = rt.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+                level = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
             }
 
             var a0 = GC.GetAllocatedBytesForCurrentThread();

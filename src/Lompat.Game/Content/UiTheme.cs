@@ -123,11 +123,14 @@ public static class UiTheme
         return obj;
     }
 
+    /// <summary>The child of a dialog that holds its rows.</summary>
+    public const string CardName = "Card";
+
     /// <summary>A dialog: an overlay named <paramref name="name"/> with a card (child "Card") in its middle.</summary>
     public static (GameObject Overlay, GameObject Card) MakeDialog(GameObject parent, string name, Vector2 cardSize)
     {
         var overlay = MakeOverlay(parent, name);
-        var card = MakePanel(overlay, "Card", Vector2.Zero, cardSize).GameObject;
+        var card = MakePanel(overlay, CardName, Vector2.Zero, cardSize).GameObject;
         return (overlay, card);
     }
 

@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -74,10 +75,10 @@ public sealed class Autopilot : Component
     {
         var rt = Runtime;
         boundLoad = rt.Scenes.LoadCount;
-        player = rt.Find(LevelGenerator.PlayerName)?.GetComponent<Player>();
+        player = rt.Find(MainSceneNames.Player)?.GetComponent<Player>();
         body = player?.GetComponent<Rigidbody>();
         playerBox = player?.GetComponent<BoxCollider>();
-        generator = rt.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>()?.levelGenerator
+        generator = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>()?.levelGenerator
             ?? rt.FindComponent<LevelGenerator>();
         camera = Player.MainCamera(rt);
     }

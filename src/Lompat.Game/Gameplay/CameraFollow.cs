@@ -1,24 +1,20 @@
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
 /// <summary>Carries the view up with the best height reached, one point per frame of climbing.</summary>
 public class CameraFollow : Component
 {
-    public const string LevelControllerName = "LevelController";
+    /// <summary>The followed player and the score's keeper; the builder sets them, else they are found by name.</summary>
+    public Player? target;
+    public LevelController? levelController;
 
-    private Player? target;
-    private LevelController? levelController;
-
-    protected override void OnActivated() => Bind();
-
-    protected override void OnStart() => Bind();
-
-    private void Bind()
+    protected override void OnStart()
     {
-        target ??= Runtime.Find(LevelGenerator.PlayerName)?.GetComponent<Player>();
-        levelController = Runtime.Find(LevelControllerName)?.GetComponent<LevelController>();
+        target ??= SceneLookup.Component<Player>(Runtime, MainSceneNames.Player, nameof(CameraFollow));
+        levelController ??= SceneLookup.Component<LevelController>(Runtime, MainSceneNames.LevelController, nameof(CameraFollow));
     }
 
     // After every other frame call, so the player's move of this frame is already done.

@@ -7,13 +7,36 @@ public class Dust : Component
 {
     private ParticleEffect? ps;
 
+    /// <summary>Where a played-out puff goes instead of being destroyed; none: destroyed.</summary>
+    internal TemplatePool? pool;
+
+    // A puff taken out of the pool plays on its next frame, as a fresh copy does on its start.
+    private bool replayPending;
+
     protected override void OnStart() => ps = GetComponent<ParticleEffect>();
+
+    /// <summary>Called on a puff taken out of the pool.</summary>
+    internal void Replay() => replayPending = true;
 
     protected override void OnFrame()
     {
+        if (replayPending)
+        {
+            replayPending = false;
+            ps?.Play();
+            return;
+        }
+
         if (ps == null || !ps.IsAlive)
         {
-            Runtime.Destroy(GameObject);
+            if (pool != null)
+            {
+                pool.Put(GameObject);
+            }
+            else
+            {
+                Runtime.Destroy(GameObject);
+            }
         }
     }
 }

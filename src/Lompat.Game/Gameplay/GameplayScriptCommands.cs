@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -33,7 +34,7 @@ public static class GameplayScriptCommands
 
     private static ScriptResult PrintState(ScriptContext c)
     {
-        var level = c.Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+        var level = c.Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
         if (level == null)
         {
             return ScriptResult.Fail("no single-player level is running");

@@ -8,10 +8,12 @@ namespace Lompat.Game.Gameplay;
 /// <summary>The end of a game: results, the local stored totals, restart and back to the menu.</summary>
 public partial class LevelController
 {
-    public const string GameScene = MainSceneBuilder.SceneName;
+    public const string GameScene = MainSceneNames.Scene;
     public const string MenuScene = MenuPlaceholderSceneBuilder.SceneName;
-    public const string GameOverScorePath = "Container/ScoreText";
-    public const string GameOverHighScorePath = "Container/HighScoreText";
+
+    // Handed over by the builder, like the counters.
+    public Label? gameOverScoreText;
+    public Label? gameOverHighScoreText;
 
     public void GameOver()
     {
@@ -20,12 +22,12 @@ public partial class LevelController
         PauseEffects();
         SetActive(scorePanel, false);
         SetActive(gameOverPanel, true);
-        SetText(gameOverPanel, GameOverScorePath, score);
+        SetText(ref gameOverScoreText, gameOverPanel, MainSceneNames.GameOverScorePath, score);
 
         // The best shown is the one before this game's result is stored.
         var settings = Runtime.Settings;
         var best = settings.GetInt(SettingsKeys.Highscore, 0);
-        SetText(gameOverPanel, GameOverHighScorePath, best);
+        SetText(ref gameOverHighScoreText, gameOverPanel, MainSceneNames.GameOverHighScorePath, best);
 
         // The local steps run whether or not a user is stored; the uploads only for a stored user.
         var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;

@@ -11,13 +11,6 @@ namespace Lompat.Game.Gameplay;
 /// </summary>
 public class Player : Component
 {
-    public const string GroundTag = "Ground";
-    public const string EnemyTag = "Enemy";
-    public const string PlayerTag = "Player";
-
-    /// <summary>The hop a fatal enemy contact gives before the fall.</summary>
-    public static readonly Vector2 DeathHop = new(0f, 8f);
-
     public float movementSpeed = 15f;
     public LevelController? levelController;
     public Template? dust;
@@ -39,6 +32,9 @@ public class Player : Component
     private bool isHittingEnemy;
     public PlayerListener? playerListener;
     private Topi? topi;
+
+    // Played-out puffs wait here to be thrown again.
+    private TemplatePool? dustPool;
 
     internal Topi? WornTopi => topi != null && !topi.GameObject.IsDestroyed ? topi : null;
 
@@ -90,7 +86,7 @@ public class Player : Component
         }
 
         SetSprite(isJumping ? jumpingSprite : normalSprite);
-        if (jumpTimer > 0.1f)
+        if (jumpTimer > Tuning.DustRepeatSeconds)
         {
             dustCreated = false;
         }
@@ -107,12 +103,21 @@ public class Player : Component
 
         var vy = rb.Velocity.Y;
         rb.Velocity = new Vector2(movement, vy);
-        if (vy >= 10f && !dustCreated)
+        if (vy >= Tuning.DustThrowSpeed && !dustCreated)
         {
             if (dust != null)
             {
                 var at = dustSpawnPoint != null ? dustSpawnPoint.Transform.Position : Transform.Position;
-                Runtime.Instantiate(dust, null, at);
+                dustPool ??= new TemplatePool(dust, GameObject);
+                var puff = dustPool.Take(Runtime, null, at, out var reused).GetComponent<Dust>();
+                if (puff != null)
+                {
+                    puff.pool = dustPool;
+                    if (reused)
+                    {
+                        puff.Replay();
+                    }
+                }
             }
 
             dustCreated = true;
@@ -128,7 +133,7 @@ public class Player : Component
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.OtherObject;
-        if (other.Tag == PlayerTag)
+        if (other.Tag == MainSceneNames.PlayerTag)
         {
             if (box != null)
             {
@@ -138,7 +143,7 @@ public class Player : Component
             return;
         }
 
-        if (other.Tag == GroundTag)
+        if (other.Tag == MainSceneNames.GroundTag)
         {
             jumpTimer = 0f;
         }
@@ -146,7 +151,7 @@ public class Player : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (isHittingEnemy || isInvisible || other.GameObject.Tag != EnemyTag)
+        if (isHittingEnemy || isInvisible || other.GameObject.Tag != MainSceneNames.EnemyTag)
         {
             return;
         }
@@ -174,7 +179,7 @@ public class Player : Component
         gameOver = true;
         if (rb != null)
         {
-            rb.Velocity = DeathHop;
+            rb.Velocity = Tuning.DeathHop;
         }
 
         foreach (var collider in GameObject.GetComponents<BoxCollider>())
@@ -278,7 +283,7 @@ public class Player : Component
             collider.Enabled = false;
         }
 
-        var hit = enemy.Find("EnemyHit");
+        var hit = enemy.Find(MainSceneNames.EnemyHit);
         var delay = 0f;
         if (hit != null)
         {

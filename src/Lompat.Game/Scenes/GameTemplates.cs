@@ -11,11 +11,6 @@ public static class GameTemplates
     public const string PlatformPath = "Prefabs/Platform";
     public const string DustPath = "Prefabs/DustSprite";
 
-    /// <summary>Copies are named "DustSprite(Clone)", the name the level controller looks for.</summary>
-    public const string DustName = "DustSprite";
-
-    public const string BreakClip = "Break";
-
     public static void Register(GameRuntime rt)
     {
         rt.Templates.Register(PlatformPath, Platform());
@@ -26,11 +21,11 @@ public static class GameTemplates
         }
     }
 
-    public static Template Platform() => new("Platform", rt =>
+    public static Template Platform() => new(MainSceneNames.PlatformTemplate, rt =>
     {
         var art = GameArt.Instance;
-        var obj = rt.CreateObject("Platform");
-        obj.Tag = Player.GroundTag;
+        var obj = rt.CreateObject(MainSceneNames.PlatformTemplate);
+        obj.Tag = MainSceneNames.GroundTag;
         obj.AddComponent(new SpriteRenderer { Sprite = art.PlatformNormal, SortingOrder = 5 });
 
         // A thin one-way box whose top is the painted walkable top.
@@ -61,7 +56,7 @@ public static class GameTemplates
             keys[i] = (i * step, frames[i]);
         }
 
-        var clip = new AnimationClip(BreakClip, Tuning.PlatformBreakSeconds)
+        var clip = new AnimationClip(MainSceneNames.BreakClip, Tuning.PlatformBreakSeconds)
             .Sprites("", keys)
             .Tint("", (0f, Color.White), (Tuning.PlatformBreakSeconds, Color.White.WithAlpha(0f)))
             .Event(Tuning.PlatformBreakSeconds, platform.OnPlatformDestroyed);
@@ -88,9 +83,9 @@ public static class GameTemplates
         return obj;
     });
 
-    public static Template DustTemplate() => new(DustName, rt =>
+    public static Template DustTemplate() => new(MainSceneNames.DustTemplate, rt =>
     {
-        var obj = rt.CreateObject(DustName);
+        var obj = rt.CreateObject(MainSceneNames.DustTemplate);
         obj.AddComponent(new ParticleEffect
         {
             Sprite = GameArt.Instance.Dust,

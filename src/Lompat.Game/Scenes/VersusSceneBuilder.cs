@@ -2,6 +2,7 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Versus;
 
 namespace Lompat.Game.Scenes;
@@ -21,17 +22,17 @@ public static class VersusSceneBuilder
     {
         var art = GameArt.Instance;
         rt.Physics.Gravity = Tuning.Gravity;
-        MainSceneBuilder.BuildCamera(rt, art);
+        MainSceneBuilder.BuildCamera(rt, art, out _);
         MainSceneBuilder.BuildHills(rt, art);
         // Held still until the own character starts and switches it on.
         rt.Rendering.MainCamera!.GetComponent<CameraFollow>()!.Enabled = false;
 
         var platform = rt.Templates.Load(GameTemplates.PlatformPath);
-        var generatorObj = rt.CreateObject("LevelGenerator");
+        var generatorObj = rt.CreateObject(MainSceneNames.LevelGenerator);
         var generator = generatorObj.AddComponent(new LevelGenerator { platformPrefab = platform });
         generator.Enabled = false;
 
-        var levelObj = rt.CreateObject(CameraFollow.LevelControllerName);
+        var levelObj = rt.CreateObject(MainSceneNames.LevelController);
         var level = levelObj.AddComponent(new LevelControllerMulti { levelGenerator = generator });
         level.Enabled = false;
 
@@ -65,24 +66,24 @@ public static class VersusSceneBuilder
         var top = UiTheme.Anchor.Top;
         var button = new Vector2(380f, UiTheme.ButtonHeight);
         var (pause, pauseCard) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
-        UiTheme.MakeLabel(pauseCard, "Title", "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeButton(pauseCard, "ResumeButton", "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        UiTheme.MakeButton(pauseCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeLabel(pauseCard, "Title", "paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top).Translated();
+        UiTheme.MakeButton(pauseCard, "ResumeButton", "resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
+        UiTheme.MakeButton(pauseCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
         pause.SetActive(false);
         level.pausePanel = pause;
 
         var (over, overCard) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(560f, 620f));
-        UiTheme.MakeLabel(overCard, "Title", "Game over", new Vector2(0f, 90f), new Vector2(500f, 100f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeLabel(overCard, "Title", "game_over", new Vector2(0f, 90f), new Vector2(500f, 100f), UiTheme.FontHeading, anchor: top).Translated();
         UiTheme.MakeLabel(over, "ScoreText", "", new Vector2(0f, -60f), new Vector2(500f, 90f), UiTheme.FontHud, UiTheme.Coral);
-        UiTheme.MakeButton(overCard, "RestartButton", "Play again", level.OnRestartClick, new Vector2(0f, 400f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
-        UiTheme.MakeButton(overCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 530f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeButton(overCard, "RestartButton", "play_again", level.OnRestartClick, new Vector2(0f, 400f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
+        UiTheme.MakeButton(overCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 530f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
         over.SetActive(false);
         level.gameOverPanel = over;
 
         // Up when the scene loads, until two characters have started on this device.
         var (loading, loadingCard) = UiTheme.MakeDialog(canvas, LoadingPanelName, new Vector2(600f, 420f));
         UiTheme.MakeImage(loadingCard, "Player", art.PlayerJumping, new Vector2(0f, 130f), new Vector2(130f, 130f), anchor: top);
-        UiTheme.MakeLabel(loadingCard, "WaitText", "Waiting for the other player…", new Vector2(0f, 270f), new Vector2(540f, 80f), anchor: top);
-        UiTheme.MakeButton(loadingCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 360f), new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeLabel(loadingCard, "WaitText", "waiting_opponent", new Vector2(0f, 270f), new Vector2(540f, 80f), anchor: top).Translated();
+        UiTheme.MakeButton(loadingCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 360f), new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
     }
 }

@@ -19,7 +19,7 @@ public static class VersusTemplates
     {
         var art = GameArt.Instance;
         var obj = rt.CreateObject(PlayerMultiName);
-        obj.Tag = Player.PlayerTag;
+        obj.Tag = MainSceneNames.PlayerTag;
         obj.Transform.Position = Tuning.PlayerStart;
         obj.AddComponent(new Rigidbody { GravityScale = 1f, FreezeRotation = true });
         obj.AddComponent(new BoxCollider { Size = Tuning.PlayerBoxSize, Offset = Tuning.PlayerBoxOffset });

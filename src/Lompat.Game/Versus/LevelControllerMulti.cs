@@ -2,6 +2,7 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
 
@@ -11,7 +12,7 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class LevelControllerMulti : Component, PlayerListener
 {
-    public const string ScoreTextPath = LevelController.ScoreTextPath;
+    public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
     public const string GameOverScoreTextPath = "ScoreText";
     public const string MainMenuScene = "MainMenu";
 
@@ -28,7 +29,7 @@ public class LevelControllerMulti : Component, PlayerListener
 
     protected override void OnActivated()
     {
-        player = Runtime.Find(Gameplay.LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+        player = Runtime.Find(MainSceneNames.Player)?.GetComponent<PlayerMulti>();
         if (player != null)
         {
             player.playerListener = this;
@@ -38,7 +39,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnPlayerDead(GameObject who)
     {
         Runtime.Log.Info("Player dead " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             PlayerDead();
         }
@@ -47,7 +48,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnGameOver(GameObject who)
     {
         Runtime.Log.Info("GameOver " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             GameOver();
         }
@@ -147,7 +148,7 @@ public class LevelControllerMulti : Component, PlayerListener
         }
     }
 
-    private ParticleEffect? Dust() => Runtime.Find(LevelController.DustName)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();
 
-    private ParticleEffect? FireFlies() => Runtime.Find(LevelController.FireFliesPath)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? FireFlies() => Runtime.Find(MainSceneNames.FireFliesPath)?.GetComponent<ParticleEffect>();
 }

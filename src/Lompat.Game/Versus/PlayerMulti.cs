@@ -61,11 +61,11 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnOwnerStart()
     {
-        GameObject.Name = LevelGenerator.PlayerName;
+        GameObject.Name = MainSceneNames.Player;
         TakeParts();
 
         var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
-        var level = Runtime.FindIncludingInactive(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>();
+        var level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
         var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
         if (cameraFollow != null)
         {
@@ -118,7 +118,7 @@ public class PlayerMulti : NetworkBehaviour
         }
 
         Runtime.FindIncludingInactive(LoadingPanelPath)?.SetActive(false);
-        Release(Runtime.Find(LevelGenerator.PlayerName));
+        Release(Runtime.Find(MainSceneNames.Player));
         Release(Runtime.Find(OtherName));
     }
 
@@ -190,14 +190,14 @@ public class PlayerMulti : NetworkBehaviour
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.OtherObject;
-        if (other.Tag == Player.PlayerTag)
+        if (other.Tag == MainSceneNames.PlayerTag)
         {
             if (GetComponent<BoxCollider>() is { } box)
             {
                 Runtime.Physics.IgnorePair(contact.Other, box);
             }
         }
-        else if (other.Tag == Player.GroundTag)
+        else if (other.Tag == MainSceneNames.GroundTag)
         {
             jumpTimer = 0f;
         }
@@ -205,7 +205,7 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.GameObject.Tag != Player.EnemyTag)
+        if (other.GameObject.Tag != MainSceneNames.EnemyTag)
         {
             return;
         }
@@ -213,7 +213,7 @@ public class PlayerMulti : NetworkBehaviour
         gameOver = true;
         if (rb != null)
         {
-            rb.Velocity = Player.DeathHop;
+            rb.Velocity = Tuning.DeathHop;
         }
 
         foreach (var collider in GameObject.GetComponents<BoxCollider>())
@@ -287,9 +287,9 @@ public class PlayerMulti : NetworkBehaviour
         gameOver = false;
     }
 
-    public void AddScore() => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore();
+    public void AddScore() => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore();
 
-    public void AddScore(int score) => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
+    public void AddScore(int score) => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
 
     private const string LevelGeneratorName = "LevelGenerator";
 

@@ -192,6 +192,6 @@ public class LevelGeneratorTests
         Assert.DoesNotContain(gone, gen.Platforms);
         Assert.False(gone.GetComponent<Platform>()!.isPaused);
         Assert.All(gen.Platforms, o => Assert.True(o.GetComponent<Platform>()!.isPaused));
-        Assert.True(gone.IsDestroyed);
+        Assert.False(gone.ActiveInHierarchy);
     }
 }

@@ -36,7 +36,7 @@ public class TranslatedComponentsTests
 
         Manager.SelectLanguage("Indonesia", true);
         rt.Step(Dt);
-        Assert.Equal(("Jeda", "Lanjut", "Mulai!"), (title.Text, buttonText.Text, sign.Text));
+        Assert.Equal(("Jeda", "Lanjut", "Ayo!"), (title.Text, buttonText.Text, sign.Text));
         Assert.Empty(Errors);
     }
 

@@ -36,11 +36,11 @@ internal sealed class VersusDevice
 
     public bool Logged(string text) => Log.Contains(text);
 
-    public PlayerMulti? Own => Rt.Find(LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+    public PlayerMulti? Own => Rt.Find(MainSceneNames.Player)?.GetComponent<PlayerMulti>();
 
     public PlayerMulti? Other => Rt.Find(PlayerMulti.OtherName)?.GetComponent<PlayerMulti>();
 
-    public LevelControllerMulti Level => Rt.FindIncludingInactive(CameraFollow.LevelControllerName)!.GetComponent<LevelControllerMulti>()!;
+    public LevelControllerMulti Level => Rt.FindIncludingInactive(MainSceneNames.LevelController)!.GetComponent<LevelControllerMulti>()!;
 
     public LevelGenerator Generator => Rt.FindIncludingInactive("LevelGenerator")!.GetComponent<LevelGenerator>()!;
 
