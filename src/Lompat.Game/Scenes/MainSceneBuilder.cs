@@ -228,7 +228,7 @@ public static class MainSceneBuilder
         {
             var word = words[i];
             var t = i * step;
-            clip.Event(t, () => count.Text = word ?? LanguageManager.instance?.langReader?.getString("go") ?? "");
+            clip.Event(t, () => count.Text = word ?? SharedInstance.Of<LanguageManager>(count.Runtime)?.langReader?.getString("go") ?? "");
             clip.Event(t, controller.PlaySound);
         }
 

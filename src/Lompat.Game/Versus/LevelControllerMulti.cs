@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
@@ -70,7 +71,7 @@ public class LevelControllerMulti : Component, PlayerListener
         gameOverPanel?.SetActive(true);
         if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = "Final score: " + score.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)
