@@ -266,6 +266,14 @@ public static class MainSceneBuilder
         UiTheme.MakeLabel(container, MainSceneNames.HighScoreLabel, "best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right).Translated();
         level.gameOverHighScoreText = UiTheme.MakeLabel(container, MainSceneNames.HighScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
+        // Shown by the level only when this game beat the best, which the card still shows as it was.
+        var ribbon = UiTheme.MakePanel(container, MainSceneNames.NewBest, Vector2.Zero, new Vector2(270f, 58f), UiTheme.Gold, 29f, anchor: UiTheme.Anchor.Top).GameObject;
+        ScreenKit.Label(ribbon, MainSceneNames.Text, "new_best", Vector2.Zero, new Vector2(260f, 54f), 30f, UiTheme.Ink);
+        ribbon.AddComponent(new Animation()).AddClip(new AnimationClip("Pulse", 0.8f, loop: true)
+            .Scale("", (0f, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));
+        ribbon.SetActive(false);
+        level.gameOverNewBest = ribbon;
+
         var button = new Vector2(420f, UiTheme.ButtonHeight);
         UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
         UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();

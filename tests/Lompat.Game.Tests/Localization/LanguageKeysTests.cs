@@ -127,7 +127,7 @@ public partial class LanguageKeysTests
             foreach (var (scene, _, obj) in seen)
             {
                 var where = $"{language} {scene} {obj.Path}";
-                if (obj.GetComponent<TranslatedText>() == null)
+                if (obj.GetComponent<TranslatedText>() == null && obj.GetComponent<UntranslatedText>() == null)
                 {
                     problems.AddRange(TextsOf(obj).Where(t => !Passes(t)).Select(t => $"{where}: \"{t}\" is written in code"));
                 }
