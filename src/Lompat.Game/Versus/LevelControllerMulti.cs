@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
@@ -11,22 +12,32 @@ namespace Lompat.Game.Versus;
 /// Runs the versus game on one device: score, pause, the end of the own character's game and a
 /// restart in place. Nothing of it passes to the other device.
 /// </summary>
-public class LevelControllerMulti : Component, PlayerListener
+public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
 {
     public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
     public const string GameOverScoreTextPath = "ScoreText";
     public const string MainMenuScene = "MainMenu";
+    public const string AdLoadedLog = "Ads: Loaded ";
 
     public bool isPaused;
     public LevelGenerator? levelGenerator;
     private PlayerMulti? player;
     public GameObject? scorePanel;
+    public Label? scoreText;
     public GameObject? pausePanel;
     public GameObject? gameOverPanel;
     private int score;
+    private int star;
+    private InterstitialAd? interstitial;
     private bool canPlayAgain;
 
     public int Score => score;
+
+    /// <summary>Stars collected in the current game; a versus game stores and shows none.</summary>
+    public int Star => star;
+
+    /// <summary>The interstitial last asked for, for tests and tools.</summary>
+    public InterstitialAd? Interstitial => interstitial;
 
     protected override void OnActivated()
     {
@@ -112,6 +123,7 @@ public class LevelControllerMulti : Component, PlayerListener
         }
 
         score = 0;
+        star = 0;
         canPlayAgain = false;
         WriteScore();
         scorePanel?.SetActive(true);
@@ -132,21 +144,48 @@ public class LevelControllerMulti : Component, PlayerListener
         WriteScore();
     }
 
+    public void AddStar() => star++;
+
     public void AddScore(int s)
     {
         score += s;
         WriteScore();
     }
 
+    /// <summary>
+    /// Loads an interstitial of its own. Nothing shows it, and the versus scene does not call this:
+    /// a failed load would close the restart gate, and a versus player should not lose the
+    /// restart because ads are out of reach.
+    /// </summary>
+    public void RequestIklan()
+    {
+        var network = GoogleMobileAdsController.NetworkOf(Runtime);
+        interstitial = network.CreateInterstitial(network.Settings.InterstitialUnitId);
+        interstitial.LoadAd(GoogleMobileAdsController.BuildRequest(network.Settings));
+        interstitial.FailedToLoad += HandleOnAdFailedToLoad;
+        interstitial.Closed += HandleOnAdClosed;
+        interstitial.Loaded += HandleOnAdLoaded;
+    }
+
+    // The argument's default text form is its type name; the failure's message is not written.
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Runtime.Log.Info(AdLoadedLog + args);
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Runtime.Log.Info(GoogleMobileAdsController.FailedToLoadLog + args);
+        canPlayAgain = false;
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => RequestIklan();
+
     /// <summary>Opens the restart gate; it shows no ad.</summary>
     public void ShowIklan() => canPlayAgain = true;
 
+    // A lookup per climbing frame would allocate: the builder hands the label over, else it is found once.
     private void WriteScore()
     {
-        if (scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>() is { } label)
-        {
-            label.SetNumber(score);
-        }
+        scoreText ??= scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>();
+        scoreText?.SetNumber(score);
     }
 
     private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();
