@@ -1,0 +1,49 @@
+using Lompat.Engine;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Gameplay;
+
+/// <summary>
+/// The star pickup. It sits on the copy's root (with a kinematic body, so the touches of its child's
+/// trigger reach it); the child draws the star, and a second child holds the collect burst.
+/// </summary>
+public class ItemStar : Item
+{
+    private SpriteRenderer? sprite;
+    private GameObject? burst;
+
+    protected override bool IsPristine => Sprite?.Enabled ?? true;
+
+    private SpriteRenderer? Sprite => sprite ??= GameObject.Find(MainSceneNames.StarSprite)?.GetComponent<SpriteRenderer>();
+
+    private GameObject? Burst => burst ??= GameObject.Find(MainSceneNames.ItemStarHit);
+
+    protected override void onPlayerHit(GameObject player)
+    {
+        var sr = Sprite;
+        if (sr == null || !sr.Enabled)
+        {
+            return; // collected already
+        }
+
+        UISoundController.instance?.PlayItemStarHit();
+        sr.Enabled = false;
+        var hit = Burst;
+        hit?.SetActive(true);
+
+        // The networked character of a versus game carries the tag but no Player: it collects nothing.
+        player.GetComponent<Player>()?.levelController?.AddStar();
+        RemoveAfter(hit?.GetComponent<ParticleEffect>()?.Duration ?? 0f);
+    }
+
+    protected override void onRevive()
+    {
+        if (Sprite != null)
+        {
+            Sprite.Enabled = true;
+        }
+
+        Burst?.SetActive(false);
+    }
+}
