@@ -26,7 +26,10 @@ public class GoogleMobileAdsController : Component
     public InterstitialAd? Interstitial => interstitial;
 
     // A game that was handed no network (tests hand in their own) gets the built-in settings and the house ads.
-    private AdNetwork Network => AdNetwork.Of(Runtime) ?? AdNetwork.Install(Runtime, AdSettingsFile.Settings, new HouseAds());
+    private AdNetwork Network => NetworkOf(Runtime);
+
+    /// <summary>The game's ad network; one with the built-in settings and the house ads when none was installed.</summary>
+    internal static AdNetwork NetworkOf(GameRuntime runtime) => AdNetwork.Of(runtime) ?? AdNetwork.Install(runtime, AdSettingsFile.Settings, new HouseAds());
 
     protected override void OnCreated() => SharedInstance.Claim(this);
 
@@ -75,7 +78,7 @@ public class GoogleMobileAdsController : Component
     // A request asked for before this controller's start (a scene that starts with it) gets the same request.
     private AdRequest Request(AdNetwork network) => request ??= BuildRequest(network.Settings);
 
-    private static AdRequest BuildRequest(AdSettings settings)
+    internal static AdRequest BuildRequest(AdSettings settings)
     {
         var builder = new AdRequest.Builder().TagForChildDirectedTreatment(true);
         foreach (var id in settings.TestDeviceIds)

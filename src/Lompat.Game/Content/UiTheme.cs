@@ -134,6 +134,18 @@ public static class UiTheme
         return (overlay, card);
     }
 
+    /// <summary>
+    /// A dialog whose card is a list of rows: the card's children stack top to bottom, centred across, with
+    /// <paramref name="spacing"/> between them inside <paramref name="padding"/>. Rows are built with the other
+    /// builders at position zero; their sizes set the rows.
+    /// </summary>
+    public static (GameObject Overlay, GameObject Card) MakeListDialog(GameObject parent, string name, Vector2 cardSize, Insets padding, float spacing, StackAlign rows = StackAlign.Start)
+    {
+        var (overlay, card) = MakeDialog(parent, name, cardSize);
+        card.AddComponent(new VerticalStack { Padding = padding, Spacing = spacing, CrossAlign = StackAlign.Center, MainAlign = rows });
+        return (overlay, card);
+    }
+
     public static Label MakeLabel(
         GameObject parent,
         string name,

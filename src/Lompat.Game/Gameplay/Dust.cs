@@ -15,15 +15,21 @@ public class Dust : Component
 
     protected override void OnStart() => ps = GetComponent<ParticleEffect>();
 
-    /// <summary>Called on a puff taken out of the pool.</summary>
-    internal void Replay() => replayPending = true;
+    /// <summary>Called on a puff taken out of the pool: it paints the particles a new copy would.</summary>
+    internal void Replay()
+    {
+        replayPending = true;
+        GetComponent<ParticleEffect>()?.Reseed();
+    }
 
     protected override void OnFrame()
     {
         if (replayPending)
         {
+            // A new copy bursts at its start and moves on in the same frame.
             replayPending = false;
             ps?.Play();
+            ps?.Simulate(Runtime.Time.DeltaTime);
             return;
         }
 

@@ -9,11 +9,12 @@ namespace Lompat.Game.Gameplay;
 public partial class LevelController
 {
     public const string GameScene = MainSceneNames.Scene;
-    public const string MenuScene = MenuPlaceholderSceneBuilder.SceneName;
+    public const string MenuScene = MainMenuSceneBuilder.SceneName;
 
     // Handed over by the builder, like the counters.
     public Label? gameOverScoreText;
     public Label? gameOverHighScoreText;
+    public GameObject? gameOverNewBest;
 
     public void GameOver()
     {
@@ -39,6 +40,9 @@ public partial class LevelController
             settings.SetInt(SettingsKeys.Highscore, score);
             newBest = score;
         }
+
+        gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
+        gameOverNewBest?.SetActive(newBest != null);
 
         Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
     }

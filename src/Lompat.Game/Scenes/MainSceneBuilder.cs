@@ -147,9 +147,10 @@ public static class MainSceneBuilder
         level.starText = starText;
         var (health, healthText) = BuildCounter(panel, MainSceneNames.HealthPanel, MainSceneNames.HealthText, "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
         level.healthText = healthText;
+        // Sideways around where the pill stands.
         var shake = new AnimationClip(MainSceneNames.ShakeClip, Tuning.HealthShakeSeconds)
-            .Position("", (0f, new Vector2(-120f, 78f)), (0.05f, new Vector2(-134f, 78f)), (0.15f, new Vector2(-106f, 78f)),
-                (0.25f, new Vector2(-130f, 78f)), (0.33f, new Vector2(-114f, 78f)), (Tuning.HealthShakeSeconds, new Vector2(-120f, 78f)))
+            .Position("", (0f, Vector2.Zero), (0.05f, new Vector2(-14f, 0f)), (0.15f, new Vector2(14f, 0f)),
+                (0.25f, new Vector2(-10f, 0f)), (0.33f, new Vector2(6f, 0f)), (Tuning.HealthShakeSeconds, Vector2.Zero))
             .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (Tuning.HealthShakeSeconds, Color.White));
         var shakeAnimation = health.AddComponent(new Animation { PlayOnActivate = false });
         shakeAnimation.AddClip(shake);
@@ -176,7 +177,7 @@ public static class MainSceneBuilder
         var hide = obj.AddComponent<TextAnimController>();
         var end = Tuning.FloatingTextSeconds;
         var clip = new AnimationClip(MainSceneNames.FloatClip, end)
-            .Position("", (0f, at), (end, at + new Vector2(0f, -110f)))
+            .Position("", (0f, Vector2.Zero), (end, new Vector2(0f, -110f)))
             .Scale("", (0f, new Vector2(0.6f, 0.6f)), (0.15f, new Vector2(1.15f, 1.15f)), (0.3f, Vector2.One))
             .Tint(MainSceneNames.Text, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
             .Tint(MainSceneNames.Icon, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
@@ -188,28 +189,25 @@ public static class MainSceneBuilder
 
     private static GameObject BuildPausePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f));
-        var top = UiTheme.Anchor.Top;
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f);
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f));
-        var top = UiTheme.Anchor.Top;
-        var line = new Vector2(520f, 90f);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top).Translated();
-        UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, new Vector2(0f, 230f), new Vector2(150f, 150f), anchor: top);
-        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", new Vector2(0f, 370f), line, anchor: top).Translated();
-        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", new Vector2(0f, 455f), line, anchor: top).Translated();
-        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", new Vector2(0f, 540f), line, anchor: top).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
-            UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f), new Insets(40f, 45f, 40f, 45f), 15f);
+        var line = new Vector2(520f, 85f);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", Vector2.Zero, new Vector2(540f, 95f), UiTheme.FontHeading).Translated();
+        UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, Vector2.Zero, new Vector2(150f, 150f));
+        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
         overlay.SetActive(false);
         return overlay;
     }
@@ -228,7 +226,7 @@ public static class MainSceneBuilder
         {
             var word = words[i];
             var t = i * step;
-            clip.Event(t, () => count.Text = word ?? LanguageManager.instance?.langReader?.getString("go") ?? "");
+            clip.Event(t, () => count.Text = word ?? SharedInstance.Of<LanguageManager>(count.Runtime)?.langReader?.getString("go") ?? "");
             clip.Event(t, controller.PlaySound);
         }
 
@@ -250,14 +248,21 @@ public static class MainSceneBuilder
 
     private static GameObject BuildGameOverPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, MainSceneNames.GameOverPanel, new Vector2(600f, 720f));
+        var cardSize = new Vector2(600f, 720f);
+        var padding = Insets.All(40f);
+        const float spacing = 30f;
+        var titleSize = new Vector2(540f, 100f);
+        var resultsSize = new Vector2(520f, 220f);
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.GameOverPanel, cardSize, padding, spacing);
         var ads = overlay.AddComponent<GameOverController>();
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "game_over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "game_over", Vector2.Zero, titleSize, UiTheme.FontHeading).Translated();
 
-        // The two result texts live under the panel's own child "Container", where the level
-        // controller writes them; it is laid over the card.
-        var container = UiTheme.MakePanel(overlay, MainSceneNames.Container, new Vector2(0f, -50f), new Vector2(520f, 220f), UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
+        // The two result texts live under the panel's own child "Container", where the level controller
+        // writes them; it is laid over the card, in the room the card's rows leave for it below the title
+        // (with a double gap above it, so the results stand apart from the heading).
+        var resultsTop = padding.Top + titleSize.Y + 2 * spacing;
+        var resultsAt = new Vector2(0f, resultsTop + resultsSize.Y / 2 - cardSize.Y / 2);
+        var container = UiTheme.MakePanel(overlay, MainSceneNames.Container, resultsAt, resultsSize, UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
         var left = new Vector2(0.25f, 0f);
         var right = new Vector2(0.75f, 0f);
         UiTheme.MakeLabel(container, MainSceneNames.ScoreLabel, "score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left).Translated();
@@ -266,9 +271,18 @@ public static class MainSceneBuilder
         UiTheme.MakeLabel(container, MainSceneNames.HighScoreLabel, "best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right).Translated();
         level.gameOverHighScoreText = UiTheme.MakeLabel(container, MainSceneNames.HighScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
+        // Shown by the level only when this game beat the best, which the card still shows as it was.
+        var ribbon = UiTheme.MakePanel(container, MainSceneNames.NewBest, Vector2.Zero, new Vector2(270f, 58f), UiTheme.Gold, 29f, anchor: UiTheme.Anchor.Top).GameObject;
+        ScreenKit.Label(ribbon, MainSceneNames.Text, "new_best", Vector2.Zero, new Vector2(260f, 54f), 30f, UiTheme.Ink);
+        ribbon.AddComponent(new Animation()).AddClip(new AnimationClip("Pulse", 0.8f, loop: true)
+            .Scale("", (0f, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));
+        ribbon.SetActive(false);
+        level.gameOverNewBest = ribbon;
+
         var button = new Vector2(420f, UiTheme.ButtonHeight);
-        UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
+        var restart = UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart)).Translated();
+        restart.GetComponent<UIRect>()!.SpaceBefore = spacing + resultsSize.Y + spacing;
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
 
         // The card pops in; the interstitial, if one has loaded, is offered once it stands.
         var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)

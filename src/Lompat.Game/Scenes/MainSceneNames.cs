@@ -70,6 +70,7 @@ public static class MainSceneNames
     public const string HighScoreLabel = "HighScoreLabel";
     public const string HighScoreText = "HighScoreText";
     public const string Trophy = "Trophy";
+    public const string NewBest = "NewBest";
     public const string RestartButton = "RestartButton";
 
     // Paths below the objects the level controller holds.
@@ -78,6 +79,7 @@ public static class MainSceneNames
     public const string HealthTextPath = HealthPanel + "/" + HealthText;
     public const string GameOverScorePath = Container + "/" + ScoreText;
     public const string GameOverHighScorePath = Container + "/" + HighScoreText;
+    public const string GameOverNewBestPath = Container + "/" + NewBest;
 
     // Animation clips.
     public const string BreakClip = "Break";

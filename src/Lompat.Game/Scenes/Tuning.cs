@@ -98,6 +98,13 @@ public static class Tuning
     /// <summary>Dust puffs and the hit effects last this long.</summary>
     public const float DustSeconds = 0.5f;
 
+    /// <summary>The settings screen's sensitivity slider: its ends and the step of its arrow keys.</summary>
+    public const float SensSliderMin = 0.5f;
+
+    public const float SensSliderMax = 4.0f;
+
+    public const float SensSliderKeyStep = 0.1f;
+
     /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
     public const float VersusSendRate = 25f;
 

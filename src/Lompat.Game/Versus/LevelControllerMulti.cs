@@ -1,6 +1,8 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
@@ -15,6 +17,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
     public const string GameOverScoreTextPath = "ScoreText";
     public const string MainMenuScene = "MainMenu";
+    public const string AdLoadedLog = "Ads: Loaded ";
 
     public bool isPaused;
     public LevelGenerator? levelGenerator;
@@ -23,9 +26,13 @@ public class LevelControllerMulti : Component, PlayerListener
     public GameObject? pausePanel;
     public GameObject? gameOverPanel;
     private int score;
+    private InterstitialAd? interstitial;
     private bool canPlayAgain;
 
     public int Score => score;
+
+    /// <summary>The interstitial last asked for, for tests and tools.</summary>
+    public InterstitialAd? Interstitial => interstitial;
 
     protected override void OnActivated()
     {
@@ -70,7 +77,7 @@ public class LevelControllerMulti : Component, PlayerListener
         gameOverPanel?.SetActive(true);
         if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = "Final score: " + score.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)
@@ -136,6 +143,32 @@ public class LevelControllerMulti : Component, PlayerListener
         score += s;
         WriteScore();
     }
+
+    /// <summary>
+    /// Loads an interstitial of its own. Nothing shows it, and the versus scene does not call this:
+    /// a failed load would close the restart gate, and a versus player should not lose the
+    /// restart because ads are out of reach.
+    /// </summary>
+    public void RequestIklan()
+    {
+        var network = GoogleMobileAdsController.NetworkOf(Runtime);
+        interstitial = network.CreateInterstitial(network.Settings.InterstitialUnitId);
+        interstitial.LoadAd(GoogleMobileAdsController.BuildRequest(network.Settings));
+        interstitial.FailedToLoad += HandleOnAdFailedToLoad;
+        interstitial.Closed += HandleOnAdClosed;
+        interstitial.Loaded += HandleOnAdLoaded;
+    }
+
+    // The argument's default text form is its type name; the failure's message is not written.
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Runtime.Log.Info(AdLoadedLog + args);
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Runtime.Log.Info(GoogleMobileAdsController.FailedToLoadLog + args);
+        canPlayAgain = false;
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => RequestIklan();
 
     /// <summary>Opens the restart gate; it shows no ad.</summary>
     public void ShowIklan() => canPlayAgain = true;

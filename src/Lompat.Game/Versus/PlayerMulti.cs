@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
@@ -93,7 +94,7 @@ public class PlayerMulti : NetworkBehaviour
 
         if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = "Random seed: " + randomSeed.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
         }
 
         if (IsHost && rb != null)

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Lompat.Desktop.Window;
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Window;
@@ -5,6 +7,8 @@ using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
 
 namespace Lompat.EndToEnd.Tests.Localization;
 
@@ -15,8 +19,8 @@ namespace Lompat.EndToEnd.Tests.Localization;
 [Collection(RaylibCollection.Name)]
 public sealed class TranslatedScreensTests
 {
-    /// <summary>Frames from a scene load to its view being drawn and measured.</summary>
-    private const int FramesPerView = 6;
+    /// <summary>Frames from a scene load to its view being drawn and measured: long enough for a panel's pop-in to settle.</summary>
+    private const int FramesPerView = 36;
 
     private sealed record View(string Scene, string? Panel)
     {
@@ -32,6 +36,9 @@ public sealed class TranslatedScreensTests
         var settings = new MemorySettingsStore();
         settings.SetString(SettingsKeys.Lang, language);
         settings.SetString(WebServiceFactory.BasePathKey, "http://127.0.0.1:9");
+
+        // A port of this run's own, so the versus scene hosts in each language and shows its seed line.
+        settings.SetInt(VersusSettings.PortKey, FreePort());
         var rt = new GameRuntime(settings, Log.Captured());
         LompatGame.Install(rt);
 
@@ -80,10 +87,19 @@ public sealed class TranslatedScreensTests
                 }
                 else if (step == 3 && view.Panel != null)
                 {
-                    // The panel alone over what the scene shows by itself.
+                    // The panel alone over what the scene shows by itself; the versus waiting
+                    // panel, up until a second player comes, would cover it.
                     foreach (var c in builtHidden)
                     {
                         c.SetActive(c.Name == view.Panel);
+                    }
+
+                    game.FindIncludingInactive(PlayerMulti.LoadingPanelPath)?.SetActive(false);
+
+                    // The versus end writes its score line as it shows the panel.
+                    if (view.Panel == "GameOverPanel" && game.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>() is { } multi)
+                    {
+                        multi.GameOver();
                     }
                 }
                 else if (step == FramesPerView - 1)
@@ -122,6 +138,12 @@ public sealed class TranslatedScreensTests
         Assert.Equal(views.Select(v => v.Name), measured);
         Assert.Contains("Main-PausePanel", measured);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static int FreePort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>The canvas children that a scene builds hidden, found in a game of its own.</summary>

@@ -17,12 +17,13 @@ public partial class LanguageKeysTests
 
     public static readonly string[] Languages = [LanguageManager.English, LanguageManager.Indonesia];
 
-    /// <summary>
-    /// What is shown untranslated: numbers (a score, "+1", a price), the unknown hat's "???", the
-    /// game's own name, and the versus seed line, whose wording is fixed.
-    /// </summary>
-    [GeneratedRegex(@"^(?:[+\-]?[0-9]+(?:\.[0-9]+)?|\+?\?\?\?|Lompat|Random seed: [0-9]+)?$")]
+    /// <summary>What is shown untranslated: numbers (a score, "+1", a price), the unknown hat's "???", the game's own name.</summary>
+    [GeneratedRegex(@"^(?:[+\-]?[0-9]+(?:\.[0-9]+)?|\+?\?\?\?|Lompat)?$")]
     private static partial Regex NotTranslated();
+
+    /// <summary>A number written after a table's text ("Final score: 12").</summary>
+    [GeneratedRegex(@"[0-9]+$")]
+    private static partial Regex TrailingNumber();
 
     /// <summary>Calls that take keys; every string literal in their arguments is a key.</summary>
     [GeneratedRegex(@"\b(?:getString|ScreenText\.Get|ChangeMultiLanguageMessage)\(")]
@@ -119,13 +120,14 @@ public partial class LanguageKeysTests
             // A text passes when a translated-text component shows it, when it is not words, or when it
             // is a text of the current table (written by a screen that asked for a key).
             var values = new LanguageReader(language == LanguageManager.English ? "ENG" : "IDN", language, true, Log.Captured()).Values.ToHashSet();
-            bool Passes(string text) => NotTranslated().IsMatch(text) || values.Contains(text);
+            bool Passes(string text) =>
+                NotTranslated().IsMatch(text) || values.Contains(text) || values.Contains(TrailingNumber().Replace(text, ""));
 
             var seen = EveryObjectOfEveryScene(language).ToList();
             foreach (var (scene, _, obj) in seen)
             {
                 var where = $"{language} {scene} {obj.Path}";
-                if (obj.GetComponent<TranslatedText>() == null)
+                if (obj.GetComponent<TranslatedText>() == null && obj.GetComponent<UntranslatedText>() == null)
                 {
                     problems.AddRange(TextsOf(obj).Where(t => !Passes(t)).Select(t => $"{where}: \"{t}\" is written in code"));
                 }

@@ -24,6 +24,10 @@ internal sealed class VersusDevice
 
         Rt = new GameRuntime(Settings, Lompat.Engine.Log.Captured());
         LompatGame.Install(Rt);
+
+        // Through the first scene, as a start does, so the shared controllers are in place.
+        Rt.Scenes.Load(LompatGame.FirstScene);
+        Rt.Step(1 / 60f);
         Rt.Scenes.Load(VersusSceneBuilder.SceneName);
         Rt.Step(1 / 60f);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -194,6 +195,60 @@ public class VersusRulesTests
         finally
         {
             host.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_failed_interstitial_load_closes_the_restart_gate()
+    {
+        var alone = new VersusDevice(VersusDevice.FreePort(), joins: false);
+        try
+        {
+            VersusDevice.StepUntil(() => alone.Own != null, 2, alone);
+            // In place of the network the first scene installed: one that is out of reach.
+            alone.Rt.Services.Remove<AdNetwork>();
+            AdNetwork.Install(alone.Rt, new AdSettings { InterstitialUnitId = "unit", LoadDelaySeconds = 0.05f, Offline = true }, new HouseAds());
+            var level = alone.Level;
+            level.OnGameOver(alone.Own!.GameObject);
+            level.RequestIklan();
+            Assert.True(VersusDevice.StepUntil(() => alone.Logged("Ads: Failed to load " + typeof(AdFailedToLoadEventArgs)), 2, alone), string.Join("\n", alone.Log));
+
+            level.OnRestartClick();
+            Assert.True(level.gameOverPanel!.ActiveSelf);
+            level.ShowIklan();
+            level.OnRestartClick();
+            Assert.False(level.gameOverPanel!.ActiveSelf);
+        }
+        finally
+        {
+            alone.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_closed_interstitial_asks_for_the_next_one()
+    {
+        var alone = new VersusDevice(VersusDevice.FreePort(), joins: false);
+        try
+        {
+            VersusDevice.StepUntil(() => alone.Own != null, 2, alone);
+            alone.Rt.Services.Remove<AdNetwork>();
+            AdNetwork.Install(alone.Rt, new AdSettings { InterstitialUnitId = "unit", LoadDelaySeconds = 0.05f }, new HouseAds());
+            var level = alone.Level;
+            level.RequestIklan();
+            var first = level.Interstitial!;
+            Assert.True(VersusDevice.StepUntil(first.IsLoaded, 2, alone));
+            Assert.Contains("Ads: Loaded " + typeof(EventArgs), alone.Log);
+
+            first.Show();
+            first.Close();
+            Assert.NotSame(first, level.Interstitial);
+            Assert.True(VersusDevice.StepUntil(level.Interstitial!.IsLoaded, 2, alone));
+            Assert.Equal(2, alone.Log.Count(l => l == "Ads: Loaded " + typeof(EventArgs)));
+        }
+        finally
+        {
+            alone.Stop();
         }
     }
 }
