@@ -34,7 +34,8 @@ public static class ScoreSceneBuilder
     {
         var list = UiTheme.MakeRect(parent, name, Vector2.Zero, Vector2.Zero);
         list.GetComponent<UIRect>()!.Stretch(14f);
-        var scroll = list.AddComponent(new ScrollView { Spacing = 4f, WheelStep = 80f });
+        var scroll = list.AddComponent(new ScrollView { WheelStep = 80f });
+        list.AddComponent(new VerticalStack { Spacing = 4f, CrossAlign = StackAlign.Stretch });
         KeyShortcut.On(list, () => scroll.ScrollOffset -= scroll.WheelStep, Key.Up);
         KeyShortcut.On(list, () => scroll.ScrollOffset += scroll.WheelStep, Key.Down);
         return list;
