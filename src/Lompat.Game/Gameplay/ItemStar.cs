@@ -13,7 +13,10 @@ public class ItemStar : Item
     private SpriteRenderer? sprite;
     private GameObject? burst;
 
-    protected override bool IsPristine => Sprite?.Enabled ?? true;
+    protected override bool IsPristine => !IsCollected;
+
+    /// <summary>Taken already: hidden, its burst playing.</summary>
+    public bool IsCollected => Sprite is { Enabled: false };
 
     private SpriteRenderer? Sprite => sprite ??= GameObject.Find(MainSceneNames.StarSprite)?.GetComponent<SpriteRenderer>();
 

@@ -22,14 +22,25 @@ public static class HazardTemplates
     public const string EnemyClip = "Idle";
     public const string StarClip = "Twinkle";
 
-    private const int EnemyOrder = 7;
-    private const int StarOrder = 6;
+    private const int EnemySortingOrder = 7;
+    private const int StarSortingOrder = 6;
 
     // Where each kind stands on its platform (platform space), its trigger box and frame time.
     private static readonly Vector2 KumbangAt = new(0f, GameArt.PlatformTop + 0.26f);
     private static readonly Vector2 LabaAt = new(0f, -0.5f);
     private static readonly Vector2 LebahAt = new(0f, 0.9f);
     private static readonly Vector2 StarAt = new(0f, GameArt.PlatformTop + 0.42f);
+
+    /// <summary>
+    /// The platform's enemy list, easiest first, since the climb unlocks it from the front: the
+    /// spider that only hangs under its platform, then the beetle walking on top, the snail at the
+    /// edge of the view, and last the bee roaming around its platform.
+    /// </summary>
+    public static readonly string[] EnemyOrder = [LabaPath, KumbangPath, SiputPath, LebahPath];
+
+    public static Template[] EnemiesInOrder(GameRuntime rt) => EnemyOrder.Select(p => rt.Templates.Load(p)!).ToArray();
+
+    public static Template[] Items(GameRuntime rt) => [rt.Templates.Load(StarPath)!];
 
     public static void Register(GameRuntime rt)
     {
@@ -60,7 +71,7 @@ public static class HazardTemplates
         root.AddComponent<ItemStar>();
 
         var star = root.CreateChild(MainSceneNames.StarSprite);
-        star.AddComponent(new SpriteRenderer { Sprite = art.Star, SortingOrder = StarOrder });
+        star.AddComponent(new SpriteRenderer { Sprite = art.Star, SortingOrder = StarSortingOrder });
         star.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(0.46f, 0.46f) });
 
         // A slow bob with a glint of size, so a star reads as something to take.
@@ -73,7 +84,7 @@ public static class HazardTemplates
         hit.AddComponent(new ParticleEffect
         {
             Sprite = art.Spark,
-            SortingOrder = StarOrder + 1,
+            SortingOrder = StarSortingOrder + 1,
             Duration = Tuning.StarBurstSeconds,
             Loop = false,
             Rate = 0f,
@@ -99,7 +110,7 @@ public static class HazardTemplates
         var obj = rt.CreateObject(name);
         obj.Tag = MainSceneNames.EnemyTag;
         obj.Transform.LocalPosition = at;
-        obj.AddComponent(new SpriteRenderer { Sprite = frames[0], SortingOrder = EnemyOrder });
+        obj.AddComponent(new SpriteRenderer { Sprite = frames[0], SortingOrder = EnemySortingOrder });
         obj.AddComponent(new BoxCollider { IsTrigger = true, Size = box, Offset = boxOffset });
         obj.AddComponent<T>();
 
@@ -120,7 +131,7 @@ public static class HazardTemplates
         hit.AddComponent(new ParticleEffect
         {
             Sprite = art.Spark,
-            SortingOrder = EnemyOrder + 1,
+            SortingOrder = EnemySortingOrder + 1,
             Duration = Tuning.EnemyHitSeconds,
             Loop = false,
             Rate = 0f,
