@@ -35,8 +35,9 @@ public class ItemStar : Item
         var hit = Burst;
         hit?.SetActive(true);
 
-        // The networked character of a versus game carries the tag but no Player: it collects nothing.
-        player.GetComponent<Player>()?.levelController?.AddStar();
+        // Counted where the touching character keeps its stars (single-player or versus); a tagged
+        // object that keeps none takes the star and counts nothing.
+        ScoreKeeperOf(player)?.AddStar();
         RemoveAfter(hit?.GetComponent<ParticleEffect>()?.Duration ?? 0f);
     }
 

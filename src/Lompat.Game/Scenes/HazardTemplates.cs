@@ -31,6 +31,9 @@ public static class HazardTemplates
     private static readonly Vector2 LebahAt = new(0f, 0.9f);
     private static readonly Vector2 StarAt = new(0f, GameArt.PlatformTop + 0.42f);
 
+    /// <summary>Where a star sits on its platform unless it floats across the band.</summary>
+    public static Vector2 StarPlacement => StarAt;
+
     /// <summary>
     /// The platform's enemy list, easiest first, since the climb unlocks it from the front: the
     /// spider that only hangs under its platform, then the beetle walking on top, the snail at the

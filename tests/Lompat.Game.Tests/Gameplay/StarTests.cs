@@ -94,7 +94,7 @@ public class StarTests
     }
 
     [Fact]
-    public void A_character_tagged_as_a_player_without_the_player_component_collects_nothing()
+    public void A_tagged_object_that_keeps_no_score_takes_the_star_and_counts_nothing()
     {
         var w = Stage();
         var star = Star(w, new Vector2(2f, -2f));
