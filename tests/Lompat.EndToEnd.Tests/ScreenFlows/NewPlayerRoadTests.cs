@@ -7,6 +7,7 @@ using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
@@ -104,7 +105,7 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "screenshot SHOTS/02-menu-id.png",
             "wait 1",
             "expect-text Canvas/BestPanel/HighscoreText 0",
-            // No star pickups exist in the game yet: these stand in for the stars of earlier games.
+            // Stand-ins for the stars of earlier games, so that one game is enough for the first hat.
             "set-int star 30",
             "click Canvas/PlayButton",
             "wait-scene Main 300",
@@ -123,10 +124,11 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "click Canvas/MenuButtons/ShopButton",
             "wait-scene Shop 300",
             "wait 10",
+            "print-int star",
             "click Canvas/Board/ListTopiContent/ListTopiItem(Clone)/BuyButton",
             "wait 120",
             "expect-int topi_unlock 1",
-            "expect-int star 5",
+            "print-int star",
             "click Canvas/Board/ListTopiContent/ListTopiItem(Clone)/EquipButton",
             "wait 120",
             "expect-int topi_current 1",
@@ -169,6 +171,11 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
         var a = Play("a", first);
         Assert.True(a.Exit == 0, a.Errors);
         Assert.Contains("health=2", a.Output);
+        var stars = System.Text.RegularExpressions.Regex.Matches(a.Output, @"^star=(\d+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(2, stars.Count);
+        Assert.True(stars[0] >= 30, a.Output);
+        Assert.Equal(stars[0] - HatTable.Price(1), stars[1]);
         Assert.Same(GameArt.Instance.HatNormal(1), a.Rt.Find("Mascot/Topi")!.GetComponent<SpriteRenderer>()!.Sprite);
         var guest = AccountSession.CurrentUser(a.Rt)!;
         var best = a.Rt.Settings.GetInt(SettingsKeys.Highscore);
@@ -181,7 +188,7 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
         Assert.True(list is { status: true }, failure);
         var own = Assert.Single(list!.data!, u => u.username == guest.username);
         Assert.Equal((long)best, own.highscore);
-        Assert.Equal((5, 1, 1), (own.star, own.topi_unlock, own.topi_current));
+        Assert.Equal((a.Rt.Settings.GetInt(SettingsKeys.Star), 1, 1), (own.star, own.topi_unlock, own.topi_current));
 
         var again = Play("a", "wait 3", "expect-scene MainMenu", "expect-text Canvas/BestPanel/HighscoreText " + best, "screenshot SHOTS/09-second-start-en.png", "wait 1", "quit");
         Assert.True(again.Exit == 0, again.Errors);
