@@ -14,6 +14,8 @@ public static class EmbeddedService
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
 
+    private static readonly TimeSpan RecheckTimeout = TimeSpan.FromSeconds(3);
+
     /// <summary>
     /// Starts the service in-process on <paramref name="basePath"/> with SQLite at
     /// dataDir/service/lompat.db when that is the default address and nothing listens there.
@@ -32,9 +34,7 @@ public static class EmbeddedService
         var address = new Uri(basePath);
         if (await AnswersAsync(address.Host, address.Port))
         {
-            log.Info(await IsOurServiceAsync(address)
-                ? $"web service already running at {basePath}"
-                : $"web service not started: {address.Host}:{address.Port} is taken by another program");
+            await LogTakenAsync(address, basePath, log);
             return null;
         }
 
@@ -48,17 +48,29 @@ public static class EmbeddedService
         }
         catch (Exception e)
         {
-            // A second instance may have taken the port between the probe and the start.
+            // A second instance may have taken the port between the probe and the start, or the
+            // short probe gave up on a busy machine: ask again, patiently, before calling it a failure.
+            if (await AnswersAsync(address.Host, address.Port, RecheckTimeout))
+            {
+                await LogTakenAsync(address, basePath, log);
+                return null;
+            }
+
             log.Error($"web service not started at {basePath}: {e.Message}; playing without it unless another instance serves it");
             return null;
         }
     }
 
+    private static async Task LogTakenAsync(Uri address, string basePath, Log log) =>
+        log.Info(await IsOurServiceAsync(address)
+            ? $"web service already running at {basePath}"
+            : $"web service not started: {address.Host}:{address.Port} is taken by another program");
+
     /// <summary>Whether anything accepts a connection at that host and port within a short wait.</summary>
-    internal static async Task<bool> AnswersAsync(string host, int port)
+    internal static async Task<bool> AnswersAsync(string host, int port, TimeSpan? wait = null)
     {
         using var tcp = new TcpClient();
-        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        using var timeout = new CancellationTokenSource(wait ?? ProbeTimeout);
         try
         {
             await tcp.ConnectAsync(host, port, timeout.Token);
