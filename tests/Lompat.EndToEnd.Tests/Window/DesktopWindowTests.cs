@@ -154,6 +154,47 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
+    public void The_window_copies_and_pastes_through_the_system_clipboard_and_draws_password_bullets()
+    {
+        Screens.SkipWithoutDisplay();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var canvas = runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var box = canvas.CreateChild("Password");
+        box.AddComponent(new UIRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(40, 200), Size = new Vector2(640, 120) });
+        var field = box.AddComponent(new InputField { IsPassword = true, FontSize = 80, TextColor = Color.White });
+        field.Text = "rahasia";
+        string? pasted = null;
+        var shot = Screens.TempPng("bullets");
+        var hooks = new CountingHooks(3)
+        {
+            OnBeforeFrame = (frame, rt) =>
+            {
+                var clipboard = rt.Services.Get<IClipboard>();
+                Assert.IsNotType<MemoryClipboard>(clipboard);
+                if (frame == 1)
+                {
+                    clipboard!.SetText("salin é…");
+                }
+                else if (frame == 2)
+                {
+                    pasted = clipboard!.GetText();
+                }
+            },
+        };
+
+        new DesktopHost(runtime, new DesktopHostOptions()).Run(hooks, shot);
+
+        Assert.Equal("salin é…", pasted);
+        // Seven bullets in a 50 px line from y 137: round dots in the middle of the line, and nothing in its
+        // upper part, where the fallback glyph of a character missing from the font would reach.
+        var img = Screens.LoadPng(shot);
+        Assert.True(CountLit(img, 30, 150, 300, 172) > 150, "password bullets not drawn");
+        Assert.Equal(0, CountLit(img, 30, 138, 300, 149));
+        Screens.Delete(shot);
+    }
+
+    [SkippableFact]
     public void Game_scene_draws_through_the_camera()
     {
         Screens.SkipWithoutDisplay();
