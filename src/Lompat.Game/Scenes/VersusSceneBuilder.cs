@@ -58,7 +58,7 @@ public static class VersusSceneBuilder
         var canvas = UiTheme.MakeCanvas(rt);
         var game = UiTheme.MakeFullRect(canvas, GamePanelName);
         var score = UiTheme.MakePanel(game, "ScorePanel", new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(score, "ScoreText", "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
+        level.scoreText = UiTheme.MakeLabel(score, MainSceneNames.ScoreText, "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
         UiTheme.MakeLabel(game, RandomSeedTextName, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
         // Top left: the scoreboard's banner stays up through a versus game and covers the bottom edge.
         UiTheme.MakeIconButton(game, "PauseButton", IconKind.Pause, level.OnPauseClick, new Vector2(78f, 78f), anchor: UiTheme.Anchor.TopLeft);

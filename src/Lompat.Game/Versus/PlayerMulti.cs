@@ -13,7 +13,7 @@ namespace Lompat.Game.Versus;
 /// scene's level, agrees on the level seed with the host's character, and both are released once
 /// two player objects have started on the device.
 /// </summary>
-public class PlayerMulti : NetworkBehaviour
+public class PlayerMulti : NetworkBehaviour, IClimber
 {
     public const string OtherName = "PlayerMulti(Clone)";
     public const string NetworkManagerName = "NetworkManager";
@@ -48,12 +48,24 @@ public class PlayerMulti : NetworkBehaviour
     private bool dustCreated;
     public PlayerListener? playerListener;
 
+    // The versus level controller, for the own character only.
+    private LevelControllerMulti? level;
+
     /// <summary>The level seed of this character's device; the host's value reaches the clients.</summary>
     public int randomSeed
     {
         get => randomSeedSync.Value;
         set => randomSeedSync.Value = value;
     }
+
+    bool IClimber.IsGameOver => gameOver;
+
+    bool IClimber.IsSteeredHere => IsOwner;
+
+    IScoreKeeper? IClimber.ScoreKeeper => IsOwner ? level : null;
+
+    // An enemy contact is always fatal to this character: a jamur throw shields nothing.
+    void IClimber.ThrownByJamur() { }
 
     /// <summary>The vertical speed at the end of the last physics step.</summary>
     internal float PrevVelocity => prevVelocity;
@@ -66,10 +78,13 @@ public class PlayerMulti : NetworkBehaviour
         TakeParts();
 
         var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
-        var level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
+        level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
         var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
         if (cameraFollow != null)
         {
+            // The camera climbs with this device's character and scores through the versus controller.
+            cameraFollow.target = this;
+            cameraFollow.levelController = level;
             cameraFollow.Enabled = true;
         }
 
