@@ -15,8 +15,7 @@ namespace Lompat.Game.Versus;
 public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
 {
     public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
-    public const string GameOverScoreTextPath = "ScoreText";
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = MainMenuSceneBuilder.SceneName;
     public const string AdLoadedLog = "Ads: Loaded ";
 
     public bool isPaused;
@@ -80,7 +79,7 @@ public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
         levelGenerator?.Clear();
         scorePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
-        if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
+        if (gameOverPanel?.Find(VersusSceneNames.GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
             text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }

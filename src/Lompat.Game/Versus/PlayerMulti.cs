@@ -15,11 +15,6 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class PlayerMulti : NetworkBehaviour, IClimber
 {
-    public const string OtherName = "PlayerMulti(Clone)";
-    public const string NetworkManagerName = "NetworkManager";
-    public const string LoadingPanelPath = "Canvas/LoadingPanel";
-    public const string RandomSeedTextPath = "Canvas/GamePanel/RandomSeedText";
-
     /// <summary>Below this screen y (pixels from the bottom) a character that left the view is lost.</summary>
     public const float LostScreenY = -57f;
 
@@ -79,7 +74,7 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
         var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
         level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
-        var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
+        var generator = Runtime.FindIncludingInactive(MainSceneNames.LevelGenerator)?.GetComponent<LevelGenerator>();
         if (cameraFollow != null)
         {
             // The camera climbs with this device's character and scores through the versus controller.
@@ -98,7 +93,7 @@ public class PlayerMulti : NetworkBehaviour, IClimber
             generator.Enabled = true;
         }
 
-        var other = Runtime.Find(OtherName)?.GetComponent<PlayerMulti>();
+        var other = Runtime.Find(VersusSceneNames.OtherPlayer)?.GetComponent<PlayerMulti>();
         var seed = other != null && other.randomSeed != -1 ? other.randomSeed : Runtime.Random.Range(10, 50);
         randomSeed = seed;
         Runtime.Random.Seed(randomSeed);
@@ -107,7 +102,7 @@ public class PlayerMulti : NetworkBehaviour, IClimber
             generator.randomSeed = randomSeed;
         }
 
-        if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
+        if (Runtime.FindIncludingInactive(VersusSceneNames.RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
         {
             text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
         }
@@ -120,7 +115,7 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
     protected override void OnNetworkStart()
     {
-        var counter = Runtime.Find(NetworkManagerName)?.GetComponent<MultiPlayerController>();
+        var counter = Runtime.Find(VersusSceneNames.NetworkManager)?.GetComponent<MultiPlayerController>();
         if (counter == null)
         {
             return;
@@ -133,9 +128,9 @@ public class PlayerMulti : NetworkBehaviour, IClimber
             return;
         }
 
-        Runtime.FindIncludingInactive(LoadingPanelPath)?.SetActive(false);
+        Runtime.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)?.SetActive(false);
         Release(Runtime.Find(MainSceneNames.Player));
-        Release(Runtime.Find(OtherName));
+        Release(Runtime.Find(VersusSceneNames.OtherPlayer));
     }
 
     protected override void OnFrame()
@@ -306,8 +301,6 @@ public class PlayerMulti : NetworkBehaviour, IClimber
     public void AddScore() => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore();
 
     public void AddScore(int score) => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
-
-    private const string LevelGeneratorName = "LevelGenerator";
 
     private void TakeParts()
     {

@@ -195,6 +195,48 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
+    public void The_font_has_a_glyph_for_every_character_of_the_language_files()
+    {
+        Screens.SkipWithoutDisplay();
+        Skip.If(FontLocator.Find() == null, "no TTF font on this machine: the built-in font is Latin only");
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lompat.sln")))
+        {
+            root = Path.GetDirectoryName(root)!;
+        }
+
+        var files = Directory.GetFiles(Path.Combine(root, "src"), "Lang_*.xml", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .ToList();
+        Assert.True(files.Count >= 4, $"language files not found under {root}");
+        var used = new SortedSet<int>("\u2022\u2026".Select(c => (int)c));
+        foreach (var f in files)
+        {
+            foreach (var e in System.Xml.Linq.XDocument.Load(f).Descendants())
+            {
+                foreach (var rune in (e.HasElements ? "" : e.Value).EnumerateRunes())
+                {
+                    if (rune.Value >= 32)
+                    {
+                        used.Add(rune.Value);
+                    }
+                }
+            }
+        }
+
+        var missing = new List<int>();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var host = new DesktopHost(runtime, new DesktopHostOptions())
+        {
+            DrawFrame = b => missing.AddRange(used.Where(c => !((RaylibRenderBackend)b).HasGlyph(c))),
+        };
+        host.Run(new CountingHooks(1), null);
+
+        Assert.True(missing.Count == 0, "no glyph for " + string.Join(" ", missing.Distinct().Select(c => $"U+{c:X4}")));
+        Assert.Contains((int)'é', used);
+    }
+
+    [SkippableFact]
     public void Game_scene_draws_through_the_camera()
     {
         Screens.SkipWithoutDisplay();

@@ -79,6 +79,7 @@ public class InputFieldTests
     [InlineData("wxyz", "abcwxy")]
     [InlineData("one\ntwo", "abcone")]
     [InlineData("a\r\nb\tc", "abca b")]
+    [InlineData("x\U0001F600y", "abcxy")]
     public void Pasting_keeps_one_line_within_the_length_limit(string clip, string expected)
     {
         var (kit, field, clipboard) = Field("abc", maxLength: 6);

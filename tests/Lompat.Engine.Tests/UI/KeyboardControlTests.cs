@@ -183,6 +183,39 @@ public class KeyboardControlTests
     }
 
     [Fact]
+    public void Page_keys_scroll_the_view_under_the_pointer_or_holding_the_focus_by_a_view_less_a_step()
+    {
+        var kit = new UITestKit();
+        var view = kit.Box("List", 0, 100, 720, 300);
+        var scroll = view.AddComponent(new ScrollView { WheelStep = 60 });
+        view.AddComponent(new VerticalStack { CrossAlign = StackAlign.Stretch });
+        var fields = new List<InputField>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = view.CreateChild("Row" + i);
+            row.AddComponent(new UIRect { Size = new Vector2(0, 100) });
+            fields.Add(row.AddComponent(new InputField()));
+        }
+
+        kit.MoveTo(360, 900); // outside the view, nothing focused: the keys scroll nothing
+        kit.Stroke("PageDown");
+        Assert.Equal(0, scroll.ScrollOffset);
+
+        kit.MoveTo(360, 200);
+        kit.Stroke("PageDown");
+        Assert.Equal(240, scroll.ScrollOffset);
+        kit.Stroke("PageDown");
+        kit.Stroke("PageDown");
+        kit.Stroke("PageDown");
+        Assert.Equal(700, scroll.ScrollOffset);
+
+        kit.MoveTo(360, 900);
+        fields[9].Focus();
+        kit.Stroke("PageUp");
+        Assert.Equal(460, scroll.ScrollOffset);
+    }
+
+    [Fact]
     public void The_scrollbar_thumb_drags_the_content_and_a_press_on_the_track_jumps()
     {
         var kit = new UITestKit();
