@@ -117,8 +117,10 @@ public class ScoreController : Component
             items.RemoveAt(index);
             if (myUserItem != null)
             {
-                myUserItem.GetComponent<ListUserItemController>()!.user = own;
+                var row = myUserItem.GetComponent<ListUserItemController>()!;
+                row.user = own;
                 myUserItem.SetActive(true);
+                row.Show();
             }
         }
 
