@@ -34,6 +34,7 @@ public static class ScoreSceneBuilder
         var listRect = score.listUserContent.GetComponent<UIRect>()!;
         listRect.Position += new Vector2(0f, TabRoom / 2f);
         listRect.Size -= new Vector2(0f, TabRoom);
+        score.loadingText.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0f, TabRoom / 2f);
         score.allTimeTab = ScreenKit.Button(board, AllTimeTabName, "all_time", score.OnAllTimeClick, new Vector2(-160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
         score.todayTab = ScreenKit.Button(board, TodayTabName, "today", score.OnTodayClick, new Vector2(160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
         score.listUserItem = rt.Templates.Load(ScreenTemplates.ListUserItemPath);
