@@ -139,13 +139,13 @@ public static class VersusBench
         }
     }
 
-    private static NetworkManager Manager(GameRuntime rt) => rt.Find(PlayerMulti.NetworkManagerName)!.GetComponent<NetworkManager>()!;
+    private static NetworkManager Manager(GameRuntime rt) => rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<NetworkManager>()!;
 
-    private static int Counter(GameRuntime rt) => rt.Find(PlayerMulti.NetworkManagerName)!.GetComponent<MultiPlayerController>()!.numPlayerConnected;
+    private static int Counter(GameRuntime rt) => rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<MultiPlayerController>()!.numPlayerConnected;
 
     private static GameObject? Own(GameRuntime rt) => rt.Find(MainSceneNames.Player);
 
-    private static GameObject? Other(GameRuntime rt) => rt.Find(PlayerMulti.OtherName);
+    private static GameObject? Other(GameRuntime rt) => rt.Find(VersusSceneNames.OtherPlayer);
 
     private static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 

@@ -89,6 +89,7 @@ public sealed unsafe class DesktopHost
             }
 
             runtime.Services.Set(audio);
+            runtime.Services.Set<IClipboard>(new RaylibClipboard());
             backend = new RaylibRenderBackend(log);
             FontPath = backend.FontPath;
             var draw = DrawFrame ?? runtime.Rendering.Draw;

@@ -131,13 +131,15 @@ public sealed class InputField : Selectable, IHasText
 
     private string Limit(string s) => MaxLength > 0 && s.Length > MaxLength ? s[..MaxLength] : s;
 
-    // One line: line breaks and tabs become spaces, other control characters go.
+    // One line: line breaks and tabs become spaces, other control characters go. Characters beyond the basic
+    // plane go too, as the window's typing drops them: the font has none, and half a pair must never be left
+    // behind by a backspace.
     private static string Clean(string s)
     {
         var ok = true;
         foreach (var ch in s)
         {
-            ok &= !char.IsControl(ch);
+            ok &= !char.IsControl(ch) && !char.IsSurrogate(ch);
         }
 
         if (ok)
@@ -158,7 +160,7 @@ public sealed class InputField : Selectable, IHasText
             {
                 b.Append(' ');
             }
-            else if (!char.IsControl(ch))
+            else if (!char.IsControl(ch) && !char.IsSurrogate(ch))
             {
                 b.Append(ch);
             }

@@ -6,7 +6,8 @@ namespace Lompat.Engine;
 /// A vertical scrolling area: its children are laid out in a content area as tall as a
 /// <see cref="VerticalStack"/> on the same object measures (or <see cref="ContentHeight"/>), moved up by
 /// <see cref="ScrollOffset"/> and clipped to the view. The wheel, a drag of the content and the scrollbar at
-/// the right edge scroll it; a control that takes the focus inside it is scrolled into view.
+/// the right edge scroll it, and Page Up / Page Down while the pointer is over it or the focus inside it; a control
+/// that takes the focus inside it is scrolled into view.
 /// </summary>
 public sealed class ScrollView : UIElement
 {
@@ -43,6 +44,9 @@ public sealed class ScrollView : UIElement
 
     /// <summary>The furthest the content can scroll (content height less the view height), as last laid out.</summary>
     public float MaxOffset => MathF.Max(0f, contentHeight - view.Height);
+
+    /// <summary>What Page Up and Page Down scroll: a view's height less one wheel step, so a line stays in sight.</summary>
+    public float PageStep => MathF.Max(WheelStep, view.Height - WheelStep);
 
     /// <summary>Height of the content as last laid out.</summary>
     public float TotalContentHeight => contentHeight;

@@ -194,6 +194,12 @@ public sealed class UIInput
             scroll.ScrollOffset -= input.Wheel * scroll.WheelStep;
         }
 
+        var page = (input.WasPressed(Key.PageDown) ? 1 : 0) - (input.WasPressed(Key.PageUp) ? 1 : 0);
+        if (page != 0 && (scroll ?? FindUp<ScrollView>(Focused)) is { } paged)
+        {
+            paged.ScrollOffset += page * paged.PageStep;
+        }
+
         KeyInput(input);
     }
 

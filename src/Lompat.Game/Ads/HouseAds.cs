@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Localization;
 
 namespace Lompat.Game.Ads;
 
@@ -11,10 +12,13 @@ namespace Lompat.Game.Ads;
 public sealed class HouseAds : IAdContent
 {
     public const string BannerTitle = "Lompat";
-    public const string BannerLine = "16 hats in the shop. Each one shields you from a critter!";
-    public const string InterstitialTitle = "Climb higher!";
-    public const string InterstitialLine = "Collect stars on the way up and trade them for hats in the shop.";
-    public const string InterstitialHint = "Every hat takes one critter bump for you.";
+
+    // Keys of the adverts' texts in the language tables.
+    public const string BannerLine = "ad_banner_line";
+    public const string InterstitialTitle = "ad_title";
+    public const string InterstitialLine = "ad_line";
+    public const string InterstitialHint = "ad_hint";
+    public const string BadgeText = "ad_badge";
 
     /// <summary>Hats shown in the adverts: a few that look good side by side.</summary>
     private static readonly int[] ShowcaseHats = [2, 5, 9, 13];
@@ -32,7 +36,7 @@ public sealed class HouseAds : IAdContent
         UiTheme.MakeLabel(strip, "Title", BannerTitle, new Vector2(130f, -26f), new Vector2(300f, 50f), 40f, UiTheme.Coral, TextAlign.Left, UiTheme.Anchor.Left)
             .GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
         UiTheme.MakeLabel(strip, "Line", BannerLine, new Vector2(130f, 20f), new Vector2(470f, 52f), 24f, UiTheme.TextDark, TextAlign.Left, UiTheme.Anchor.Left)
-            .GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+            .Translated().GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
         Badge(strip, new Vector2(-60f, 0f), new Vector2(1f, 0.5f));
     }
 
@@ -45,7 +49,7 @@ public sealed class HouseAds : IAdContent
         var card = UiTheme.MakePanel(panel, "Card", new Vector2(0f, 20f), new Vector2(620f, 940f)).GameObject;
         var top = UiTheme.Anchor.Top;
         UiTheme.MakeLabel(card, "Brand", "Lompat", new Vector2(0f, 95f), new Vector2(560f, 120f), UiTheme.FontTitle * 0.8f, UiTheme.Coral, anchor: top);
-        UiTheme.MakeLabel(card, "Title", InterstitialTitle, new Vector2(0f, 200f), new Vector2(560f, 80f), UiTheme.FontHeading * 0.8f, anchor: top);
+        UiTheme.MakeLabel(card, "Title", InterstitialTitle, new Vector2(0f, 200f), new Vector2(560f, 80f), UiTheme.FontHeading * 0.8f, anchor: top).Translated();
 
         // The mascot wearing a hat, bouncing off a platform.
         UiTheme.MakeImage(card, "Platform", art.PlatformNormal, new Vector2(0f, 500f), new Vector2(260f, 70f), anchor: top);
@@ -61,8 +65,8 @@ public sealed class HouseAds : IAdContent
             UiTheme.MakeImage(row, "Hat" + ShowcaseHats[i], art.HatNormal(ShowcaseHats[i]), new Vector2(x, 0f), new Vector2(96f, 80f));
         }
 
-        UiTheme.MakeLabel(card, "Line", InterstitialLine, new Vector2(0f, 755f), new Vector2(540f, 90f), UiTheme.FontBody, anchor: top);
-        UiTheme.MakeLabel(card, "Hint", InterstitialHint, new Vector2(0f, 845f), new Vector2(540f, 60f), 28f, UiTheme.Blue, anchor: top);
+        UiTheme.MakeLabel(card, "Line", InterstitialLine, new Vector2(0f, 755f), new Vector2(540f, 90f), UiTheme.FontBody, anchor: top).Translated();
+        UiTheme.MakeLabel(card, "Hint", InterstitialHint, new Vector2(0f, 845f), new Vector2(540f, 60f), 28f, UiTheme.Blue, anchor: top).Translated();
         Badge(panel, new Vector2(80f, 60f), UiTheme.Anchor.TopLeft);
 
         return UiTheme.MakeIconButton(panel, "CloseButton", IconKind.Close, () => { }, new Vector2(-70f, 70f), 90f, UiTheme.Back, UiTheme.Anchor.TopRight);
@@ -72,6 +76,6 @@ public sealed class HouseAds : IAdContent
     private static void Badge(GameObject parent, Vector2 pos, Vector2 anchor)
     {
         var badge = UiTheme.MakePanel(parent, "AdBadge", pos, new Vector2(64f, 36f), UiTheme.Gold, 18f, 3f, anchor).GameObject;
-        UiTheme.MakeLabel(badge, "Text", "Ad", Vector2.Zero, new Vector2(60f, 34f), 24f, UiTheme.TextDark);
+        UiTheme.MakeLabel(badge, "Text", BadgeText, Vector2.Zero, new Vector2(60f, 34f), 24f, UiTheme.TextDark).Translated();
     }
 }

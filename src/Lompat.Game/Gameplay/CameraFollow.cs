@@ -7,14 +7,15 @@ namespace Lompat.Game.Gameplay;
 /// <summary>Carries the view up with the best height reached, one point per frame of climbing.</summary>
 public class CameraFollow : Component
 {
-    /// <summary>The followed player and the score's keeper; the builder sets them, else they are found by name.</summary>
-    public Player? target;
-    public LevelController? levelController;
+    /// <summary>The followed character and the score's keeper; the builder (or the versus character) sets
+    /// them, else they are found by name.</summary>
+    public IClimber? target;
+    public IScoreKeeper? levelController;
 
     protected override void OnStart()
     {
-        target ??= SceneLookup.Component<Player>(Runtime, MainSceneNames.Player, nameof(CameraFollow));
-        levelController ??= SceneLookup.Component<LevelController>(Runtime, MainSceneNames.LevelController, nameof(CameraFollow));
+        target ??= SceneLookup.Component<IClimber>(Runtime, MainSceneNames.Player, nameof(CameraFollow));
+        levelController ??= SceneLookup.Component<IScoreKeeper>(Runtime, MainSceneNames.LevelController, nameof(CameraFollow));
     }
 
     // After every other frame call, so the player's move of this frame is already done.
@@ -25,7 +26,7 @@ public class CameraFollow : Component
             return;
         }
 
-        var py = target.Transform.Position.Y;
+        var py = target.GameObject.Transform.Position.Y;
         var cam = Transform.Position;
         if (py > cam.Y)
         {

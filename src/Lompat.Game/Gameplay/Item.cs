@@ -85,6 +85,9 @@ public class Item : Component, IPooledPiece
         heldFrame = Runtime.Time.FrameCount;
     }
 
+    /// <summary>Where the touching character's stars are counted (single-player or versus).</summary>
+    protected static IScoreKeeper? ScoreKeeperOf(GameObject player) => player.GetComponentInParent<IClimber>()?.ScoreKeeper;
+
     /// <summary>Takes the pickup out of play after a delay: back to its pool, or destroyed.</summary>
     protected void RemoveAfter(float seconds)
     {
@@ -116,7 +119,7 @@ public class Item : Component, IPooledPiece
     // A paused pickup can still be collected.
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.GameObject.Tag == MainSceneNames.PlayerTag)
+        if (other.GameObject.Tag == MainSceneNames.PlayerTag && !IClimber.IsSteeredElsewhere(other.GameObject))
         {
             onPlayerHit(other.GameObject);
         }

@@ -10,7 +10,7 @@ namespace Lompat.Game.Gameplay;
 /// Runs one single-player game: the counters and their texts, the opening (tutorial or
 /// get-ready), halting and releasing the level, and the character's dead and gone notices.
 /// </summary>
-public partial class LevelController : Component, PlayerListener
+public partial class LevelController : Component, PlayerListener, IScoreKeeper
 {
     public bool isPaused;
     public LevelGenerator? levelGenerator;

@@ -178,8 +178,8 @@ public class Platform : Component
             return;
         }
 
-        var player = contact.OtherObject.GetComponentInParent<Player>();
-        if (player == null || player.gameOver)
+        var climber = contact.OtherObject.GetComponentInParent<IClimber>();
+        if (climber == null || climber.IsGameOver || !climber.IsSteeredHere)
         {
             return;
         }
@@ -192,7 +192,7 @@ public class Platform : Component
             var sound = UISoundController.instance;
             if (isJamur)
             {
-                player.isInvisible = true;
+                climber.ThrownByJamur();
                 sound?.PlayPlatformJamurHit();
             }
             else if (isFragile)
@@ -222,7 +222,7 @@ public class Platform : Component
 
     protected override void OnContactEnd(Contact contact)
     {
-        if (isPaused)
+        if (isPaused || IClimber.IsSteeredElsewhere(contact.OtherObject))
         {
             return;
         }

@@ -9,7 +9,7 @@ namespace Lompat.Game.Gameplay;
 /// The single-player character: steered by tilt, thrown by platforms, protected by its hat,
 /// wrapping at the sides and out of the game below the view.
 /// </summary>
-public class Player : Component
+public class Player : Component, IClimber
 {
     public float movementSpeed = 15f;
     public LevelController? levelController;
@@ -35,6 +35,15 @@ public class Player : Component
 
     // Played-out puffs wait here to be thrown again.
     private TemplatePool? dustPool;
+
+    bool IClimber.IsGameOver => gameOver;
+
+    bool IClimber.IsSteeredHere => true;
+
+    IScoreKeeper? IClimber.ScoreKeeper => levelController;
+
+    // Shielded from enemies until the throw is spent.
+    void IClimber.ThrownByJamur() => isInvisible = true;
 
     internal Topi? WornTopi => topi != null && !topi.GameObject.IsDestroyed ? topi : null;
 

@@ -13,10 +13,7 @@ namespace Lompat.Game.Scenes;
 /// </summary>
 public static class VersusSceneBuilder
 {
-    public const string SceneName = "MainMultiPlayer";
-    public const string LoadingPanelName = "LoadingPanel";
-    public const string GamePanelName = "GamePanel";
-    public const string RandomSeedTextName = "RandomSeedText";
+    public const string SceneName = VersusSceneNames.Scene;
 
     public static void Build(GameRuntime rt)
     {
@@ -36,8 +33,8 @@ public static class VersusSceneBuilder
         var level = levelObj.AddComponent(new LevelControllerMulti { levelGenerator = generator });
         level.Enabled = false;
 
-        var networkObj = rt.CreateObject(PlayerMulti.NetworkManagerName);
-        var spawn = networkObj.CreateChild("SpawnPoint", Tuning.PlayerStart);
+        var networkObj = rt.CreateObject(VersusSceneNames.NetworkManager);
+        var spawn = networkObj.CreateChild(VersusSceneNames.SpawnPoint, Tuning.PlayerStart);
         networkObj.AddComponent(new MyNetworkManager
         {
             spawnPoint = spawn,
@@ -56,34 +53,34 @@ public static class VersusSceneBuilder
     private static void BuildCanvas(GameRuntime rt, GameArt art, LevelControllerMulti level)
     {
         var canvas = UiTheme.MakeCanvas(rt);
-        var game = UiTheme.MakeFullRect(canvas, GamePanelName);
-        var score = UiTheme.MakePanel(game, "ScorePanel", new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(score, "ScoreText", "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
-        UiTheme.MakeLabel(game, RandomSeedTextName, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
-        UiTheme.MakeIconButton(game, "PauseButton", IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
+        var game = UiTheme.MakeFullRect(canvas, MainSceneNames.GamePanel);
+        var score = UiTheme.MakePanel(game, MainSceneNames.ScorePanel, new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
+        level.scoreText = UiTheme.MakeLabel(score, MainSceneNames.ScoreText, "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
+        UiTheme.MakeLabel(game, VersusSceneNames.RandomSeedText, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
+        UiTheme.MakeIconButton(game, MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
         level.scorePanel = game;
 
         var top = UiTheme.Anchor.Top;
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        var (pause, pauseCard) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
-        UiTheme.MakeLabel(pauseCard, "Title", "paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top).Translated();
-        UiTheme.MakeButton(pauseCard, "ResumeButton", "resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
-        UiTheme.MakeButton(pauseCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
+        var (pause, pauseCard) = UiTheme.MakeDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f));
+        UiTheme.MakeLabel(pauseCard, MainSceneNames.Title, "paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top).Translated();
+        UiTheme.MakeButton(pauseCard, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top).Translated();
+        UiTheme.MakeButton(pauseCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
         pause.SetActive(false);
         level.pausePanel = pause;
 
-        var (over, overCard) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(560f, 620f));
-        UiTheme.MakeLabel(overCard, "Title", "game_over", new Vector2(0f, 90f), new Vector2(500f, 100f), UiTheme.FontHeading, anchor: top).Translated();
-        UiTheme.MakeLabel(over, "ScoreText", "", new Vector2(0f, -60f), new Vector2(500f, 90f), UiTheme.FontHud, UiTheme.Coral);
-        UiTheme.MakeButton(overCard, "RestartButton", "play_again", level.OnRestartClick, new Vector2(0f, 400f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
-        UiTheme.MakeButton(overCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 530f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
+        var (over, overCard) = UiTheme.MakeDialog(canvas, MainSceneNames.GameOverPanel, new Vector2(560f, 620f));
+        UiTheme.MakeLabel(overCard, MainSceneNames.Title, "game_over", new Vector2(0f, 90f), new Vector2(500f, 100f), UiTheme.FontHeading, anchor: top).Translated();
+        UiTheme.MakeLabel(over, VersusSceneNames.GameOverScoreTextPath, "", new Vector2(0f, -60f), new Vector2(500f, 90f), UiTheme.FontHud, UiTheme.Coral);
+        UiTheme.MakeButton(overCard, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, new Vector2(0f, 400f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top).Translated();
+        UiTheme.MakeButton(overCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 530f), button, UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
         over.SetActive(false);
         level.gameOverPanel = over;
 
         // Up when the scene loads, until two characters have started on this device.
-        var (loading, loadingCard) = UiTheme.MakeDialog(canvas, LoadingPanelName, new Vector2(600f, 420f));
-        UiTheme.MakeImage(loadingCard, "Player", art.PlayerJumping, new Vector2(0f, 130f), new Vector2(130f, 130f), anchor: top);
-        UiTheme.MakeLabel(loadingCard, "WaitText", "waiting_opponent", new Vector2(0f, 270f), new Vector2(540f, 80f), anchor: top).Translated();
-        UiTheme.MakeButton(loadingCard, "MenuButton", "menu", level.OnMenuClick, new Vector2(0f, 360f), new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
+        var (loading, loadingCard) = UiTheme.MakeDialog(canvas, VersusSceneNames.LoadingPanel, new Vector2(600f, 420f));
+        UiTheme.MakeImage(loadingCard, MainSceneNames.TutorPlayer, art.PlayerJumping, new Vector2(0f, 130f), new Vector2(130f, 130f), anchor: top);
+        UiTheme.MakeLabel(loadingCard, VersusSceneNames.WaitText, "waiting_opponent", new Vector2(0f, 270f), new Vector2(540f, 80f), anchor: top).Translated();
+        UiTheme.MakeButton(loadingCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, new Vector2(0f, 360f), new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home), top).Translated();
     }
 }

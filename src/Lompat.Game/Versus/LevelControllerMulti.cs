@@ -12,24 +12,28 @@ namespace Lompat.Game.Versus;
 /// Runs the versus game on one device: score, pause, the end of the own character's game and a
 /// restart in place. Nothing of it passes to the other device.
 /// </summary>
-public class LevelControllerMulti : Component, PlayerListener
+public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
 {
     public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
-    public const string GameOverScoreTextPath = "ScoreText";
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = MainMenuSceneBuilder.SceneName;
     public const string AdLoadedLog = "Ads: Loaded ";
 
     public bool isPaused;
     public LevelGenerator? levelGenerator;
     private PlayerMulti? player;
     public GameObject? scorePanel;
+    public Label? scoreText;
     public GameObject? pausePanel;
     public GameObject? gameOverPanel;
     private int score;
+    private int star;
     private InterstitialAd? interstitial;
     private bool canPlayAgain;
 
     public int Score => score;
+
+    /// <summary>Stars collected in the current game; a versus game stores and shows none.</summary>
+    public int Star => star;
 
     /// <summary>The interstitial last asked for, for tests and tools.</summary>
     public InterstitialAd? Interstitial => interstitial;
@@ -75,7 +79,7 @@ public class LevelControllerMulti : Component, PlayerListener
         levelGenerator?.Clear();
         scorePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
-        if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
+        if (gameOverPanel?.Find(VersusSceneNames.GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
             text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }
@@ -118,6 +122,7 @@ public class LevelControllerMulti : Component, PlayerListener
         }
 
         score = 0;
+        star = 0;
         canPlayAgain = false;
         WriteScore();
         scorePanel?.SetActive(true);
@@ -137,6 +142,8 @@ public class LevelControllerMulti : Component, PlayerListener
         score += 1;
         WriteScore();
     }
+
+    public void AddStar() => star++;
 
     public void AddScore(int s)
     {
@@ -173,12 +180,11 @@ public class LevelControllerMulti : Component, PlayerListener
     /// <summary>Opens the restart gate; it shows no ad.</summary>
     public void ShowIklan() => canPlayAgain = true;
 
+    // A lookup per climbing frame would allocate: the builder hands the label over, else it is found once.
     private void WriteScore()
     {
-        if (scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>() is { } label)
-        {
-            label.SetNumber(score);
-        }
+        scoreText ??= scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>();
+        scoreText?.SetNumber(score);
     }
 
     private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();

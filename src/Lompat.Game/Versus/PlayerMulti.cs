@@ -13,13 +13,8 @@ namespace Lompat.Game.Versus;
 /// scene's level, agrees on the level seed with the host's character, and both are released once
 /// two player objects have started on the device.
 /// </summary>
-public class PlayerMulti : NetworkBehaviour
+public class PlayerMulti : NetworkBehaviour, IClimber
 {
-    public const string OtherName = "PlayerMulti(Clone)";
-    public const string NetworkManagerName = "NetworkManager";
-    public const string LoadingPanelPath = "Canvas/LoadingPanel";
-    public const string RandomSeedTextPath = "Canvas/GamePanel/RandomSeedText";
-
     /// <summary>Below this screen y (pixels from the bottom) a character that left the view is lost.</summary>
     public const float LostScreenY = -57f;
 
@@ -48,12 +43,24 @@ public class PlayerMulti : NetworkBehaviour
     private bool dustCreated;
     public PlayerListener? playerListener;
 
+    // The versus level controller, for the own character only.
+    private LevelControllerMulti? level;
+
     /// <summary>The level seed of this character's device; the host's value reaches the clients.</summary>
     public int randomSeed
     {
         get => randomSeedSync.Value;
         set => randomSeedSync.Value = value;
     }
+
+    bool IClimber.IsGameOver => gameOver;
+
+    bool IClimber.IsSteeredHere => IsOwner;
+
+    IScoreKeeper? IClimber.ScoreKeeper => IsOwner ? level : null;
+
+    // An enemy contact is always fatal to this character: a jamur throw shields nothing.
+    void IClimber.ThrownByJamur() { }
 
     /// <summary>The vertical speed at the end of the last physics step.</summary>
     internal float PrevVelocity => prevVelocity;
@@ -66,10 +73,13 @@ public class PlayerMulti : NetworkBehaviour
         TakeParts();
 
         var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
-        var level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
-        var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
+        level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
+        var generator = Runtime.FindIncludingInactive(MainSceneNames.LevelGenerator)?.GetComponent<LevelGenerator>();
         if (cameraFollow != null)
         {
+            // The camera climbs with this device's character and scores through the versus controller.
+            cameraFollow.target = this;
+            cameraFollow.levelController = level;
             cameraFollow.Enabled = true;
         }
 
@@ -83,7 +93,7 @@ public class PlayerMulti : NetworkBehaviour
             generator.Enabled = true;
         }
 
-        var other = Runtime.Find(OtherName)?.GetComponent<PlayerMulti>();
+        var other = Runtime.Find(VersusSceneNames.OtherPlayer)?.GetComponent<PlayerMulti>();
         var seed = other != null && other.randomSeed != -1 ? other.randomSeed : Runtime.Random.Range(10, 50);
         randomSeed = seed;
         Runtime.Random.Seed(randomSeed);
@@ -92,7 +102,7 @@ public class PlayerMulti : NetworkBehaviour
             generator.randomSeed = randomSeed;
         }
 
-        if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
+        if (Runtime.FindIncludingInactive(VersusSceneNames.RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
         {
             text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
         }
@@ -105,7 +115,7 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnNetworkStart()
     {
-        var counter = Runtime.Find(NetworkManagerName)?.GetComponent<MultiPlayerController>();
+        var counter = Runtime.Find(VersusSceneNames.NetworkManager)?.GetComponent<MultiPlayerController>();
         if (counter == null)
         {
             return;
@@ -118,9 +128,9 @@ public class PlayerMulti : NetworkBehaviour
             return;
         }
 
-        Runtime.FindIncludingInactive(LoadingPanelPath)?.SetActive(false);
+        Runtime.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)?.SetActive(false);
         Release(Runtime.Find(MainSceneNames.Player));
-        Release(Runtime.Find(OtherName));
+        Release(Runtime.Find(VersusSceneNames.OtherPlayer));
     }
 
     protected override void OnFrame()
@@ -291,8 +301,6 @@ public class PlayerMulti : NetworkBehaviour
     public void AddScore() => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore();
 
     public void AddScore(int score) => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
-
-    private const string LevelGeneratorName = "LevelGenerator";
 
     private void TakeParts()
     {

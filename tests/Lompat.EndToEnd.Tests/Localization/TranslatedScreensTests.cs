@@ -94,7 +94,7 @@ public sealed class TranslatedScreensTests
                         c.SetActive(c.Name == view.Panel);
                     }
 
-                    game.FindIncludingInactive(PlayerMulti.LoadingPanelPath)?.SetActive(false);
+                    game.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)?.SetActive(false);
 
                     // The versus end writes its score line as it shows the panel.
                     if (view.Panel == "GameOverPanel" && game.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>() is { } multi)

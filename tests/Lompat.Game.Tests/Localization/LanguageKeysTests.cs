@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
@@ -192,6 +193,26 @@ public partial class LanguageKeysTests
             {
                 yield return (scene, rt, o);
             }
+        }
+
+        // The adverts the ad network shows over any scene, built once a load answers.
+        var ads = NewGame(language);
+        ads.Step(Dt);
+        var holder = ads.CreateObject("Adverts");
+
+        // Kept, as the ad network's layer is, through the screens' own moves to another scene.
+        ads.KeepAcrossLoads(holder);
+        var content = new HouseAds();
+        content.BuildBanner(holder.CreateChild("Banner"), AdSize.Banner);
+        content.BuildInterstitial(holder.CreateChild("Interstitial"));
+        for (var i = 0; i < 5; i++)
+        {
+            ads.Step(Dt);
+        }
+
+        foreach (var o in ads.AllObjects().Where(o => o.Path.StartsWith(holder.Name, StringComparison.Ordinal)).ToList())
+        {
+            yield return ("adverts", ads, o);
         }
     }
 

@@ -114,7 +114,7 @@ public class VersusRulesTests
             level.OnGameOver(host.Own!.GameObject);
             var gameOverPanel = host.Level.gameOverPanel!;
             Assert.True(gameOverPanel.ActiveSelf);
-            Assert.Equal("Final score: 7", ((IHasText)gameOverPanel.Find(LevelControllerMulti.GameOverScoreTextPath)!.GetComponent<IHasText>()!).Text);
+            Assert.Equal("Final score: 7", ((IHasText)gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!).Text);
             Assert.Equal(7, host.Settings.GetInt(SettingsKeys.Highscore, 0));
 
             level.OnRestartClick();
@@ -144,7 +144,7 @@ public class VersusRulesTests
             var level = host.Level;
             level.OnGameOver(host.Own!.GameObject);
             var gameOverPanel = host.Level.gameOverPanel!;
-            Assert.Equal("Final score: 0", gameOverPanel.Find(LevelControllerMulti.GameOverScoreTextPath)!.GetComponent<IHasText>()!.Text);
+            Assert.Equal("Final score: 0", gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!.Text);
             Assert.Equal(12, host.Settings.GetInt(SettingsKeys.Highscore, 0));
 
             level.OnRestartClick();
@@ -168,8 +168,8 @@ public class VersusRulesTests
         {
             host.Level.OnGameOver(host.Other!.GameObject);
             host.Level.OnPlayerDead(host.Other!.GameObject);
-            Assert.Contains("GameOver " + PlayerMulti.OtherName, host.Log);
-            Assert.Contains("Player dead " + PlayerMulti.OtherName, host.Log);
+            Assert.Contains("GameOver " + VersusSceneNames.OtherPlayer, host.Log);
+            Assert.Contains("Player dead " + VersusSceneNames.OtherPlayer, host.Log);
             Assert.False(host.Level.gameOverPanel!.ActiveSelf);
         }
         finally
