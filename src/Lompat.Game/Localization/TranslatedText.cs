@@ -13,6 +13,17 @@ public class TranslatedText : Component
     /// <summary>The key of the text in the language table.</summary>
     public string param = "";
 
+    // Also at activation: a label made between frames (an advert that just loaded) is drawn
+    // before its start runs, and must not show its key for that frame.
+    protected override void OnActivated()
+    {
+        lang ??= LanguageManager.instance;
+        if (lang?.langReader != null)
+        {
+            UpdateText();
+        }
+    }
+
     protected override void OnStart()
     {
         lang = LanguageManager.instance;
