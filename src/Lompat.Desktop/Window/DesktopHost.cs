@@ -19,6 +19,9 @@ public sealed unsafe class DesktopHost
     private readonly RaylibInput input = new();
     private RenderTexture2D target;
     private bool hasTarget;
+
+    // Set when the render texture was made anew (it then holds no picture to keep).
+    private bool targetRecreated;
     private bool windowOpen;
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
@@ -105,11 +108,19 @@ public sealed unsafe class DesktopHost
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
                 input.Poll(runtime.Input, area, dt);
                 hooks.BeforeFrame(runtime);
+                var loads = runtime.Scenes.LoadCount;
                 runtime.Step(dt);
                 audio.Update();
 
-                backend.SetTarget(target);
-                draw(backend);
+                // A scene loaded at the end of this frame has not started yet: its texts still hold
+                // their keys. The last picture of the scene before it stays up for this one frame.
+                var unstarted = runtime.Scenes.LoadCount != loads && frames > 0 && !targetRecreated;
+                targetRecreated = false;
+                if (!unstarted)
+                {
+                    backend.SetTarget(target);
+                    draw(backend);
+                }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColor);
@@ -220,6 +231,7 @@ public sealed unsafe class DesktopHost
 
         target = Raylib.LoadRenderTexture(area.Width, area.Height);
         hasTarget = true;
+        targetRecreated = true;
     }
 
     /// <summary>Copies the render texture to memory, top row first.</summary>

@@ -13,14 +13,14 @@ public class TranslatedText : Component
     /// <summary>The key of the text in the language table.</summary>
     public string param = "";
 
-    // Also at activation: a label made between frames (an advert that just loaded) is drawn
-    // before its start runs, and must not show its key for that frame.
+    // A label first shown in the middle of a frame (a banner, a panel built hidden) would otherwise
+    // be drawn once with its key before it starts. Only the first time: a text hidden during a
+    // switch keeps its old words until a later load, as before.
     protected override void OnActivated()
     {
-        lang ??= LanguageManager.instance;
-        if (lang?.langReader != null)
+        if (lang == null)
         {
-            UpdateText();
+            OnStart();
         }
     }
 

@@ -5,7 +5,7 @@ using Lompat.Game.Gameplay;
 
 namespace Lompat.Game.Scenes;
 
-/// <summary>The object templates of the single-player game: platform, hats and dust.</summary>
+/// <summary>The object templates of the single-player game: platform, its enemies and star, hats and dust.</summary>
 public static class GameTemplates
 {
     public const string PlatformPath = "Prefabs/Platform";
@@ -13,7 +13,8 @@ public static class GameTemplates
 
     public static void Register(GameRuntime rt)
     {
-        rt.Templates.Register(PlatformPath, Platform());
+        HazardTemplates.Register(rt);
+        rt.Templates.Register(PlatformPath, Platform(HazardTemplates.EnemiesInOrder(rt), HazardTemplates.Items(rt)));
         rt.Templates.Register(DustPath, DustTemplate());
         for (var n = 1; n <= HatTable.Count; n++)
         {
@@ -21,7 +22,9 @@ public static class GameTemplates
         }
     }
 
-    public static Template Platform() => new(MainSceneNames.PlatformTemplate, rt =>
+    /// <param name="enemies">the kinds a platform picks from; the generator's tiers allow the first 1, 2, 3 or 4 as the climb goes up.</param>
+    /// <param name="items">the pickups a platform picks from.</param>
+    public static Template Platform(Template[]? enemies = null, Template[]? items = null) => new(MainSceneNames.PlatformTemplate, rt =>
     {
         var art = GameArt.Instance;
         var obj = rt.CreateObject(MainSceneNames.PlatformTemplate);
@@ -46,6 +49,8 @@ public static class GameTemplates
             jamurNormalSprite = art.PlatformJamur,
             jamurHitSprite = art.PlatformJamurHit,
             maxItemId = 1,
+            enemies = enemies ?? [],
+            items = items ?? [],
         });
 
         var frames = art.PlatformBreakFrames;

@@ -21,7 +21,7 @@ public static class LoginSceneBuilder
         var art = GameArt.Instance;
         var canvas = UiTheme.MakeCanvas(rt);
         UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 190f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
-        UiTheme.MakeImage(canvas, "Mascot", art.PlayerJumping, new Vector2(0f, 380f), new Vector2(180f, 180f), anchor: UiTheme.Anchor.Top);
+        UiTheme.MakeImage(canvas, "Mascot", art.PlayerJumping, new Vector2(0f, 360f), new Vector2(150f, 150f), anchor: UiTheme.Anchor.Top);
 
         var login = rt.CreateObject("LoginController").AddComponent(new LoginController());
         BuildLanguagePanel(canvas, login);
@@ -48,7 +48,7 @@ public static class LoginSceneBuilder
 
     private static void LanguageButton(GameObject card, string name, string key, Sprite flag, Vector2 pos, Action onClick)
     {
-        var button = ScreenKit.Button(card, name, key, onClick, pos, new Vector2(500f, 120f), UiTheme.Secondary, flag, UiTheme.Anchor.Top);
+        var button = ScreenKit.Button(card, name, key, onClick, pos, new Vector2(540f, 120f), UiTheme.Secondary, flag, UiTheme.Anchor.Top);
 
         // Flags keep their own colours.
         button.GameObject.Find("Icon")!.GetComponent<UIImage>()!.Color = UiTheme.White;
@@ -59,7 +59,7 @@ public static class LoginSceneBuilder
         var card = UiTheme.MakePanel(canvas, "LoginChoicePanel", new Vector2(0f, 160f), new Vector2(600f, 560f)).GameObject;
         login.loginChoicePanel = card;
         var top = UiTheme.Anchor.Top;
-        var size = new Vector2(480f, UiTheme.ButtonHeight + 10f);
+        var size = new Vector2(540f, UiTheme.ButtonHeight + 10f);
         ScreenKit.Label(card, "Title", "login_question", new Vector2(0f, 80f), new Vector2(540f, 90f), UiTheme.FontHudSmall, anchor: top);
         login.loginButton = ScreenKit.Button(card, "LoginButton", "login_with_account", login.OnYesClick, new Vector2(0f, 210f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
         login.guestButton = ScreenKit.Button(card, "GuestButton", "play_as_guest", login.OnNoClick, new Vector2(0f, 350f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);

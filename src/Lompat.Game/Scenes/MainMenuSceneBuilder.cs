@@ -25,10 +25,10 @@ public static class MainMenuSceneBuilder
         var top = UiTheme.Anchor.Top;
         UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 170f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: top);
 
-        var best = UiTheme.MakePanel(canvas, "BestPanel", new Vector2(0f, 320f), new Vector2(340f, 96f), UiTheme.HudColor, 48f, anchor: top).GameObject;
-        UiTheme.MakeImage(best, "Trophy", art.Icon(IconKind.Trophy), new Vector2(50f, 0f), new Vector2(56f, 56f), UiTheme.Gold, UiTheme.Anchor.Left);
-        ScreenKit.Label(best, "BestLabel", "best", new Vector2(130f, 0f), new Vector2(110f, 80f), UiTheme.FontBody, anchor: UiTheme.Anchor.Left);
-        var score = UiTheme.MakeLabel(best, "HighscoreText", "0", new Vector2(-75f, 0f), new Vector2(150f, 80f), UiTheme.FontHud, UiTheme.Coral, anchor: new Vector2(1f, 0.5f));
+        var best = UiTheme.MakePanel(canvas, "BestPanel", new Vector2(0f, 320f), new Vector2(420f, 96f), UiTheme.HudColor, 48f, anchor: top).GameObject;
+        UiTheme.MakeImage(best, "Trophy", art.Icon(IconKind.Trophy), new Vector2(52f, 0f), new Vector2(56f, 56f), UiTheme.Gold, UiTheme.Anchor.Left);
+        ScreenKit.Label(best, "BestLabel", "best", new Vector2(165f, 0f), new Vector2(150f, 80f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
+        var score = UiTheme.MakeLabel(best, "HighscoreText", "0", new Vector2(-115f, 0f), new Vector2(160f, 80f), UiTheme.FontHud, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
         menu.HighscoreText = score.GameObject;
 
         menu.Mascot = BuildMascot(rt, art);
@@ -103,6 +103,9 @@ public static class MainMenuSceneBuilder
     {
         var x = 80f + index * 160f;
         UiTheme.MakeIconButton(row, name, icon, onClick, new Vector2(x, 50f), 110f, colors, UiTheme.Anchor.TopLeft);
-        ScreenKit.Label(row, name + "Label", key, new Vector2(x, 135f), new Vector2(160f, 50f), 28f, UiTheme.TextLight, anchor: UiTheme.Anchor.TopLeft);
+
+        // A cream tag under each button, so its name reads over the sky and the hills alike.
+        var tag = UiTheme.MakePanel(row, name + "Tag", new Vector2(x, 138f), new Vector2(156f, 44f), UiTheme.HudColor, 22f, UiTheme.Outline - 1, UiTheme.Anchor.TopLeft).GameObject;
+        ScreenKit.Label(tag, name + "Label", key, Vector2.Zero, new Vector2(150f, 40f), 25f, UiTheme.TextDark);
     }
 }

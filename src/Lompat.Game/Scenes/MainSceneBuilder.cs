@@ -280,7 +280,7 @@ public static class MainSceneBuilder
         level.gameOverHighScoreText = UiTheme.MakeLabel(container, MainSceneNames.HighScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
 
         // Shown by the level only when this game beat the best, which the card still shows as it was.
-        var ribbon = UiTheme.MakePanel(container, MainSceneNames.NewBest, Vector2.Zero, new Vector2(270f, 58f), UiTheme.Gold, 29f, anchor: UiTheme.Anchor.Top).GameObject;
+        var ribbon = UiTheme.MakePanel(container, MainSceneNames.NewBest, new Vector2(0f, -10f), new Vector2(270f, 58f), UiTheme.Gold, 29f, anchor: UiTheme.Anchor.Top).GameObject;
         ScreenKit.Label(ribbon, MainSceneNames.Text, "new_best", Vector2.Zero, new Vector2(260f, 54f), 30f, UiTheme.Ink);
         ribbon.AddComponent(new Animation()).AddClip(new AnimationClip("Pulse", 0.8f, loop: true)
             .Scale("", (0f, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));

@@ -26,7 +26,7 @@ public static class ScoreSceneBuilder
         score.myUserItem.GetComponent<UIRect>()!.Stretch();
         score.myUserItem.SetActive(false);
 
-        var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, 100f), new Vector2(680f, 880f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
+        var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY + 10f), ScreenKit.BoardSize - new Vector2(0f, 20f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
         score.loadingText = ScreenKit.Label(board, "LoadingText", "loading", new Vector2(0f, 120f), new Vector2(600f, 90f), UiTheme.FontHudSmall, anchor: UiTheme.Anchor.Top);
         score.listUserContent = ScrollList(board, "ListUserContent");
 

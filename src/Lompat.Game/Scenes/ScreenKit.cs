@@ -11,6 +11,14 @@ internal static class ScreenKit
 {
     public const float HeaderY = 86f;
 
+    /// <summary>
+    /// The card of a screen's list, from under the heading's row to above the banner ad, which
+    /// the scoreboard and the shop show at the bottom.
+    /// </summary>
+    public static readonly Vector2 BoardSize = new(680f, 870f);
+
+    public const float BoardY = 80f;
+
     /// <summary>The camera over the painted sky and hills.</summary>
     public static void Backdrop(GameRuntime rt)
     {

@@ -27,7 +27,7 @@ public static class SettingSceneBuilder
         });
         ScreenKit.Header(canvas, "settings", setting.OnMenuClick);
 
-        var card = UiTheme.MakePanel(canvas, "SettingPanel", new Vector2(0f, 70f), new Vector2(640f, 940f)).GameObject;
+        var card = UiTheme.MakePanel(canvas, "SettingPanel", new Vector2(0f, 70f), new Vector2(640f, 900f)).GameObject;
         var top = UiTheme.Anchor.Top;
         setting.musicToggleButton = SwitchRow(card, "Music", "music", art.Icon(IconKind.Music), 90f, setting.OnMusicClick);
         setting.soundToggleButton = SwitchRow(card, "Sound", "sound", art.Icon(IconKind.Sound), 220f, setting.OnSoundClick);

@@ -28,13 +28,14 @@ public static class ShopSceneBuilder
         stars.AddComponent(new Animation { PlayOnActivate = false }).AddClip(shake);
         shop.StarPanel = stars;
 
-        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 300f), new Vector2(640f, 70f), UiTheme.RowColor, 35f, 0f, UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(620f, 66f), 30f);
-        status.SetActive(false);
-        shop.loadingText = status;
-
-        var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, 95f), new Vector2(680f, 900f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
+        var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY), ScreenKit.BoardSize, UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
         shop.listTopiContent = ScoreSceneBuilder.ScrollList(board, "ListTopiContent");
         shop.listTopiItem = rt.Templates.Load(ScreenTemplates.ListTopiItemPath);
+
+        // Over the top of the list, drawn after it, while a request waits or after a refusal.
+        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 300f), new Vector2(600f, 76f), UiTheme.HudColor, 38f, UiTheme.Outline, UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(570f, 70f), 30f);
+        status.SetActive(false);
+        shop.loadingText = status;
     }
 }

@@ -107,4 +107,34 @@ public static class Tuning
 
     /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
     public const float VersusSendRate = 25f;
+
+    // Enemies: speeds in units a second (drawn at start), the bounds where they turn.
+    public const float KumbangSpeedMin = 0.3f;
+    public const float KumbangSpeedMax = 0.8f;
+
+    /// <summary>A beetle turns once its world x is strictly past this on either side.</summary>
+    public const float KumbangTurnX = 2f;
+
+    public const float LebahSpeedMin = 0.2f;
+    public const float LebahSpeedMax = 0.8f;
+    public const float LebahSpeedYMin = 0.5f;
+    public const float LebahSpeedYMax = 0.8f;
+
+    /// <summary>The box around its platform a bee turns at, in the platform's own space.</summary>
+    public const float LebahHalfWidth = 2f;
+    public const float LebahBottom = -1f;
+    public const float LebahTop = 1.5f;
+
+    public const float SiputSpeedYMin = 0.5f;
+    public const float SiputSpeedYMax = 0.6f;
+
+    /// <summary>A snail turns once it is strictly more than this above or below its platform.</summary>
+    public const float SiputReach = 2f;
+
+    /// <summary>How far inside the edge of the view a snail clings.</summary>
+    public const float SiputEdgeInset = 0.6f;
+
+    /// <summary>Seconds the burst of a collected star and of a hit enemy run; their objects go after it.</summary>
+    public const float StarBurstSeconds = 0.6f;
+    public const float EnemyHitSeconds = 0.5f;
 }

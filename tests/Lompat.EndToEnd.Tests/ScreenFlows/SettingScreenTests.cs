@@ -88,4 +88,29 @@ public class SettingScreenTests
         Assert.NotEqual(englishTitle, s.Text("Canvas/Title"));
         Assert.Equal(s.Tr("settings"), s.Text("Canvas/Title"));
     }
+
+    [Fact]
+    public async Task Sound_switched_off_is_silent_switched_on_clicks_and_music_stops_and_starts_at_once()
+    {
+        await SoundBank.Shared;
+        var s = new ScreenGame("http://127.0.0.1:1").Open(MainMenuSceneBuilder.SceneName);
+        var sound = UISoundControllerOf(s);
+        Assert.True(sound.BackgroundMusic.IsPlaying);
+        s.Open(SettingSceneBuilder.SceneName);
+        sound.OwnSource.Stop();
+
+        s.Get<Button>(Card + "SoundRow/SoundToggleButton").Click();
+        Assert.False(sound.OwnSource.IsPlaying);
+        s.Get<Button>(Card + "SoundRow/SoundToggleButton").Click();
+        Assert.True(sound.OwnSource.IsPlaying);
+
+        s.Get<Button>(Card + "MusicRow/MusicToggleButton").Click();
+        Assert.False(sound.BackgroundMusic.IsPlaying);
+        s.Get<Button>(Card + "MusicRow/MusicToggleButton").Click();
+        Assert.True(sound.BackgroundMusic.IsPlaying);
+        Assert.Equal(0.1f, sound.BackgroundMusic.Volume);
+    }
+
+    private static UISoundController UISoundControllerOf(ScreenGame s) =>
+        s.Get<UISoundController>(SharedObjectsBuilder.SoundControllerName);
 }

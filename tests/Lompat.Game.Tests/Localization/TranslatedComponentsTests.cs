@@ -66,6 +66,20 @@ public class TranslatedComponentsTests
     }
 
     [Fact]
+    public void A_panel_built_hidden_shows_its_words_the_moment_it_is_shown_not_its_key()
+    {
+        var panel = UiTheme.MakeFullRect(Canvas(), "Banner");
+        panel.SetActive(false);
+        var label = UiTheme.MakeLabel(panel, "Title", "paused", default, new(400, 80)).Translated();
+        rt.Step(Dt);
+        Assert.Equal("paused", label.Text);
+
+        // Shown in the middle of a frame: drawn in that frame, before its start.
+        panel.SetActive(true);
+        Assert.Equal("Paused", label.Text);
+    }
+
+    [Fact]
     public void A_text_without_a_table_keeps_its_scene_text_and_a_missing_key_shows_empty()
     {
         var canvas = UiTheme.MakeCanvas(rt);
