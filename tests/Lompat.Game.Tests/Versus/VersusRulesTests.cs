@@ -251,4 +251,46 @@ public class VersusRulesTests
             alone.Stop();
         }
     }
+
+    [Fact]
+    public void Escape_waits_for_the_opponent_then_pauses_and_resumes_only_this_devices_game()
+    {
+        var alone = new VersusDevice(VersusDevice.FreePort(), joins: false);
+        try
+        {
+            VersusDevice.StepUntil(() => alone.Own != null, 2, alone);
+            alone.Rt.Input.Press(Key.Escape);
+            alone.Rt.Step(1 / 60f);
+            Assert.False(alone.Level.isPaused);
+        }
+        finally
+        {
+            alone.Stop();
+        }
+
+        var (host, client) = VersusDevice.Pair();
+        try
+        {
+            host.Rt.Input.Press(Key.Escape);
+            host.Rt.Step(1 / 60f);
+            Assert.True(host.Level.isPaused && host.Level.pausePanel!.ActiveSelf);
+            Assert.False(client.Level.isPaused);
+
+            host.Rt.Input.Press(Key.Escape);
+            host.Rt.Step(1 / 60f);
+            Assert.False(host.Level.isPaused || host.Level.pausePanel!.ActiveSelf);
+
+            // Over: Escape leaves the game-over card alone.
+            host.Level.OnGameOver(host.Own!.GameObject);
+            host.Rt.Input.Press(Key.Escape);
+            host.Rt.Step(1 / 60f);
+            Assert.False(host.Level.isPaused);
+            Assert.True(host.Level.gameOverPanel!.ActiveSelf);
+        }
+        finally
+        {
+            host.Stop();
+            client.Stop();
+        }
+    }
 }
