@@ -80,6 +80,9 @@ public class VersusClimbTests
             {
                 Assert.Contains(platforms, p => p.isPaused && p.GetComponent<Animation>()!.Enabled);
             }
+
+            // Nothing of the scene was missing for the camera, the platforms or the level.
+            Assert.DoesNotContain(host.Log.Concat(client.Log), l => l.StartsWith("ERROR ", StringComparison.Ordinal));
         }
         finally
         {
