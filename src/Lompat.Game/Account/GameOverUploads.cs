@@ -27,6 +27,15 @@ public static class GameOverUploads
         }
     }
 
+    /// <summary>Sends "set_daily" with a daily climb's day and score for the stored "current_user"; none stored: nothing.</summary>
+    public static void SendDailyForStoredUser(GameRuntime runtime, DateOnly day, int score)
+    {
+        if (AccountSession.CurrentUser(runtime) is { } user)
+        {
+            WebServiceFactory.SetDaily(runtime, user.username, day, score, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+        }
+    }
+
     private static void OnReply(GameRuntime runtime, WebResponseUser reply)
     {
         if (!reply.status)

@@ -22,8 +22,13 @@ public class ListUserItemController : Component
     public Sprite? secondBg;
     public Sprite? thirdBg;
     public User? myUser;
+    private Sprite? plainBg;
+    private bool plainKept;
 
-    protected override void OnStart()
+    protected override void OnStart() => Show();
+
+    /// <summary>Writes the row from <see cref="user"/>; the scoreboard calls it again when it gives the row another user.</summary>
+    public void Show()
     {
         var u = user ?? new User();
         SetText(UserTextPath, u.username);
@@ -36,9 +41,15 @@ public class ListUserItemController : Component
             3 => thirdBg,
             _ => null,
         };
-        if (badge != null && GameObject.Find(NoPanelPath)?.GetComponent<UIImage>() is { } image)
+        if (GameObject.Find(NoPanelPath)?.GetComponent<UIImage>() is { } image)
         {
-            image.Sprite = badge;
+            if (!plainKept)
+            {
+                plainBg = image.Sprite;
+                plainKept = true;
+            }
+
+            image.Sprite = badge ?? plainBg;
         }
 
         myUser = AccountSession.CurrentUser(Runtime);

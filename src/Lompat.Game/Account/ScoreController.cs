@@ -5,10 +5,18 @@ using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Account;
 
-/// <summary>The scoreboard: the own entry in a row of its own, every other listed user below it.</summary>
+/// <summary>
+/// The scoreboard, all-time or today's daily climb: the own entry in a row of its own, every other
+/// listed user below it.
+/// </summary>
 public class ScoreController : Component
 {
     public Label? loadingText;
+
+    /// <summary>Today's daily board instead of the all-time one.</summary>
+    public bool daily;
+    public Button? allTimeTab;
+    public Button? todayTab;
     public GameObject? listUserContent;
     public Template? listUserItem;
     public GameObject? myUserItem;
@@ -21,27 +29,65 @@ public class ScoreController : Component
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
     }
 
-    public void LoadListUser() => WebServiceFactory.GetScoreboard(Runtime, OnReply, OnFailure);
-
-    /// <summary>Builds the rows; throws when the list lacks the own user, which ends in the failure handler.</summary>
-    public void ShowListUser(List<User> items)
+    public void LoadListUser()
     {
-        var me = AccountSession.CurrentUser(Runtime)?.username;
-        var index = items.FindIndex(u => u.username == me);
-        if (index < 0)
+        if (allTimeTab != null)
         {
-            throw new InvalidOperationException($"the scoreboard does not list the own user \"{me}\"");
+            allTimeTab.Interactable = daily;
         }
 
-        var own = items[index];
-        items.RemoveAt(index);
-        if (myUserItem != null)
+        if (todayTab != null)
         {
-            myUserItem.GetComponent<ListUserItemController>()!.user = own;
-            myUserItem.SetActive(true);
+            todayTab.Interactable = !daily;
         }
 
-        if (listUserContent == null || listUserItem == null)
+        // A reply for the board no longer chosen is dropped.
+        var forDaily = daily;
+        void Reply(WebResponse<List<User>> reply)
+        {
+            if (forDaily == daily)
+            {
+                OnReply(reply);
+            }
+        }
+
+        if (daily)
+        {
+            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, OnFailure);
+        }
+        else
+        {
+            WebServiceFactory.GetScoreboard(Runtime, Reply, OnFailure);
+        }
+    }
+
+    public void OnAllTimeClick() => Switch(false);
+
+    public void OnTodayClick() => Switch(true);
+
+    private void Switch(bool toDaily)
+    {
+        if (daily == toDaily)
+        {
+            return;
+        }
+
+        UISoundController?.PlayClick();
+        daily = toDaily;
+        myUserItem?.SetActive(false);
+        ClearRows();
+        if (loadingText != null)
+        {
+            loadingText.Text = ScreenText.Get(Runtime, "loading");
+            loadingText.GameObject.SetActive(true);
+        }
+
+        LoadListUser();
+    }
+
+    private void ClearRows()
+    {
+        if (listUserContent == null)
         {
             return;
         }
@@ -50,6 +96,40 @@ public class ScoreController : Component
         {
             Runtime.Destroy(child);
         }
+    }
+
+    /// <summary>
+    /// Builds the rows; on the all-time board throws when the list lacks the own user, which ends in
+    /// the failure handler. The daily board lists the own user only after a daily climb today.
+    /// </summary>
+    public void ShowListUser(List<User> items)
+    {
+        var me = AccountSession.CurrentUser(Runtime)?.username;
+        var index = items.FindIndex(u => u.username == me);
+        if (index < 0 && !daily)
+        {
+            throw new InvalidOperationException($"the scoreboard does not list the own user \"{me}\"");
+        }
+
+        if (index >= 0)
+        {
+            var own = items[index];
+            items.RemoveAt(index);
+            if (myUserItem != null)
+            {
+                var row = myUserItem.GetComponent<ListUserItemController>()!;
+                row.user = own;
+                myUserItem.SetActive(true);
+                row.Show();
+            }
+        }
+
+        if (listUserContent == null || listUserItem == null)
+        {
+            return;
+        }
+
+        ClearRows();
 
         foreach (var entry in items)
         {
@@ -83,7 +163,14 @@ public class ScoreController : Component
             return;
         }
 
-        ShowListUser(reply.data ?? new List<User>());
+        var rows = reply.data ?? new List<User>();
+        ShowListUser(rows);
+        if (daily && rows.Count == 0 && loadingText != null)
+        {
+            loadingText.Text = ScreenText.Get(Runtime, "no_daily_yet");
+            return;
+        }
+
         loadingText?.GameObject.SetActive(false);
     }
 

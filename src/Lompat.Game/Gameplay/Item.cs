@@ -8,6 +8,9 @@ namespace Lompat.Game.Gameplay;
 public class Item : Component, IPooledPiece
 {
     public bool isRandomPosition;
+
+    /// <summary>The column's stream its place is drawn from, when a generator placed it; else the shared one.</summary>
+    internal SeededRandom? stream;
     public bool isVisible = true;
 
     private bool isPaused;
@@ -65,7 +68,7 @@ public class Item : Component, IPooledPiece
         onStart();
         if (isRandomPosition)
         {
-            var x = Runtime.Random.Range(-Tuning.LevelHalfWidth, Tuning.LevelHalfWidth);
+            var x = (stream ?? Runtime.Random).Range(-Tuning.LevelHalfWidth, Tuning.LevelHalfWidth);
             Transform.Position = new Vector2(x, Transform.Position.Y);
         }
     }

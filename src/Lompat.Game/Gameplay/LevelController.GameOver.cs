@@ -45,6 +45,12 @@ public partial class LevelController
         gameOverNewBest?.SetActive(newBest != null);
 
         Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
+
+        // A daily climb counts for the day it started on, even after midnight.
+        if (levelGenerator?.dailyDay is { } day)
+        {
+            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score);
+        }
     }
 
     public void OnRestartClick()

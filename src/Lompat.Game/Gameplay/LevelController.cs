@@ -38,6 +38,10 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     public Animation? healthShake;
     public ParticleEffect? fireFlies;
 
+    /// <summary>The HUD's day of a daily climb; shown only in one.</summary>
+    public GameObject? dailyPanel;
+    public Label? dailyText;
+
     /// <summary>Read-only views of the counters, for the state printout, tools and benchmarks.</summary>
     public int Score => score;
 
@@ -63,6 +67,15 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
         Runtime.Screen.KeepAwake = true;
         UISoundController = Menus.UISoundController.instance;
         UISoundController?.PlayBackgroundMain();
+        if (levelGenerator?.dailyDay is { } day)
+        {
+            dailyPanel?.SetActive(true);
+            if (dailyText != null)
+            {
+                dailyText.Text = DailyClimb.Text(day);
+            }
+        }
+
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, 0) != 0)
         {
             GetReady();

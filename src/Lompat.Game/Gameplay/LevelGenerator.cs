@@ -15,6 +15,10 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     public Template? platformPrefab;
     public int randomSeed = -1;
 
+    /// <summary>The day of a daily climb (none: the usual game); its column draws from a stream of its own.</summary>
+    public DateOnly? dailyDay;
+    private SeededRandom? dailyStream;
+
     /// <summary>The local player's object; the builder sets it, else it is found by name.</summary>
     public GameObject? player;
     public int numberOfPlatforms = Tuning.PlatformsPerBatch;
@@ -49,6 +53,12 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
 
     internal Vector3 LastPlatformPos => lastPlatformPos;
 
+    /// <summary>
+    /// Where the column's draws come from: the shared generator, or in a daily climb the day's own
+    /// stream, which nothing else draws from (steering, sounds and effects cannot shift it).
+    /// </summary>
+    internal SeededRandom Stream => dailyDay is { } day ? dailyStream ??= new SeededRandom(DailyClimb.SeedOf(day)) : Runtime.Random;
+
     protected override void OnActivated()
     {
         player ??= Runtime.Find(MainSceneNames.Player);
@@ -56,8 +66,13 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
 
     protected override void OnStart()
     {
-        // One of 100 first columns; a versus game has seeded the generator just before.
-        Runtime.Random.Seed(Runtime.Random.Range(0, 100));
+        // One of 100 first columns; a versus game has seeded the generator just before. A daily
+        // climb's column has its own stream and leaves the shared generator alone.
+        if (dailyDay == null)
+        {
+            Runtime.Random.Seed(Runtime.Random.Range(0, 100));
+        }
+
         player ??= Runtime.Find(MainSceneNames.Player);
         if (player == null)
         {
@@ -82,7 +97,7 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             return;
         }
 
-        var rnd = Runtime.Random;
+        var rnd = Stream;
         var y = lastPlatformPos.Y;
         var z = lastPlatformPos.Z;
         for (var i = 0; i < numberOfPlatforms; i++)
@@ -200,6 +215,11 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
 
             piece.Pool = pool;
             piecesToBegin.Add(piece);
+        }
+
+        if (obj.GetComponent<Item>() is { } pickup)
+        {
+            pickup.stream = Stream;
         }
 
         return obj;

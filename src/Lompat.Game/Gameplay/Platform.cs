@@ -120,7 +120,7 @@ public class Platform : Component
         // with templates that do carry the lists.
         if (isEnemy)
         {
-            var index = Runtime.Random.Range(0, maxEnemyId);
+            var index = (owner?.Stream ?? Runtime.Random).Range(0, maxEnemyId);
             if (index < enemies.Length)
             {
                 enemy = Spawn(enemies[index]);
@@ -129,7 +129,7 @@ public class Platform : Component
 
         if (isItem)
         {
-            var index = Runtime.Random.Range(0, maxItemId);
+            var index = (owner?.Stream ?? Runtime.Random).Range(0, maxItemId);
             if (index < items.Length)
             {
                 item = Spawn(items[index]);

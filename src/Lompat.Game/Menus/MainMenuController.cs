@@ -49,8 +49,14 @@ public class MainMenuController : Component
         }
     }
 
-    public void OnPlayClick(GameObject playButton)
+    public void OnPlayClick(GameObject playButton) => StartGame(playButton, daily: false);
+
+    /// <summary>"Main" in daily mode: today's column, the same for every player.</summary>
+    public void OnDailyClick(GameObject dailyButton) => StartGame(dailyButton, daily: true);
+
+    private void StartGame(GameObject playButton, bool daily)
     {
+        DailyClimb.Choose(Runtime, daily);
         UISoundManager?.PlayClick();
         UISoundManager?.PlayItemStarHit();
         if (playButton.GetComponent<Animation>() is { } moving)

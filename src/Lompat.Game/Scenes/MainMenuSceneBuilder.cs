@@ -11,6 +11,7 @@ public static class MainMenuSceneBuilder
     public const string SceneName = "MainMenu";
 
     public const string PlayButtonName = "PlayButton";
+    public const string DailyButtonName = "DailyButton";
 
     private const float MascotScale = 1.8f;
     private static readonly Vector2 MascotAt = new(0f, 0.9f);
@@ -40,6 +41,10 @@ public static class MainMenuSceneBuilder
             .Scale("", (0f, Vector2.One), (0.6f, new Vector2(1.06f, 1.06f)), (1.2f, Vector2.One));
         play.GameObject.AddComponent(new Animation()).AddClip(pulse);
         KeyShortcut.On(canvas, play.Click, Key.Enter, Key.KeypadEnter, Key.Space);
+
+        var daily = ScreenKit.Button(canvas, DailyButtonName, "daily", () => { }, new Vector2(0f, 675f), new Vector2(300f, 84f), UiTheme.Secondary, art.Icon(IconKind.Star), top);
+        daily.RemoveAllListeners();
+        daily.AddListener(() => menu.OnDailyClick(daily.GameObject));
 
         var row = UiTheme.MakeRect(canvas, "MenuButtons", new Vector2(0f, -300f), new Vector2(640f, 170f), UiTheme.Anchor.Bottom);
         MenuButton(row, "ScoreButton", "scoreboard", IconKind.Trophy, UiTheme.Secondary, 0, menu.OnScoreClick);

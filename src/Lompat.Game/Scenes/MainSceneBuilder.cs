@@ -26,6 +26,7 @@ public static class MainSceneBuilder
         var generator = generatorObj.AddComponent(new LevelGenerator
         {
             platformPrefab = platform,
+            dailyDay = DailyClimb.DayOfNewGame(rt),
         });
 
         var levelObj = rt.CreateObject(MainSceneNames.LevelController);
@@ -157,6 +158,13 @@ public static class MainSceneBuilder
         level.healthShake = shakeAnimation;
 
         UiTheme.MakeIconButton(panel, MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
+
+        // The day of a daily climb, under the score; the controller shows it in one.
+        var daily = UiTheme.MakePanel(panel, MainSceneNames.DailyPanel, new Vector2(0f, 156f), new Vector2(300f, 52f), UiTheme.HudColor, 26f, anchor: UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(daily, MainSceneNames.DailyLabel, "daily", new Vector2(78f, 0f), new Vector2(116f, 46f), 26f, align: TextAlign.Left, anchor: UiTheme.Anchor.Left).Translated();
+        level.dailyText = UiTheme.MakeLabel(daily, MainSceneNames.DailyText, "", new Vector2(-100f, 0f), new Vector2(170f, 46f), 26f, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
+        level.dailyPanel = daily;
+        daily.SetActive(false);
         return panel;
     }
 

@@ -46,6 +46,9 @@ public static class MainSceneNames
     public const string StarText = "StarText";
     public const string HealthPanel = "HealthPanel";
     public const string HealthText = "HealthText";
+    public const string DailyPanel = "DailyPanel";
+    public const string DailyLabel = "DailyLabel";
+    public const string DailyText = "DailyText";
     public const string Icon = "Icon";
     public const string Text = "Text";
     public const string Title = "Title";

@@ -10,6 +10,9 @@ namespace Lompat.Game.Scenes;
 public static class ScoreSceneBuilder
 {
     public const string SceneName = "Score";
+    public const string AllTimeTabName = "AllTimeTab";
+    public const string TodayTabName = "TodayTab";
+    private const float TabRoom = 96f;
 
     public static void Build(GameRuntime rt)
     {
@@ -26,6 +29,14 @@ public static class ScoreSceneBuilder
         var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY + 10f), ScreenKit.BoardSize - new Vector2(0f, 20f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
         score.loadingText = ScreenKit.Label(board, "LoadingText", "loading", new Vector2(0f, 120f), new Vector2(600f, 90f), UiTheme.FontHudSmall, anchor: UiTheme.Anchor.Top);
         score.listUserContent = ScrollList(board, "ListUserContent");
+
+        // The switch between the all-time board and today's daily one, over the list's top.
+        var listRect = score.listUserContent.GetComponent<UIRect>()!;
+        listRect.Position += new Vector2(0f, TabRoom / 2f);
+        listRect.Size -= new Vector2(0f, TabRoom);
+        score.loadingText.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0f, TabRoom / 2f);
+        score.allTimeTab = ScreenKit.Button(board, AllTimeTabName, "all_time", score.OnAllTimeClick, new Vector2(-160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
+        score.todayTab = ScreenKit.Button(board, TodayTabName, "today", score.OnTodayClick, new Vector2(160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
         score.listUserItem = rt.Templates.Load(ScreenTemplates.ListUserItemPath);
     }
 
