@@ -34,7 +34,9 @@ public static class EmbeddedService
         var address = new Uri(basePath);
         if (await AnswersAsync(address.Host, address.Port))
         {
-            await LogTakenAsync(address, basePath, log);
+            log.Info(await IsOurServiceAsync(address)
+                ? $"web service already running at {basePath}"
+                : $"web service not started: {address.Host}:{address.Port} is taken by another program");
             return null;
         }
 
@@ -48,38 +50,38 @@ public static class EmbeddedService
         }
         catch (Exception e)
         {
-            // A second instance may have taken the port between the probe and the start, or the
-            // short probe gave up on a busy machine: ask again, patiently, before calling it a failure.
-            if (await AnswersAsync(address.Host, address.Port, RecheckTimeout))
-            {
-                await LogTakenAsync(address, basePath, log);
-                return null;
-            }
-
+            // A second instance may have taken the port between the probe and the start.
             log.Error($"web service not started at {basePath}: {e.Message}; playing without it unless another instance serves it");
             return null;
         }
     }
 
-    private static async Task LogTakenAsync(Uri address, string basePath, Log log) =>
-        log.Info(await IsOurServiceAsync(address)
-            ? $"web service already running at {basePath}"
-            : $"web service not started: {address.Host}:{address.Port} is taken by another program");
-
-    /// <summary>Whether anything accepts a connection at that host and port within a short wait.</summary>
-    internal static async Task<bool> AnswersAsync(string host, int port, TimeSpan? wait = null)
+    /// <summary>
+    /// Whether anything accepts a connection at that host and port. A refusal is final at once; a
+    /// probe that only ran out of time (a busy machine) asks once more with a longer wait, so a port
+    /// in use is not taken for a free one.
+    /// </summary>
+    internal static async Task<bool> AnswersAsync(string host, int port)
     {
-        using var tcp = new TcpClient();
-        using var timeout = new CancellationTokenSource(wait ?? ProbeTimeout);
-        try
+        foreach (var wait in new[] { ProbeTimeout, RecheckTimeout })
         {
-            await tcp.ConnectAsync(host, port, timeout.Token);
-            return true;
+            using var tcp = new TcpClient();
+            using var timeout = new CancellationTokenSource(wait);
+            try
+            {
+                await tcp.ConnectAsync(host, port, timeout.Token);
+                return true;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+            catch (OperationCanceledException)
+            {
+            }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
-        {
-            return false;
-        }
+
+        return false;
     }
 
     private static async Task<bool> IsOurServiceAsync(Uri address)
