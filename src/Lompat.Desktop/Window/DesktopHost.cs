@@ -42,13 +42,30 @@ public sealed unsafe class DesktopHost
     /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
     internal Action<IRenderBackend>? DrawFrame { get; set; }
 
+    /// <summary>Text of the line printed when no window can open.</summary>
+    public const string NoScreenAdvice = "--headless, or running under xvfb-run, serves without a screen";
+
     /// <summary>
     /// Opens the window and runs frames until it is closed, the hooks say stop or the game quits;
-    /// saves <paramref name="screenshotAtEnd"/> (PNG) when given. Returns the frames run.
+    /// saves <paramref name="screenshotAtEnd"/> (PNG) when given; then gives web requests still under
+    /// way up to <see cref="ExitWait.Limit"/> to finish. Returns the frames run. Throws
+    /// <see cref="WindowUnavailableException"/>, before anything is drawn, when no window can open.
     /// </summary>
     public long Run(IFrameHooks hooks, string? screenshotAtEnd)
     {
+        var frames = RunWindow(hooks, screenshotAtEnd);
+        ExitWait.ForWebRequests(runtime);
+        return frames;
+    }
+
+    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    {
         var log = runtime.Log;
+        if (DisplayCheck.WhatIsMissing() is { } missing)
+        {
+            throw new WindowUnavailableException($"cannot open a window: {missing}; {NoScreenAdvice}");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable)
@@ -60,7 +77,7 @@ public sealed unsafe class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("could not open a window (no display?)");
+            throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
         windowOpen = true;
@@ -75,10 +92,19 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetWindowMinSize(GameArea.AspectWidth * 10, GameArea.AspectHeight * 10);
 
-            Raylib.InitAudioDevice();
+            // Without a device the game's own notice below is the one line: Raylib's warning is held back too.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var alsaSaid = AlsaErrorQuieter.During(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             AudioAvailable = Raylib.IsAudioDeviceReady();
             if (AudioAvailable)
             {
+                // A device opened: what alsa-lib said meanwhile concerns it.
+                foreach (var line in alsaSaid)
+                {
+                    log.Info(line);
+                }
+
                 audio = raylibAudio = new RaylibAudioBackend(log);
             }
             else

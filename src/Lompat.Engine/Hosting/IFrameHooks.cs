@@ -41,7 +41,10 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
-    /// <summary>Runs frames until the hooks or the game end the run; returns the frames stepped.</summary>
+    /// <summary>
+    /// Runs frames until the hooks or the game end the run, then gives web requests still under way
+    /// up to <see cref="ExitWait.Limit"/> to finish; returns the frames stepped.
+    /// </summary>
     public long Run(IFrameHooks hooks)
     {
         long frames = 0;
@@ -58,6 +61,7 @@ public sealed class HeadlessHost
 
             if (!hooks.AfterFrame(runtime) || runtime.QuitRequested)
             {
+                ExitWait.ForWebRequests(runtime);
                 return frames;
             }
         }

@@ -59,7 +59,8 @@ public sealed class ScriptContext
 /// <summary>
 /// Runs a test script, one command a line ('#' starts a comment line), each waiting for the one
 /// before. A failed expectation prints "script: line N: …" on standard error; the host then ends
-/// with exit code 3. Arguments with spaces are written in double quotes.
+/// with exit code 3. Arguments with spaces are written in double quotes, where \" is a quote and
+/// \\ a backslash.
 /// </summary>
 public sealed class ScriptRunner : IFrameHooks
 {
@@ -213,15 +214,24 @@ public sealed class ScriptRunner : IFrameHooks
         return s;
     }
 
+    /// <summary>
+    /// Splits at white space outside double quotes. Inside quotes \" is a quote and \\ a
+    /// backslash; any other backslash stays as written (so paths keep theirs).
+    /// </summary>
     internal static List<string> Tokenize(string text)
     {
         var tokens = new List<string>();
         var sb = new StringBuilder();
         var inQuotes = false;
         var has = false;
-        foreach (var ch in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            if (ch == '"')
+            var ch = text[i];
+            if (inQuotes && ch == '\\' && i + 1 < text.Length && text[i + 1] is '"' or '\\')
+            {
+                sb.Append(text[++i]);
+            }
+            else if (ch == '"')
             {
                 inQuotes = !inQuotes;
                 has = true;
