@@ -267,6 +267,8 @@ public sealed class ScriptRunner : IFrameHooks
         Register("wait", c => c.FramesWaited >= c.IntArg(0) ? ScriptResult.Done : ScriptResult.Wait);
         Register("wait-scene", c => WaitFor(c, c.Runtime.Scenes.ActiveSceneName == c.Args[0] && c.Runtime.Scenes.PendingLoad == null, $"scene \"{c.Args[0]}\" not loaded after {c.Args[1]} frames (active: \"{c.Runtime.Scenes.ActiveSceneName}\")"));
         Register("wait-active", c => WaitFor(c, c.Runtime.FindIncludingInactive(c.Args[0])?.ActiveInHierarchy == true, $"{c.Args[0]} not active after {c.Args[1]} frames"));
+        // Lets a test line up several game processes: each waits for a file the test makes.
+        Register("wait-file", c => WaitFor(c, File.Exists(c.Args[0]), $"{c.Args[0]} did not appear within {c.Args[1]} frames"));
         Register("click", Click);
         Register("click-text", ClickText);
         Register("type", TypeText);
