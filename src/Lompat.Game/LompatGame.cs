@@ -13,9 +13,11 @@ public static class LompatGame
     public static void Install(GameRuntime runtime)
     {
         GameTemplates.Register(runtime);
+        VersusTemplates.Register(runtime);
         runtime.Scenes.Register(MenuPlaceholderSceneBuilder.SceneName, MenuPlaceholderSceneBuilder.Build);
         runtime.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
+        runtime.Scenes.Register(VersusSceneBuilder.SceneName, VersusSceneBuilder.Build);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>

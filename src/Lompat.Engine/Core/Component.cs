@@ -12,18 +12,19 @@ namespace Lompat.Engine;
 /// <item><see cref="OnPhysicsStep"/> at each fixed step, followed by that step's contact and trigger notices;</item>
 /// <item><see cref="OnFrame"/> every frame, then timed sequences resume;</item>
 /// <item><see cref="OnAfterFrame"/> after all per-frame work;</item>
-/// <item><see cref="OnBecameInvisible"/> when its object's renderer stopped being visible to every camera.</item>
+/// <item><see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/> when its object's renderer started /
+/// stopped being visible to any camera.</item>
 /// </list>
+/// Contact, trigger and visibility notices of a collider or sprite on a child also reach the object
+/// that holds the body (visibility only when that object draws no sprite of its own).
 /// Destruction happens at the end of the frame; <see cref="OnDestroyed"/> is the last call a component gets.
 /// </summary>
 public abstract class Component
 {
     private bool enabled = true;
 
-    internal bool createdCalled;
-    internal bool startCalled;
-    internal bool activeNotified;
-    internal GameRuntime.Hooks hooks;
+    internal ComponentState state;
+    internal Lifecycle.Hooks hooks;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -48,10 +49,15 @@ public abstract class Component
             // Set before the component is attached (an object initializer): nothing to notify yet.
             if (GameObject is not null)
             {
-                GameObject.Runtime.ComponentEnabledChanged(this);
+                GameObject.Runtime.Lifecycle.EnabledChanged(this);
             }
         }
     }
+
+    /// <summary>Where the component stands in its life (moved by the runtime only).</summary>
+    public ComponentState LifecycleState => state;
+
+    internal bool HasStarted => state is ComponentState.Started or ComponentState.Deactivated;
 
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
@@ -92,6 +98,8 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
 
     protected internal virtual void OnAfterFrame() { }
+
+    protected internal virtual void OnBecameVisible() { }
 
     protected internal virtual void OnBecameInvisible() { }
 

@@ -173,7 +173,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
-        Runtime.HierarchyActiveChanged(this);
+        Runtime.Lifecycle.HierarchyActiveChanged(this);
     }
 
     /// <summary>Moves the object under a new parent (or to the root), keeping its world position when asked.</summary>
@@ -212,7 +212,7 @@ public sealed class GameObject
 
         if (wasActive != ActiveInHierarchy)
         {
-            Runtime.HierarchyActiveChanged(this);
+            Runtime.Lifecycle.HierarchyActiveChanged(this);
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class ServiceBag
     public void Set<T>(T service) where T : class => services[typeof(T)] = service;
 
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Remove<T>() where T : class => services.Remove(typeof(T));
 }
 
 /// <summary>The screen the game draws on: size in pixels and whether it is kept awake.</summary>

@@ -36,6 +36,11 @@ public sealed class Rigidbody : Component
 
     // The velocity this step moved with, before contacts changed it: what relative velocities report.
     internal Vector2 stepVelocity;
+
+    // Kept by the visibility pass when the body's object is seen through its children's sprites.
+    internal long visibilityPass;
+    internal bool seenThisPass;
+    internal bool wasSeen;
 }
 
 /// <summary>A collision shape on a body's object or one of its children (or static, without a body).</summary>

@@ -12,9 +12,12 @@ public sealed class RenderWorld
     private readonly List<Canvas> canvases = new();
     private readonly List<WorldRenderer> drawList = new();
     private readonly List<Canvas> canvasList = new();
-    private readonly List<SpriteRenderer> turnedInvisible = new();
+    private readonly List<(GameObject Obj, bool Visible)> visibilityNotices = new();
+    private List<Rigidbody> ownersNow = new();
+    private List<Rigidbody> ownersBefore = new();
     private readonly List<(Vector2 Min, Vector2 Max)> cameraViews = new();
     private long nextOrder;
+    private long visibilityPass;
     private uint effectSeed = 0x9E3779B9u;
 
     internal RenderWorld(GameRuntime runtime)
@@ -117,10 +120,16 @@ public sealed class RenderWorld
     /// <summary>Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.</summary>
     internal void ProcessInput() => UI.Process();
 
-    /// <summary>Recomputes what each camera sees and tells renderers that stopped being visible to every camera.</summary>
+    /// <summary>
+    /// Recomputes what each camera sees and tells the objects whose renderers started or stopped
+    /// being visible to every camera. An object that holds a body and draws no sprite of its own is
+    /// seen through the sprites of its children on that body (a pickup drawn by a child), so it
+    /// hears when the first of them comes into view and when the last one leaves.
+    /// </summary>
     internal void UpdateVisibility()
     {
-        turnedInvisible.Clear();
+        visibilityNotices.Clear();
+        visibilityPass++;
 
         // Views are taken once per pass: nothing in the sprite loop can move, resize or toggle a camera.
         cameraViews.Clear();
@@ -135,44 +144,104 @@ public sealed class RenderWorld
         foreach (var s in sprites)
         {
             var visible = s.IsActiveAndEnabled && SeenByAnyCamera(s);
-            if (s.wasVisible && !visible)
+            if (s.wasVisible != visible)
             {
-                turnedInvisible.Add(s);
+                visibilityNotices.Add((s.GameObject, visible));
             }
 
             s.wasVisible = visible;
-        }
-
-        // Notices run after the whole pass, so handlers that destroy or add renderers cannot disturb it.
-        foreach (var s in turnedInvisible)
-        {
-            var obj = s.GameObject;
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            var owner = SeenThroughChildren(s);
+            if (owner == null)
             {
                 continue;
             }
 
-            var list = obj.Components;
-            for (var i = 0; i < list.Count; i++)
+            if (owner.visibilityPass != visibilityPass)
             {
-                var c = list[i];
-                if (!c.IsActiveAndEnabled || !c.startCalled)
-                {
-                    continue;
-                }
+                owner.visibilityPass = visibilityPass;
+                owner.seenThisPass = false;
+                ownersNow.Add(owner);
+            }
 
-                try
-                {
-                    c.OnBecameInvisible();
-                }
-                catch (Exception e)
-                {
-                    runtime.Log.Error($"{c.GetType().Name} on {obj.Path} failed: {e}");
-                }
+            owner.seenThisPass |= visible;
+        }
+
+        foreach (var owner in ownersNow)
+        {
+            if (owner.seenThisPass != owner.wasSeen)
+            {
+                visibilityNotices.Add((owner.GameObject, owner.seenThisPass));
+            }
+
+            owner.wasSeen = owner.seenThisPass;
+        }
+
+        // An owner whose child sprites are all gone stopped being visible too.
+        foreach (var owner in ownersBefore)
+        {
+            if (owner.visibilityPass != visibilityPass && owner.wasSeen)
+            {
+                owner.wasSeen = false;
+                visibilityNotices.Add((owner.GameObject, false));
             }
         }
 
-        turnedInvisible.Clear();
+        (ownersBefore, ownersNow) = (ownersNow, ownersBefore);
+        ownersNow.Clear();
+
+        // Notices run after the whole pass, so handlers that destroy or add renderers cannot disturb it.
+        foreach (var (obj, visible) in visibilityNotices)
+        {
+            Notify(obj, visible);
+        }
+
+        visibilityNotices.Clear();
+    }
+
+    /// <summary>The body whose object is seen through this child sprite, or null when the sprite speaks only for its own object.</summary>
+    private static Rigidbody? SeenThroughChildren(SpriteRenderer s)
+    {
+        var body = s.GameObject.GetComponentInParent<Rigidbody>();
+        if (body == null || body.GameObject == s.GameObject || body.GameObject.GetComponent<SpriteRenderer>() != null)
+        {
+            return null;
+        }
+
+        return body;
+    }
+
+    private void Notify(GameObject obj, bool visible)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Lifecycle.Listens(c))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (visible)
+                {
+                    c.OnBecameVisible();
+                }
+                else
+                {
+                    c.OnBecameInvisible();
+                }
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Error($"{c.GetType().Name} on {obj.Path} failed: {e}");
+            }
+        }
     }
 
     private bool SeenByAnyCamera(SpriteRenderer s)

@@ -62,6 +62,6 @@ public sealed class SceneManager
         ActiveSceneName = name;
         LoadCount++;
         runtime.Log.Info($"scene \"{name}\" loaded");
-        runtime.RunBatch(() => builders[name](runtime));
+        runtime.Lifecycle.RunBatch(() => builders[name](runtime));
     }
 }

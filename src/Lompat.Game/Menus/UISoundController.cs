@@ -3,12 +3,17 @@ using Lompat.Engine;
 namespace Lompat.Game.Menus;
 
 /// <summary>
-/// The shared sound controller. Gameplay calls it through <see cref="instance"/>; while nothing
-/// sets the instance, every call is skipped. The sound work fills in the bodies.
+/// The shared sound controller. Gameplay calls it through <see cref="instance"/>, the one of the
+/// game running on this thread; while that game has none, every call is skipped. The sound work
+/// fills in the bodies.
 /// </summary>
 public class UISoundController : Component
 {
-    public static UISoundController? instance;
+    public static UISoundController? instance => SharedInstance.Current<UISoundController>();
+
+    protected override void OnCreated() => SharedInstance.Claim(this);
+
+    protected override void OnDestroyed() => SharedInstance.Release(this);
 
     // The sound work fills in every operation below.
     public void PlayBackgroundMenu() { }

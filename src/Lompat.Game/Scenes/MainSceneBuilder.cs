@@ -41,7 +41,7 @@ public static class MainSceneBuilder
         BuildCanvas(rt, art, level);
     }
 
-    private static void BuildCamera(GameRuntime rt, GameArt art)
+    internal static void BuildCamera(GameRuntime rt, GameArt art)
     {
         var cam = rt.CreateObject(CameraName);
         cam.Tag = Camera.MainCameraTag;
@@ -77,7 +77,7 @@ public static class MainSceneBuilder
         });
     }
 
-    private static void BuildHills(GameRuntime rt, GameArt art)
+    internal static void BuildHills(GameRuntime rt, GameArt art)
     {
         // Scenery at the foot of the climb, far hill behind the near one, their bottoms on the
         // view's starting bottom edge; they scroll away with the first bounces.
@@ -110,7 +110,7 @@ public static class MainSceneBuilder
         });
     }
 
-    private static void BuildStartFloor(GameRuntime rt, GameObject generatorObj, Template? template)
+    internal static void BuildStartFloor(GameRuntime rt, GameObject generatorObj, Template? template)
     {
         if (template == null)
         {

@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Localization;
 
 namespace Lompat.Game.Scenes;
 
@@ -11,5 +12,6 @@ public static class SharedObjectsBuilder
     public static void Build(GameRuntime rt)
     {
         // Each shared controller adds its kept object here, one call per controller.
+        LanguageObjects.BuildManager(rt);
     }
 }

@@ -44,4 +44,7 @@ public static class Tuning
 
     /// <summary>Dust puffs and the hit effects last this long.</summary>
     public const float DustSeconds = 0.5f;
+
+    /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
+    public const float VersusSendRate = 25f;
 }

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+/// <summary>Objects: creation, instantiation, roots, destruction.</summary>
+public sealed partial class GameRuntime
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject Obj, double At)> delayedDestroys = new();
+
+    /// <summary>Root objects, in creation order.</summary>
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Number of objects alive (all levels).</summary>
+    public int ObjectCount => CountObjects();
+
+    /// <summary>Creates an empty object, at the root or under a parent.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(this, name) { SceneGeneration = Scenes.LoadCount };
+        obj.AttachInitial(parent);
+        if (parent == null)
+        {
+            roots.Add(obj);
+        }
+
+        Lifecycle.ObjectCreated(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds a template's tree; created and activated notices run before this returns, start runs
+    /// at the beginning of the next frame, after the caller has written its fields.
+    /// </summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null, Vector2? position = null)
+    {
+        GameObject root = null!;
+        Lifecycle.RunBatch(() =>
+        {
+            root = template.Build(this);
+            root.Name = template.Name + "(Clone)";
+            if (parent != null)
+            {
+                root.SetParent(parent, keepWorldPosition: false);
+            }
+
+            if (position.HasValue)
+            {
+                root.Transform.Position = position.Value;
+            }
+        });
+        return root;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame (or after a delay in seconds).</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.SinceStart + delay));
+            return;
+        }
+
+        MarkDestroyed(obj);
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Keeps an object (its root) alive across scene loads until the app ends.</summary>
+    public void KeepAcrossLoads(GameObject obj) => obj.Root.KeepAcrossLoads = true;
+
+    internal void ComponentAdded(Component c)
+    {
+        Lifecycle.Added(c);
+        Physics.ComponentAdded(c);
+        Rendering.ComponentAdded(c);
+        Lifecycle.BringUnlessBuilding(c);
+    }
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (!roots.Contains(obj))
+        {
+            roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
+
+    private int CountObjects()
+    {
+        var n = 0;
+        foreach (var r in roots)
+        {
+            n += Count(r);
+        }
+
+        return n;
+
+        static int Count(GameObject o)
+        {
+            var c = 1;
+            foreach (var ch in o.Children)
+            {
+                c += Count(ch);
+            }
+
+            return c;
+        }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    private void QueueDueDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (Time.SinceStart >= at - 1e-9)
+            {
+                delayedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+    }
+
+    private void DestroyQueued()
+    {
+        // Destroying may ask for more destruction (children of children); loop until settled.
+        while (destroyQueue.Count > 0)
+        {
+            var list = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in list)
+            {
+                DestroyNow(obj);
+            }
+
+            Lifecycle.PruneDestroyed();
+        }
+    }
+
+    internal void DestroySceneObjects()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            if (!root.KeepAcrossLoads)
+            {
+                MarkDestroyed(root);
+                DestroyNow(root);
+            }
+        }
+
+        Lifecycle.PruneDestroyed();
+        Lifecycle.DropPendingStartsOfDestroyed();
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.Children)
+        {
+            MarkDestroyed(child);
+        }
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.Parent == null && !roots.Contains(obj))
+        {
+            return; // already gone
+        }
+
+        NotifyDestroyed(obj);
+        if (obj.Parent != null)
+        {
+            obj.DetachFromParent();
+        }
+        else
+        {
+            roots.Remove(obj);
+        }
+    }
+
+    private void NotifyDestroyed(GameObject obj)
+    {
+        foreach (var child in obj.Children.ToArray())
+        {
+            NotifyDestroyed(child);
+        }
+
+        Sequences.StopAllOf(obj);
+        Lifecycle.Destroying(obj);
+        Physics.ObjectDestroyed(obj);
+        Rendering.ObjectDestroyed(obj);
+    }
+}

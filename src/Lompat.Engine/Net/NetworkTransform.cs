@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Lompat.Engine;
+
+/// <summary>
+/// Keeps a networked object in step across devices: the owner sends its position, velocity and a
+/// small state number (what its sprite shows) <see cref="SendRate"/> times a second; every other
+/// device moves its copy smoothly to where the owner's object is now.
+/// </summary>
+public sealed class NetworkTransform : Component
+{
+    private readonly StatePredictor predictor = new();
+    private double nextSend;
+
+    /// <summary>Snapshots a second sent by the owner.</summary>
+    public float SendRate { get; set; } = 30f;
+
+    /// <summary>What the owner's object shows (a pose or sprite number, the game's choice).</summary>
+    public int State { get; set; }
+
+    /// <summary>True on devices that do not own the object, once a snapshot arrived.</summary>
+    public bool IsDriven => !IsOwned && predictor.HasState;
+
+    internal StatePredictor Predictor => predictor;
+
+    private bool IsOwned => GetComponent<NetworkIdentity>() is { IsOwner: true };
+
+    protected internal override void OnPhysicsStep() => Apply();
+
+    protected internal override void OnAfterFrame()
+    {
+        if (IsOwned)
+        {
+            return;
+        }
+
+        predictor.Advance(Runtime.Time.FrameDeltaTime);
+        Apply();
+    }
+
+    /// <summary>The owner's side: whether a snapshot is due now.</summary>
+    internal bool SendDue(double now)
+    {
+        if (now < nextSend)
+        {
+            return false;
+        }
+
+        nextSend = Math.Max(nextSend + 1.0 / SendRate, now);
+        return true;
+    }
+
+    internal StateSnapshot Capture(double now)
+    {
+        var body = GetComponent<Rigidbody>();
+        return new StateSnapshot(now, Transform.Position, body?.Velocity ?? Vector2.Zero, State);
+    }
+
+    internal void Receive(StateSnapshot s, double ownerNow)
+    {
+        if (predictor.Add(s, ownerNow))
+        {
+            State = s.State;
+        }
+    }
+
+    private void Apply()
+    {
+        if (IsOwned || !predictor.HasState)
+        {
+            return;
+        }
+
+        var manager = GetComponent<NetworkIdentity>()?.Manager;
+        var ownerNow = manager?.OwnerNow(this) ?? Runtime.Time.SinceStart;
+        Transform.Position = predictor.Predict(ownerNow);
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = predictor.PredictVelocity(ownerNow);
+        }
+    }
+}

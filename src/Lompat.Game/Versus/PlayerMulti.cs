@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Numerics;
+using Lompat.Engine;
+using Lompat.Game.Gameplay;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Versus;
+
+/// <summary>
+/// The character of a versus game. Each device steers its own ("Player_Local"); the other device's
+/// ("PlayerMulti(Clone)") is kept in step by the networking layer. The own character switches on the
+/// scene's level, agrees on the level seed with the host's character, and both are released once
+/// two player objects have started on the device.
+/// </summary>
+public class PlayerMulti : NetworkBehaviour
+{
+    public const string OtherName = "PlayerMulti(Clone)";
+    public const string NetworkManagerName = "NetworkManager";
+    public const string LoadingPanelPath = "Canvas/LoadingPanel";
+    public const string RandomSeedTextPath = "Canvas/GamePanel/RandomSeedText";
+
+    /// <summary>Below this screen y (pixels from the bottom) a character that left the view is lost.</summary>
+    public const float LostScreenY = -57f;
+
+    /// <summary>Past this world x a character that left the view comes back on the other side, at <see cref="WrapTargetX"/>.</summary>
+    public const float WrapEdgeX = 3.7f;
+
+    public const float WrapTargetX = 3.6f;
+
+    /// <summary>What the owner's character shows, sent with its position.</summary>
+    public const int PoseNormal = 0, PoseJumping = 1, PoseHit = 2;
+
+    public float movementSpeed = 15f;
+    public Template? dust;
+    public GameObject? dustSpawnPoint;
+    public Sprite? normalSprite;
+    public Sprite? jumpingSprite;
+    public Sprite? hitSprite;
+    public bool isJumping;
+    public bool gameOver;
+    private readonly SyncInt randomSeedSync = new(-1);
+    private Rigidbody? rb;
+    private SpriteRenderer? sr;
+    private float movement;
+    private float jumpTimer;
+    private float prevVelocity;
+    private bool dustCreated;
+    public PlayerListener? playerListener;
+
+    /// <summary>The level seed of this character's device; the host's value reaches the clients.</summary>
+    public int randomSeed
+    {
+        get => randomSeedSync.Value;
+        set => randomSeedSync.Value = value;
+    }
+
+    /// <summary>The vertical speed at the end of the last physics step.</summary>
+    internal float PrevVelocity => prevVelocity;
+
+    protected override void OnStart() => TakeParts();
+
+    protected override void OnOwnerStart()
+    {
+        GameObject.Name = LevelGenerator.PlayerName;
+        TakeParts();
+
+        var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
+        var level = Runtime.FindIncludingInactive(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>();
+        var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
+        if (cameraFollow != null)
+        {
+            cameraFollow.Enabled = true;
+        }
+
+        if (level != null)
+        {
+            level.Enabled = true;
+        }
+
+        if (generator != null)
+        {
+            generator.Enabled = true;
+        }
+
+        var other = Runtime.Find(OtherName)?.GetComponent<PlayerMulti>();
+        var seed = other != null && other.randomSeed != -1 ? other.randomSeed : Runtime.Random.Range(10, 50);
+        randomSeed = seed;
+        Runtime.Random.Seed(randomSeed);
+        if (generator != null)
+        {
+            generator.randomSeed = randomSeed;
+        }
+
+        if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
+        {
+            text.Text = "Random seed: " + randomSeed.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (IsHost && rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+    }
+
+    protected override void OnNetworkStart()
+    {
+        var counter = Runtime.Find(NetworkManagerName)?.GetComponent<MultiPlayerController>();
+        if (counter == null)
+        {
+            return;
+        }
+
+        counter.numPlayerConnected += 1;
+        Runtime.Log.Info("start client" + counter.numPlayerConnected.ToString(CultureInfo.InvariantCulture));
+        if (counter.numPlayerConnected != 2)
+        {
+            return;
+        }
+
+        Runtime.FindIncludingInactive(LoadingPanelPath)?.SetActive(false);
+        Release(Runtime.Find(LevelGenerator.PlayerName));
+        Release(Runtime.Find(OtherName));
+    }
+
+    protected override void OnFrame()
+    {
+        var net = GetComponent<NetworkTransform>();
+        if (gameOver)
+        {
+            SetSprite(hitSprite);
+            if (net != null && IsOwner)
+            {
+                net.State = PoseHit;
+            }
+
+            return;
+        }
+
+        if (IsOwner)
+        {
+            movement = Runtime.Input.GetAxis("Horizontal") * movementSpeed;
+        }
+
+        if (!IsOwner && net is { IsDriven: true, State: PoseHit })
+        {
+            SetSprite(hitSprite);
+        }
+        else
+        {
+            SetSprite(isJumping ? jumpingSprite : normalSprite);
+        }
+
+        if (net != null && IsOwner)
+        {
+            net.State = isJumping ? PoseJumping : PoseNormal;
+        }
+
+        if (jumpTimer > 0.1f)
+        {
+            dustCreated = false;
+        }
+
+        jumpTimer += Runtime.Time.DeltaTime;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (gameOver || rb == null)
+        {
+            return;
+        }
+
+        var v = rb.Velocity;
+        rb.Velocity = new Vector2(movement, v.Y);
+        if (v.Y >= 10f && !dustCreated)
+        {
+            if (dust != null)
+            {
+                var at = dustSpawnPoint != null ? dustSpawnPoint.Transform.Position : Transform.Position;
+                Runtime.Instantiate(dust, null, at);
+            }
+
+            dustCreated = true;
+        }
+
+        isJumping = v.Y >= 0f;
+        prevVelocity = rb.Velocity.Y;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.OtherObject;
+        if (other.Tag == Player.PlayerTag)
+        {
+            if (GetComponent<BoxCollider>() is { } box)
+            {
+                Runtime.Physics.IgnorePair(contact.Other, box);
+            }
+        }
+        else if (other.Tag == Player.GroundTag)
+        {
+            jumpTimer = 0f;
+        }
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (other.GameObject.Tag != Player.EnemyTag)
+        {
+            return;
+        }
+
+        gameOver = true;
+        if (rb != null)
+        {
+            rb.Velocity = Player.DeathHop;
+        }
+
+        foreach (var collider in GameObject.GetComponents<BoxCollider>())
+        {
+            collider.Enabled = false;
+        }
+
+        playerListener?.OnPlayerDead(GameObject);
+    }
+
+    protected override void OnBecameInvisible()
+    {
+        var cam = Runtime.Rendering.MainCamera;
+        var pos = Transform.Position;
+        if (cam != null && cam.WorldToScreen(pos).Y <= LostScreenY)
+        {
+            if (IsOwner)
+            {
+                playerListener?.OnGameOver(GameObject);
+                gameOver = true;
+                Runtime.Log.Info("GameOver");
+            }
+
+            return;
+        }
+
+        if (pos.X >= WrapEdgeX)
+        {
+            Transform.Position = new Vector2(-WrapTargetX, pos.Y);
+        }
+        else if (pos.X <= -WrapEdgeX)
+        {
+            Transform.Position = new Vector2(WrapTargetX, pos.Y);
+        }
+    }
+
+    public void Pause()
+    {
+        if (rb != null)
+        {
+            rb.FreezePositionX = true;
+            rb.FreezePositionY = true;
+            rb.FreezeRotation = true;
+        }
+    }
+
+    public void Resume()
+    {
+        if (rb != null)
+        {
+            rb.FreezePositionX = false;
+            rb.FreezePositionY = false;
+            rb.FreezeRotation = true;
+        }
+    }
+
+    public void Reset()
+    {
+        foreach (var collider in GameObject.GetComponents<BoxCollider>())
+        {
+            collider.Enabled = true;
+        }
+
+        Resume();
+        Transform.Position = Tuning.PlayerStart;
+        if (Runtime.Rendering.MainCamera is { } cam)
+        {
+            cam.Transform.Position = Tuning.CameraStart;
+        }
+
+        gameOver = false;
+    }
+
+    public void AddScore() => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore();
+
+    public void AddScore(int score) => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
+
+    private const string LevelGeneratorName = "LevelGenerator";
+
+    private void TakeParts()
+    {
+        rb = GetComponent<Rigidbody>();
+        sr = GetComponent<SpriteRenderer>();
+    }
+
+    private static void Release(GameObject? character)
+    {
+        if (character?.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+        }
+    }
+
+    private void SetSprite(Sprite? sprite)
+    {
+        if (sr != null && sprite != null)
+        {
+            sr.Sprite = sprite;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Lompat.Engine;
+using Lompat.Game.Account;
+using Lompat.Game.Gameplay;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
+
+namespace Lompat.Game.Tests.Versus;
+
+/// <summary>One headless device in "MainMultiPlayer", hosting or joining on a loopback port of the test's own.</summary>
+internal sealed class VersusDevice
+{
+    public VersusDevice(int port, bool joins)
+    {
+        Settings = new MemorySettingsStore();
+        Settings.SetInt(VersusSettings.PortKey, port);
+        if (joins)
+        {
+            Settings.SetString(SettingsKeys.CurrentVersus, AccountJson.Write(new User { username = "host", ip_address = "127.0.0.1" }));
+        }
+
+        Rt = new GameRuntime(Settings, Lompat.Engine.Log.Captured());
+        LompatGame.Install(Rt);
+        Rt.Scenes.Load(VersusSceneBuilder.SceneName);
+        Rt.Step(1 / 60f);
+    }
+
+    public GameRuntime Rt { get; }
+
+    public MemorySettingsStore Settings { get; }
+
+    public IReadOnlyList<string> Log => Rt.Log.Lines;
+
+    public bool Logged(string text) => Log.Contains(text);
+
+    public PlayerMulti? Own => Rt.Find(LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+
+    public PlayerMulti? Other => Rt.Find(PlayerMulti.OtherName)?.GetComponent<PlayerMulti>();
+
+    public LevelControllerMulti Level => Rt.FindIncludingInactive(CameraFollow.LevelControllerName)!.GetComponent<LevelControllerMulti>()!;
+
+    public LevelGenerator Generator => Rt.FindIncludingInactive("LevelGenerator")!.GetComponent<LevelGenerator>()!;
+
+    public MultiPlayerController Counter => Rt.Find(PlayerMulti.NetworkManagerName)!.GetComponent<MultiPlayerController>()!;
+
+    public GameObject LoadingPanel => Rt.FindIncludingInactive(PlayerMulti.LoadingPanelPath)!;
+
+    public string SeedText => Rt.FindIncludingInactive(PlayerMulti.RandomSeedTextPath)!.GetComponent<IHasText>()!.Text;
+
+    public static int FreePort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Steps the devices in real time until the condition holds.</summary>
+    public static bool StepUntil(Func<bool> done, double seconds, params VersusDevice[] devices)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (var d in devices)
+            {
+                d.Rt.Step(1 / 60f);
+            }
+
+            if (done())
+            {
+                return true;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
+    public static (VersusDevice Host, VersusDevice Client) Pair()
+    {
+        var port = FreePort();
+        var host = new VersusDevice(port, joins: false);
+        var client = new VersusDevice(port, joins: true);
+        Assert.True(StepUntil(() => host.Counter.numPlayerConnected >= 2 && client.Own != null && client.Other != null, 8, host, client),
+            "the two devices never met:\n" + string.Join("\n", host.Log.Concat(client.Log)));
+        return (host, client);
+    }
+
+    public void Stop() => Rt.Find(PlayerMulti.NetworkManagerName)?.GetComponent<NetworkManager>()?.Stop();
+}
