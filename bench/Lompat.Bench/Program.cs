@@ -7,6 +7,7 @@ public static class Program
     {
         ["climb"] = ClimbBench.Run,
         ["service"] = ServiceBench.Run,
+        ["window"] = WindowBench.Run,
     };
 
     public static int Main(string[] args)

@@ -67,7 +67,7 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = options.VSync ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -126,7 +126,7 @@ public sealed unsafe class DesktopHost
                 runtime.Screen.Width = area.Width;
                 runtime.Screen.Height = area.Height;
 
-                var dt = Raylib.GetFrameTime();
+                var dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
                 input.Poll(runtime.Input, area, dt);
                 hooks.BeforeFrame(runtime);

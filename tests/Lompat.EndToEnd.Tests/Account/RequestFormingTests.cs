@@ -27,7 +27,7 @@ public class RequestFormingTests
     [InlineData("login_guest", "POST", "application/json", "")]
     [InlineData("login", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
     [InlineData("register", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
-    [InlineData("get_scoreboard", "GET", null, "")]
+    [InlineData("get_scoreboard", "GET", "application/json", "")]
     [InlineData("invite_match", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &username2=other one")]
     [InlineData("set_star", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &star=13")]
     [InlineData("set_highscore", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &score=5000000000")]
