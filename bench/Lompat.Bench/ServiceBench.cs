@@ -3,14 +3,15 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Lompat.Service;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
 
 namespace Lompat.Bench;
 
 /// <summary>
-/// The web service on loopback over SQLite (WAL, synchronous=FULL): set_star, get_scoreboard and
-/// /health at 64 connections over 100,000 users, against the durable single-row commit rate of
-/// the same database file. Options: --users N, --connections N, --seconds N (per phase).
+/// The web service on loopback: set_star, get_scoreboard and /health at 64 connections over
+/// 100,000 users, against the durable single-row commit rate of the same database. Options:
+/// --users N, --connections N, --seconds N (per phase), --store sqlite|postgres (PostgreSQL from
+/// --database or LOMPAT_TEST_POSTGRES, in a schema of its own that is dropped afterwards) and
+/// --instances N (N services on one database, the connections spread over them; PostgreSQL only).
 /// </summary>
 public static class ServiceBench
 {
@@ -19,106 +20,114 @@ public static class ServiceBench
         int users = IntOption(args, "--users", 100_000);
         int connections = IntOption(args, "--connections", 64);
         double seconds = IntOption(args, "--seconds", 5);
-        return RunAsync(users, connections, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        int instances = IntOption(args, "--instances", 1);
+        string store = StringOption(args, "--store") ?? "sqlite";
+        if (store is not ("sqlite" or "postgres") || instances < 1)
+        {
+            Console.Error.WriteLine("service bench: --store takes sqlite or postgres, --instances a number from 1");
+            return 2;
+        }
+        if (store == "sqlite" && instances > 1)
+        {
+            Console.Error.WriteLine("service bench: several instances share a database only on PostgreSQL (--store postgres)");
+            return 2;
+        }
+        string? postgres = StringOption(args, "--database") ?? Environment.GetEnvironmentVariable("LOMPAT_TEST_POSTGRES");
+        if (store == "postgres" && string.IsNullOrWhiteSpace(postgres))
+        {
+            Console.Error.WriteLine("service bench: --store postgres needs --database or LOMPAT_TEST_POSTGRES (bash .ci/postgres.sh starts one)");
+            return 2;
+        }
+        IBenchDatabase database = store == "sqlite" ? new SqliteBenchDatabase() : new PostgresBenchDatabase(postgres!);
+        return RunAsync(database, users, connections, instances, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
+    private static int IntOption(string[] args, string name, int fallback) =>
+        int.TryParse(StringOption(args, name), out int value) ? value : fallback;
+
+    private static string? StringOption(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int value) ? value : fallback;
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static async Task<int> RunAsync(int users, int connections, TimeSpan phase)
+    private static async Task<int> RunAsync(IBenchDatabase database, int users, int connections, int instances, TimeSpan phase)
     {
-        string folder = Directory.CreateTempSubdirectory("lompat-bench-").FullName;
-        string database = Path.Combine(folder, "bench.db");
+        var apps = new List<WebApplication>();
+        var clients = new List<HttpClient>();
         try
         {
-            WebApplication app = await LompatService.StartAsync(new ServiceOptions
+            ServiceOptions options = await database.CreateAsync();
+            options.Urls = "http://127.0.0.1:0";
+            options.AuthRateLimitPerMinute = 0;
+            // The first instance creates the schema; the seed goes in before the others start.
+            apps.Add(await LompatService.StartAsync(options));
+            int active = Math.Min(1000, users);
+            await database.SeedAsync(users - active);
+            for (int i = 1; i < instances; i++)
             {
-                Urls = "http://127.0.0.1:0",
-                Database = $"Data Source={database}",
-                AuthRateLimitPerMinute = 0,
-            });
-            await using (app)
-            {
-                Uri address = LompatService.BoundAddress(app);
-                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
-                {
-                    BaseAddress = address,
-                };
-
-                int active = Math.Min(1000, users);
-                Seed(database, users - active);
-                var accounts = await SignInGuestsAsync(http, active, connections);
-                Console.Error.WriteLine($"service bench: {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase");
-
-                double raw = RawCommitsPerSecond(database, TimeSpan.FromSeconds(3));
-
-                var random = new Random(1);
-                var setStar = await LoadAsync(http, connections, phase, worker =>
-                {
-                    var (name, token) = accounts[random.Next(accounts.Count)];
-                    var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_star")
-                    {
-                        Content = new FormUrlEncodedContent([KeyValuePair.Create("username", name), KeyValuePair.Create("star", random.Next(0, 1_000_000).ToString())]),
-                    };
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                    return request;
-                });
-                var scoreboard = await LoadAsync(http, connections, phase, worker =>
-                {
-                    var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
-                    return request;
-                });
-                if (app.Services.GetService(typeof(Lompat.Service.Storage.IStore)) is Lompat.Service.Storage.SqliteStore store)
-                {
-                    Console.Error.WriteLine($"service bench: {store.WritesCommitted} writes in {store.Commits} commits, exec {store.ExecTicks * 1000.0 / Stopwatch.Frequency:0} ms commit {store.CommitTicks * 1000.0 / Stopwatch.Frequency:0} ms");
-                }
-                var health = await LoadAsync(http, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
-
-                Console.WriteLine(
-                    $"set_star_rps={setStar.Rps:0} set_star_p99_ms={setStar.P99:0.00} " +
-                    $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
-                    $"health_rps={health.Rps:0} raw_commits_per_s={raw:0}");
-                int failed = setStar.Failed + scoreboard.Failed + health.Failed;
-                if (failed > 0)
-                {
-                    Console.Error.WriteLine($"service bench: {failed} requests failed");
-                }
-                await app.StopAsync();
-                return failed > 0 ? 1 : 0;
+                apps.Add(await LompatService.StartAsync(options));
             }
+            foreach (WebApplication app in apps)
+            {
+                clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
+                {
+                    BaseAddress = LompatService.BoundAddress(app),
+                });
+            }
+
+            var accounts = await SignInGuestsAsync(clients[0], active, connections);
+            Console.Error.WriteLine($"service bench: {database.Name}, {instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase");
+
+            double raw = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
+
+            var random = new Random(1);
+            var setStar = await LoadAsync(clients, connections, phase, worker =>
+            {
+                var (name, token) = accounts[random.Next(accounts.Count)];
+                var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_star")
+                {
+                    Content = new FormUrlEncodedContent([KeyValuePair.Create("username", name), KeyValuePair.Create("star", random.Next(0, 1_000_000).ToString())]),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                return request;
+            });
+            var scoreboard = await LoadAsync(clients, connections, phase, worker =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+                return request;
+            });
+            if (apps[0].Services.GetService(typeof(Lompat.Service.Storage.IStore)) is Lompat.Service.Storage.SqliteStore store)
+            {
+                Console.Error.WriteLine($"service bench: {store.WritesCommitted} writes in {store.Commits} commits, exec {store.ExecTicks * 1000.0 / Stopwatch.Frequency:0} ms commit {store.CommitTicks * 1000.0 / Stopwatch.Frequency:0} ms");
+            }
+            var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
+
+            Console.WriteLine(
+                $"set_star_rps={setStar.Rps:0} set_star_p99_ms={setStar.P99:0.00} " +
+                $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
+                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} instances={instances}");
+            int failed = setStar.Failed + scoreboard.Failed + health.Failed;
+            if (failed > 0)
+            {
+                Console.Error.WriteLine($"service bench: {failed} requests failed");
+            }
+            return failed > 0 ? 1 : 0;
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            foreach (HttpClient client in clients)
+            {
+                client.Dispose();
+            }
+            foreach (WebApplication app in apps)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+            await database.DropAsync();
         }
-    }
-
-    /// <summary>Users written straight into the file, with scores spread for a real ranking.</summary>
-    private static void Seed(string database, int count)
-    {
-        using var c = new SqliteConnection($"Data Source={database};Pooling=False");
-        c.Open();
-        using SqliteTransaction t = c.BeginTransaction();
-        using SqliteCommand insert = c.CreateCommand();
-        insert.Transaction = t;
-        insert.CommandText = "INSERT INTO users (username, status, highscore, star, created_ms) VALUES ($name, 'guest', $score, $star, 0)";
-        var name = insert.Parameters.Add("$name", SqliteType.Text);
-        var score = insert.Parameters.Add("$score", SqliteType.Integer);
-        var star = insert.Parameters.Add("$star", SqliteType.Integer);
-        var random = new Random(7);
-        for (int i = 0; i < count; i++)
-        {
-            name.Value = $"Seed_{i:D7}";
-            score.Value = random.NextInt64(0, 5_000_000);
-            star.Value = random.Next(0, 10_000);
-            insert.ExecuteNonQuery();
-        }
-        t.Commit();
     }
 
     private static async Task<List<(string Name, string Token)>> SignInGuestsAsync(HttpClient http, int count, int parallel)
@@ -134,44 +143,18 @@ public static class ServiceBench
         return [.. accounts];
     }
 
-    /// <summary>One durable single-row UPDATE per transaction on the same file, from one connection.</summary>
-    private static double RawCommitsPerSecond(string database, TimeSpan duration)
-    {
-        using var c = new SqliteConnection($"Data Source={database};Pooling=False");
-        c.Open();
-        using (SqliteCommand pragma = c.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
-            pragma.ExecuteNonQuery();
-        }
-        var random = new Random(3);
-        var watch = Stopwatch.StartNew();
-        long commits = 0;
-        while (watch.Elapsed < duration)
-        {
-            using SqliteTransaction t = c.BeginTransaction();
-            using SqliteCommand update = c.CreateCommand();
-            update.Transaction = t;
-            update.CommandText = "UPDATE users SET star = star + 1 WHERE id_user = $id";
-            update.Parameters.AddWithValue("$id", random.Next(1, 1000));
-            update.ExecuteNonQuery();
-            t.Commit();
-            commits++;
-        }
-        return commits / watch.Elapsed.TotalSeconds;
-    }
-
     private sealed record Outcome(double Rps, double P99, int Failed);
 
     /// <summary>Closed loop: each connection sends its next request when the last one answered.</summary>
-    private static async Task<Outcome> LoadAsync(HttpClient http, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
+    private static async Task<Outcome> LoadAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
     {
         // A short warm-up so connections are open and code is jitted before measuring.
-        await RunPhaseAsync(http, connections, TimeSpan.FromSeconds(1), next);
-        return await RunPhaseAsync(http, connections, duration, next);
+        await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
+        return await RunPhaseAsync(clients, connections, duration, next);
     }
 
-    private static async Task<Outcome> RunPhaseAsync(HttpClient http, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
+    /// <summary>Connection k talks to instance k mod N, so the load is spread evenly.</summary>
+    private static async Task<Outcome> RunPhaseAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
     {
         var latencies = new List<double>[connections];
         int failed = 0;
@@ -180,6 +163,7 @@ public static class ServiceBench
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
             var mine = latencies[worker] = new List<double>(100_000);
+            HttpClient http = clients[worker % clients.Count];
             while (watch.Elapsed < duration)
             {
                 HttpRequestMessage request;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Lompat.Service.Storage;
@@ -14,27 +13,27 @@ public sealed class Api
 
     public const string WrongCredentials = "Wrong username or password.";
     public const string NoToken = "Not signed in: the request carries no session token. Please log in again.";
-    public const string UnknownToken = "The session token is not valid. Please log in again.";
+    public const string UnknownToken = Sessions.UnknownToken;
     public const string OtherUsersToken = "The session token belongs to another user.";
     public const string TooManyAttempts = "Too many sign-in attempts from your address. Please wait a minute and try again.";
 
-    private const int MaxCachedSessions = 200_000;
-
     private readonly IStore _store;
     private readonly Scoreboard _scoreboard;
+    private readonly Sessions _sessions;
     private readonly ServiceOptions _options;
-    private readonly ILogger<Api> _log;
+    private readonly FaultLog _faults;
+    private readonly TimeProvider _clock;
     private readonly PartitionedRateLimiter<string>? _authLimiter;
-    // Sessions never change owner and names never change, so a hit is always right.
-    private readonly ConcurrentDictionary<string, (int Id, string Name)> _sessions = new();
-    private readonly Dictionary<string, (string Method, Func<Call, Task<IResult>> Run)> _operations;
+    private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
-    public Api(IStore store, Scoreboard scoreboard, ServiceOptions options, ILogger<Api> log)
+    public Api(IStore store, Scoreboard scoreboard, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock)
     {
         _store = store;
         _scoreboard = scoreboard;
+        _sessions = sessions;
         _options = options;
-        _log = log;
+        _faults = faults;
+        _clock = clock;
         if (options.AuthRateLimitPerMinute > 0)
         {
             _authLimiter = PartitionedRateLimiter.Create<string, string>(address =>
@@ -48,26 +47,20 @@ public sealed class Api
         }
         _operations = new(StringComparer.Ordinal)
         {
-            ["login_guest"] = ("POST", LoginGuestAsync),
-            ["login"] = ("POST", LoginAsync),
-            ["register"] = ("POST", RegisterAsync),
-            ["get_scoreboard"] = ("GET", GetScoreboardAsync),
-            ["invite_match"] = ("POST", InviteMatchAsync),
-            ["set_star"] = ("POST", SetStarAsync),
-            ["set_highscore"] = ("POST", SetHighscoreAsync),
-            ["set_topi_unlock"] = ("POST", SetTopiUnlockAsync),
-            ["set_topi_current"] = ("POST", SetTopiCurrentAsync),
+            ["login_guest"] = ("POST", false, LoginGuestAsync),
+            ["login"] = ("POST", true, LoginAsync),
+            ["register"] = ("POST", true, RegisterAsync),
+            ["get_scoreboard"] = ("GET", false, GetScoreboardAsync),
+            ["invite_match"] = ("POST", true, InviteMatchAsync),
+            ["set_star"] = ("POST", true, SetStarAsync),
+            ["set_highscore"] = ("POST", true, SetHighscoreAsync),
+            ["set_topi_unlock"] = ("POST", true, SetTopiUnlockAsync),
+            ["set_topi_current"] = ("POST", true, SetTopiCurrentAsync),
         };
     }
 
     /// <summary>One request: its context, its form and the client's address.</summary>
     private sealed record Call(HttpContext Context, IFormCollection Form, string Address);
-
-    /// <summary>A refusal of the request as a whole (HTTP status of 400 and above).</summary>
-    private sealed class BadRequestException(int status, string message) : Exception(message)
-    {
-        public int Status { get; } = status;
-    }
 
     public async Task<IResult> HandleAsync(HttpContext context)
     {
@@ -86,7 +79,7 @@ public sealed class Api
             {
                 return Error(405, $"This operation takes {operation.Method}.");
             }
-            IFormCollection form = await ReadFormAsync(context);
+            IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, _options.MaxBodyBytes);
             return await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
         }
         catch (RefusedException refused)
@@ -101,12 +94,12 @@ public sealed class Api
         catch (BadHttpRequestException bad)
         {
             await DrainAsync(context);
-            return Error(bad.StatusCode, bad.StatusCode == 413 ? "Request too large." : "Malformed request.");
+            return Error(bad.StatusCode, bad.StatusCode == 413 ? FormBody.TooLarge : "Malformed request.");
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             // Only the exception: forms may hold passwords and are never logged.
-            _log.LogError(e, "api.php?p={Operation} failed", context.Request.Query["p"].ToString());
+            _faults.Write(e, "api.php?p=" + OperationName(context));
             return Error(500, "The service failed to carry out the request.");
         }
     }
@@ -130,29 +123,11 @@ public sealed class Api
         }
     }
 
-    private async Task<IFormCollection> ReadFormAsync(HttpContext context)
+    /// <summary>The operation's name when it is one of ours, for log lines; the client's text never reaches the log.</summary>
+    private string OperationName(HttpContext context)
     {
-        HttpRequest request = context.Request;
-        if (request.ContentLength > _options.MaxBodyBytes)
-        {
-            throw new BadRequestException(413, "Request too large.");
-        }
-        if (!request.HasFormContentType)
-        {
-            return FormCollection.Empty;
-        }
-        try
-        {
-            return await request.ReadFormAsync(context.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            throw new BadRequestException(400, "Malformed form.");
-        }
-        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
-        {
-            throw new BadRequestException(400, "Malformed form.");
-        }
+        string? p = context.Request.Query["p"].Count == 1 ? context.Request.Query["p"][0] : null;
+        return p is not null && _operations.ContainsKey(p) ? p : "?";
     }
 
     private static IResult Reply<T>(T data, string message = "") =>
@@ -179,6 +154,10 @@ public sealed class Api
         if (value.Length > _options.MaxFieldChars)
         {
             throw new RefusedException($"Field \"{name}\" is too long.");
+        }
+        if (value.Contains('\0'))
+        {
+            throw new RefusedException($"Field \"{name}\" contains a NUL character (%00), which is not allowed.");
         }
         return value;
     }
@@ -208,11 +187,12 @@ public sealed class Api
 
     private IResult Signed(Call call, User user, string token)
     {
-        Remember(SessionTokens.HashOf(token), user.IdUser, user.Username);
+        _sessions.Started(SessionTokens.HashOf(token), user);
         call.Context.Response.Headers[TokenHeader] = token;
         return Reply(user);
     }
 
+    /// <summary>The bearer token's user; null without a token; refuses an unknown or expired one.</summary>
     private async Task<(int Id, string Name)?> SessionAsync(HttpContext context)
     {
         string? header = context.Request.Headers.Authorization;
@@ -220,27 +200,7 @@ public sealed class Api
         {
             return null;
         }
-        string hash = SessionTokens.HashOf(header["Bearer ".Length..].Trim());
-        if (_sessions.TryGetValue(hash, out var known))
-        {
-            return known;
-        }
-        if (await _store.FindSessionUserAsync(hash) is not { } found)
-        {
-            throw new RefusedException(UnknownToken);
-        }
-        Remember(hash, found.Id, found.Username);
-        return found;
-    }
-
-    // The only way into the session cache, so its cap holds for logins as well as lookups.
-    private void Remember(string hash, int id, string name)
-    {
-        if (_sessions.Count >= MaxCachedSessions)
-        {
-            _sessions.Clear();
-        }
-        _sessions[hash] = (id, name);
+        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()));
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
@@ -318,7 +278,7 @@ public sealed class Api
         int id = await AuthorizeAsync(call);
         string invited = Field(call, "username2");
         Match match = await _store.InviteAsync(id, invited, call.Address,
-            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), _options.InvitationLifetimeSeconds * 1000L);
+            _clock.GetUtcNow().ToUnixTimeMilliseconds(), _options.InvitationLifetimeSeconds * 1000L);
         return Reply(match);
     }
 

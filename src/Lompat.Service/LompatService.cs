@@ -24,9 +24,13 @@ public static class LompatService
         StartAsync(new ServiceOptions { Urls = url, Database = $"Data Source={sqlitePath}" }, cancellationToken);
 
     /// <summary>Starts the service with the given settings; the schema is created if missing.</summary>
-    public static async Task<WebApplication> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    public static Task<WebApplication> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, null, cancellationToken);
+
+    /// <summary>As above; <paramref name="configure"/> may replace services (the clock) or add log providers.</summary>
+    internal static async Task<WebApplication> StartAsync(ServiceOptions options, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken = default)
     {
-        WebApplication app = Build(options, [], embedded: true);
+        WebApplication app = Build(options, [], embedded: true, configure);
         try
         {
             await app.Services.GetRequiredService<IStore>().InitializeAsync(cancellationToken);
@@ -47,20 +51,48 @@ public static class LompatService
         return new Uri(addresses!.Addresses.First());
     }
 
-    /// <summary>Command-line run: settings from --Name value arguments (and --urls).</summary>
+    /// <summary>
+    /// Command-line run: settings from --Name value arguments (and --urls). A start that cannot
+    /// go on ends with one line on standard error saying why, and exit code 1.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var configuration = new ConfigurationBuilder().AddEnvironmentVariables("LOMPAT_").AddCommandLine(args).Build();
-        var options = configuration.Get<ServiceOptions>() ?? new ServiceOptions();
-        options.Urls ??= configuration["urls"];
-        WebApplication app = Build(options, args);
-        await app.Services.GetRequiredService<IStore>().InitializeAsync(CancellationToken.None);
-        await app.RunAsync();
+        WebApplication? app = null;
+        try
+        {
+            var configuration = new ConfigurationBuilder().AddEnvironmentVariables("LOMPAT_").AddCommandLine(args).Build();
+            ServiceOptions options;
+            try
+            {
+                options = configuration.Get<ServiceOptions>() ?? new ServiceOptions();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new StartupException(StartupErrors.OneLine(e.Message), e);
+            }
+            options.Urls ??= configuration["urls"];
+            app = await StartupErrors.PrepareAsync(() => Build(options, args), options);
+            await StartupErrors.ListenAsync(app);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("Lompat.Service: " + e.Message);
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+            return 1;
+        }
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
         return 0;
     }
 
     /// <summary>Builds the application without starting it or touching the database.</summary>
-    public static WebApplication Build(ServiceOptions options, string[] args, bool embedded = false)
+    public static WebApplication Build(ServiceOptions options, string[] args, bool embedded = false) =>
+        Build(options, args, embedded, null);
+
+    private static WebApplication Build(ServiceOptions options, string[] args, bool embedded, Action<WebApplicationBuilder>? configure)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -74,18 +106,17 @@ public static class LompatService
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Kestrel's own cap stays above the service's limit so an oversized body can be
+            // drained and refused with a reply; the service counts the bytes itself.
             k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, HardBodyLimit);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
-        builder.Services.Configure<FormOptions>(f =>
-        {
-            f.ValueLengthLimit = options.MaxBodyBytes;
-            f.KeyLengthLimit = 64;
-            f.ValueCountLimit = 32;
-        });
         // Per-request framework logs would cost more than the requests themselves.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is told in one line by RunAsync; request faults go through FaultLog.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.None);
         if (embedded)
         {
             // Inside another program the host must not take over Ctrl+C, and only problems reach its console.
@@ -94,11 +125,33 @@ public static class LompatService
         }
 
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<IStore>(_ => CreateStore(options));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => new Scoreboard(sp.GetRequiredService<IStore>(), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddSingleton<Sessions>();
+        builder.Services.AddSingleton<FaultLog>();
         builder.Services.AddSingleton<Api>();
+        configure?.Invoke(builder);
 
         WebApplication app = builder.Build();
+        var faults = app.Services.GetRequiredService<FaultLog>();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                // Whatever a request makes fail is counted, not printed each time.
+                faults.Write(e, context.Request.Path.StartsWithSegments("/lang") ? "/lang" : "request");
+                if (!context.Response.HasStarted)
+                {
+                    context.Response.Clear();
+                    context.Response.StatusCode = 500;
+                }
+            }
+        });
         var api = app.Services.GetRequiredService<Api>();
         app.Map("/api.php", (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
         app.MapGet("/health", () => Results.Text("ok"));
@@ -106,11 +159,11 @@ public static class LompatService
         return app;
     }
 
-    private static IStore CreateStore(ServiceOptions options) => options.DatabaseProvider.ToLowerInvariant() switch
+    internal static IStore CreateStore(ServiceOptions options, TimeProvider clock) => options.DatabaseProvider.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteStore(options.Database),
-        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database),
-        _ => throw new InvalidOperationException($"Unknown DatabaseProvider '{options.DatabaseProvider}' (use sqlite or postgres)."),
+        "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock },
+        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock },
+        _ => throw new StartupException($"unknown --DatabaseProvider '{StartupErrors.Printable(options.DatabaseProvider)}' (use sqlite or postgres)."),
     };
 
     private static IResult ServeLanguageFile(string file)

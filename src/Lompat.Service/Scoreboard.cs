@@ -3,50 +3,102 @@ using Lompat.Service.Storage;
 namespace Lompat.Service;
 
 /// <summary>
-/// The top 100 and the full ranking, kept as a snapshot that is rebuilt when older than the
-/// configured age (requests keep getting the old one while a rebuild runs). The caller's own
-/// row is read fresh and placed by a binary search in the ranking.
+/// The top 100 and the full ranking, kept as a snapshot. A snapshot whose reads began more
+/// than the configured age ago is never served: from half that age on it is rebuilt in the
+/// background while requests keep getting it, and past the full age requests wait for the new
+/// one. The caller's own row is read fresh and merged in where its score belongs.
 /// </summary>
 public sealed class Scoreboard(IStore store, int maxAgeMs)
 {
     public const int TopCount = 100;
 
-    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long BuiltAt);
+    /// <summary>
+    /// Top holds one row more than is shown, so the list stays full when the caller's own stale
+    /// row is taken out of it. Rows are numbered once when built and never changed after.
+    /// </summary>
+    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt);
 
     private readonly object _lock = new();
     private volatile Snapshot? _current;
     private Task<Snapshot>? _building;
     private volatile bool _dirty;
 
-    /// <summary>A high score changed: rebuild sooner than the full age.</summary>
+    /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
     public async Task<List<User>> GetAsync(int? callerId)
     {
         Snapshot snapshot = await CurrentAsync();
-        // The snapshot's rows are numbered and stripped once when it is built and never changed after.
-        var rows = new List<User>(snapshot.Top.Count + 1);
-        rows.AddRange(snapshot.Top);
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
-        if (callerId is int id && await store.GetUserAsync(id) is User me)
+        User? me = callerId is int id ? await store.GetUserAsync(id) : null;
+        if (me is null)
         {
-            me.IpAddress = "";
-            int listed = rows.FindIndex(u => u.IdUser == id);
-            if (listed >= 0)
+            return snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top];
+        }
+        me.IpAddress = "";
+        return Merge(snapshot, me);
+    }
+
+    /// <summary>
+    /// The snapshot's rows without the caller's old row, the caller put where their score ranks
+    /// them, places counted 1, 2, 3… down the list; past the top the caller keeps the place the
+    /// ranking gives. Rows whose place moved are copies, so the snapshot stays as built.
+    /// </summary>
+    private static List<User> Merge(Snapshot snapshot, User me)
+    {
+        var rows = new List<User>(TopCount + 1);
+        bool placed = false;
+        foreach (User row in snapshot.Top)
+        {
+            if (row.IdUser == me.IdUser)
             {
-                me.NoUrut = listed + 1;
-                rows[listed] = me;
+                continue;
             }
-            else
+            if (rows.Count == TopCount)
             {
-                me.NoUrut = PlaceOf(snapshot.Ranking, me.Highscore, id);
+                break;
+            }
+            if (!placed && RanksBefore(me.Highscore, me.IdUser, row.Highscore, row.IdUser))
+            {
+                me.NoUrut = rows.Count + 1;
                 rows.Add(me);
+                placed = true;
+                if (rows.Count == TopCount)
+                {
+                    break;
+                }
             }
+            rows.Add(row.NoUrut == rows.Count + 1 ? row : Renumbered(row, rows.Count + 1));
+        }
+        if (!placed)
+        {
+            // Below every listed row: the ranking tells how many are ahead.
+            me.NoUrut = rows.Count < TopCount ? rows.Count + 1 : PlaceOf(snapshot.Ranking, me.Highscore, me.IdUser);
+            rows.Add(me);
         }
         return rows;
     }
 
-    /// <summary>1 + the number of entries ranked before (score, id): higher score, or equal score and lower id.</summary>
+    private static bool RanksBefore(long score, int id, long otherScore, int otherId) =>
+        score > otherScore || (score == otherScore && id < otherId);
+
+    private static User Renumbered(User row, int place) => new()
+    {
+        IdUser = row.IdUser,
+        Username = row.Username,
+        Highscore = row.Highscore,
+        Star = row.Star,
+        TopiUnlock = row.TopiUnlock,
+        TopiCurrent = row.TopiCurrent,
+        Status = row.Status,
+        IpAddress = row.IpAddress,
+        NoUrut = place,
+    };
+
+    /// <summary>
+    /// 1 + the number of entries ranked before (score, id): higher score, or equal score and lower
+    /// id. The caller's own older entry never counts: a stored best only ever rises.
+    /// </summary>
     internal static int PlaceOf(RankEntry[] ranking, long score, int id)
     {
         int lo = 0, hi = ranking.Length;
@@ -54,8 +106,7 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
         {
             int mid = (lo + hi) >>> 1;
             RankEntry e = ranking[mid];
-            bool before = e.Highscore > score || (e.Highscore == score && e.IdUser < id);
-            if (before)
+            if (RanksBefore(e.Highscore, e.IdUser, score, id))
             {
                 lo = mid + 1;
             }
@@ -74,10 +125,9 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
             return await BuildAsync();
         }
         Snapshot? current = _current;
-        // A changed high score shortens the wait, but never to a rebuild per request.
-        long age = current is null ? long.MaxValue : Environment.TickCount64 - current.BuiltAt;
-        bool fresh = age < (_dirty ? maxAgeMs / 10 : maxAgeMs);
-        if (fresh)
+        long age = current is null ? long.MaxValue : Environment.TickCount64 - current.StartedAt;
+        // A high score changed here shortens the wait, but never to a rebuild per request.
+        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs / 2))
         {
             return current!;
         }
@@ -87,8 +137,11 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
             // Task.Run so the build never completes inside this lock.
             building = _building ??= Task.Run(BuildAndPublishAsync);
         }
-        return current ?? await building;
+        return age < maxAgeMs ? current! : await building;
     }
+
+    /// <summary>Rebuilds the snapshot now (tests use it to start from a known snapshot).</summary>
+    internal Task RebuildNowAsync() => BuildAndPublishAsync();
 
     private async Task<Snapshot> BuildAndPublishAsync()
     {
@@ -110,7 +163,9 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
 
     private async Task<Snapshot> BuildAsync()
     {
-        List<User> top = await store.TopAsync(TopCount);
+        // The age counts from before the reads, so it bounds how old what it shows can be.
+        long started = Environment.TickCount64;
+        List<User> top = await store.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
         {
             top[i].NoUrut = i + 1;
@@ -118,6 +173,6 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
         }
 
         RankEntry[] ranking = await store.RankingAsync();
-        return new Snapshot(top, ranking, Environment.TickCount64);
+        return new Snapshot(top, ranking, started);
     }
 }

@@ -9,8 +9,11 @@ public sealed class ServiceOptions
     /// <summary>"sqlite" (default) or "postgres".</summary>
     public string DatabaseProvider { get; set; } = "sqlite";
 
-    /// <summary>The provider's connection string.</summary>
-    public string Database { get; set; } = "Data Source=lompat.db";
+    /// <summary>The provider's connection string; SQLite defaults to lompat.db, PostgreSQL has no default.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>The SQLite file used when no connection string is given.</summary>
+    public const string DefaultSqliteDatabase = "Data Source=lompat.db";
 
     /// <summary>Guest logins, logins and registrations allowed per client address per minute; 0 turns the limit off.</summary>
     public int AuthRateLimitPerMinute { get; set; } = 30;
@@ -23,6 +26,9 @@ public sealed class ServiceOptions
 
     /// <summary>Largest request body accepted.</summary>
     public int MaxBodyBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Days a session token may go unused before it stops working; 0 keeps tokens for ever.</summary>
+    public int SessionLifetimeDays { get; set; } = 90;
 
     /// <summary>Longest form field accepted, in characters.</summary>
     public int MaxFieldChars { get; set; } = 256;

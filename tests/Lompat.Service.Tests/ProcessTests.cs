@@ -135,6 +135,45 @@ public sealed partial class ProcessTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string[], string> StartFailures => new()
+    {
+        { "postgres without a connection string", ["--DatabaseProvider", "postgres"], "needs --Database" },
+        { "postgres that does not answer", ["--DatabaseProvider", "postgres", "--Database", "Host=127.0.0.1;Port=1;Username=u;Password=secret-pw;Database=d;Timeout=5"], "cannot use the PostgreSQL server at 127.0.0.1:1" },
+        { "postgres with a broken connection string", ["--DatabaseProvider", "postgres", "--Database", "Hots=127.0.0.1;Password=secret-pw"], "not a valid postgres connection string" },
+        { "sqlite under a plain file", ["--Database", "Data Source={folder}/plain.txt/lompat.db"], "cannot open the SQLite database" },
+        { "unknown provider", ["--DatabaseProvider", "oracle"], "unknown --DatabaseProvider 'oracle'" },
+        { "a number that is not one", ["--MaxBodyBytes", "lots"], "MaxBodyBytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public async Task A_start_that_cannot_go_on_says_why_in_one_line_and_exits_with_1(string label, string[] args, string expected)
+    {
+        File.WriteAllText(Path.Combine(_folder, "plain.txt"), "not a folder");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ServiceDll());
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg.Replace("{folder}", _folder));
+        }
+        // The variables a CI run may set must not supply what the case leaves out.
+        start.Environment.Remove("LOMPAT_Database");
+        start.Environment.Remove("LOMPAT_DatabaseProvider");
+        using var process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        string[] lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(process.ExitCode == 1, $"{label}: exit {process.ExitCode}\n{await stderr}\n{await stdout}");
+        Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{await stderr}");
+        Assert.Contains(expected, lines[0]);
+        Assert.DoesNotContain("secret-pw", lines[0]);
+        Assert.DoesNotContain("   at ", await stdout);
+    }
+
     [Fact]
     public async Task Sign_ins_beyond_the_rate_limit_are_refused_per_address()
     {

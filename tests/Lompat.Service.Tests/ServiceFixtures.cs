@@ -1,6 +1,10 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 
 namespace Lompat.Service.Tests;
@@ -11,6 +15,17 @@ public abstract class ServiceFixture : IAsyncLifetime
     private WebApplication? _app;
 
     public ApiClient Api { get; private set; } = null!;
+
+    public WebApplication App => _app!;
+
+    /// <summary>The service's clock; it starts at the real time and moves only when a test moves it.</summary>
+    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
+
+    /// <summary>Every line the service logged at warning level or above.</summary>
+    public LogCapture Logs { get; } = new();
+
+    /// <summary>The settings the service was started with.</summary>
+    public ServiceOptions Options { get; private set; } = null!;
 
     public string? SkipReason { get; protected set; }
 
@@ -39,9 +54,17 @@ public abstract class ServiceFixture : IAsyncLifetime
             ScoreboardCacheMilliseconds = 0,
         };
         Configure(options);
-        _app = await LompatService.StartAsync(options);
+        Options = options;
+        _app = await StartInstanceAsync();
         Api = new ApiClient(LompatService.BoundAddress(_app));
     }
+
+    /// <summary>One more service on the same database, clock and log (stop and dispose it yourself).</summary>
+    public Task<WebApplication> StartInstanceAsync() => LompatService.StartAsync(Options, builder =>
+    {
+        builder.Services.AddSingleton<TimeProvider>(Clock);
+        builder.Logging.AddProvider(Logs);
+    });
 
     public async Task DisposeAsync()
     {
@@ -167,4 +190,28 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
     }
 
     public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Keeps the log lines a service writes, for tests that count them.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Category, string Text)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines => [.. _lines];
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogCapture owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner._lines.Enqueue((logLevel, category, formatter(state, exception)));
+    }
 }

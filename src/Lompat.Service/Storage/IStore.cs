@@ -10,6 +10,14 @@ public sealed class Credentials
     public string? PasswordHash { get; set; }
 }
 
+/// <summary>A stored session: its user and when it was last used (Unix ms, moved on at most hourly).</summary>
+public sealed class StoredSession
+{
+    public int IdUser { get; set; }
+    public string Username { get; set; } = "";
+    public long UsedMs { get; set; }
+}
+
 /// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
 public readonly record struct RankEntry(long Highscore, int IdUser);
 
@@ -30,7 +38,10 @@ public interface IStore : IAsyncDisposable
 
     Task<User> StartSessionAsync(int idUser, string ip, string tokenHash);
 
-    Task<(int Id, string Username)?> FindSessionUserAsync(string tokenHash);
+    Task<StoredSession?> FindSessionAsync(string tokenHash);
+
+    /// <summary>Moves the session's last use to <paramref name="nowMs"/> unless it was last used before <paramref name="cutoffMs"/>; false when it was (or is gone).</summary>
+    Task<bool> TouchSessionAsync(string tokenHash, long nowMs, long cutoffMs);
 
     Task<User?> GetUserAsync(int idUser);
 

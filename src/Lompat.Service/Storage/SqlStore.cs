@@ -34,7 +34,8 @@ public abstract class SqlStore : IStore
         CREATE TABLE IF NOT EXISTS sessions (
             token_hash TEXT PRIMARY KEY,
             id_user INTEGER NOT NULL REFERENCES users (id_user),
-            created_ms BIGINT NOT NULL);
+            created_ms BIGINT NOT NULL,
+            used_ms BIGINT NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS invitations (
             id_match {{generatedKey}},
             from_user INTEGER NOT NULL,
@@ -43,6 +44,9 @@ public abstract class SqlStore : IStore
             paired_ms BIGINT NULL);
         CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
         """;
+
+    /// <summary>Sessions stored before they had a last use count as used when they were created.</summary>
+    protected const string SessionUseBackfill = "UPDATE sessions SET used_ms = created_ms WHERE used_ms = 0";
 
     static SqlStore()
     {
@@ -65,7 +69,10 @@ public abstract class SqlStore : IStore
 
     public abstract ValueTask DisposeAsync();
 
-    protected static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The service's clock (tests set it).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    protected long NowMs() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public Task<User> CreateGuestAsync(string ip, string tokenHash) => WriteAsync(async (c, t) =>
     {
@@ -91,14 +98,14 @@ public abstract class SqlStore : IStore
             return user;
         });
 
-    private static Task<User?> InsertUserAsync(DbConnection c, DbTransaction t, string name, string? hash, string status, string ip) =>
+    private Task<User?> InsertUserAsync(DbConnection c, DbTransaction t, string name, string? hash, string status, string ip) =>
         c.QuerySingleOrDefaultAsync<User>(
             $"INSERT INTO users (username, password_hash, status, ip_address, created_ms) VALUES (@name, @hash, @status, @ip, @now) " +
             $"ON CONFLICT (username) DO NOTHING RETURNING {UserColumns}",
             new { name, hash, status, ip, now = NowMs() }, t);
 
-    private static Task InsertSessionAsync(DbConnection c, DbTransaction t, int idUser, string tokenHash) =>
-        c.ExecuteAsync("INSERT INTO sessions (token_hash, id_user, created_ms) VALUES (@tokenHash, @idUser, @now)",
+    private Task InsertSessionAsync(DbConnection c, DbTransaction t, int idUser, string tokenHash) =>
+        c.ExecuteAsync("INSERT INTO sessions (token_hash, id_user, created_ms, used_ms) VALUES (@tokenHash, @idUser, @now, @now)",
             new { tokenHash, idUser, now = NowMs() }, t);
 
     public Task<Credentials?> FindCredentialsAsync(string username) => ReadAsync(c =>
@@ -111,20 +118,15 @@ public abstract class SqlStore : IStore
         return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
     });
 
-    public async Task<(int Id, string Username)?> FindSessionUserAsync(string tokenHash)
-    {
-        var row = await ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionUser>(
-            "SELECT u.id_user AS IdUser, u.username AS Username FROM sessions s JOIN users u ON u.id_user = s.id_user WHERE s.token_hash = @tokenHash",
+    public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<StoredSession>(
+            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs FROM sessions s JOIN users u ON u.id_user = s.id_user " +
+            "WHERE s.token_hash = @tokenHash",
             new { tokenHash }));
-        return row is null ? null : (row.IdUser, row.Username);
-    }
 
-    private sealed class SessionUser
-    {
-        public int IdUser { get; set; }
-
-        public string Username { get; set; } = "";
-    }
+    public Task<bool> TouchSessionAsync(string tokenHash, long nowMs, long cutoffMs) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("UPDATE sessions SET used_ms = @nowMs WHERE token_hash = @tokenHash AND used_ms >= @cutoffMs",
+            new { tokenHash, nowMs, cutoffMs }, t) == 1, singleStatement: true);
 
     public Task<User?> GetUserAsync(int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }));

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using Lompat.Service.Storage;
+
+namespace Lompat.Service;
+
+/// <summary>
+/// Session tokens to users. A token unused for the configured number of days stops working; a
+/// use moves its expiry on. Known tokens are cached: the database is asked again (and the stored
+/// last use moved on) at most once an hour per token, so a use costs no write of its own.
+/// </summary>
+public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider clock)
+{
+    public const string UnknownToken = "The session token is not valid. Please log in again.";
+
+    /// <summary>How often a token's stored last use is moved on, at most.</summary>
+    public static readonly TimeSpan TouchInterval = TimeSpan.FromHours(1);
+
+    private const int MaxCached = 200_000;
+
+    private readonly record struct Known(int Id, string Name, long UsedMs);
+
+    // Sessions never change owner and names never change, so a hit is right until it is due a check.
+    private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
+
+    private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long LifetimeMs => options.SessionLifetimeDays * 86_400_000L;
+
+    /// <summary>A token just issued at sign-in.</summary>
+    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.IdUser, user.Username, NowMs));
+
+    /// <summary>The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.</summary>
+    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash)
+    {
+        long now = NowMs;
+        if (_cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds)
+        {
+            return (known.Id, known.Name);
+        }
+        StoredSession? stored = await store.FindSessionAsync(tokenHash);
+        if (stored is null || Expired(stored.UsedMs, now))
+        {
+            _cache.TryRemove(tokenHash, out _);
+            throw new RefusedException(UnknownToken);
+        }
+        long used = stored.UsedMs;
+        if (now - used >= TouchInterval.TotalMilliseconds)
+        {
+            // Conditional on the stored use, so a token that expired meanwhile is not revived.
+            if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 ? now - LifetimeMs : long.MinValue))
+            {
+                _cache.TryRemove(tokenHash, out _);
+                throw new RefusedException(UnknownToken);
+            }
+            used = now;
+        }
+        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used));
+        return (stored.IdUser, stored.Username);
+    }
+
+    private bool Expired(long usedMs, long now) => LifetimeMs > 0 && now - usedMs > LifetimeMs;
+
+    private void Remember(string hash, Known known)
+    {
+        if (_cache.Count >= MaxCached)
+        {
+            _cache.Clear();
+        }
+        _cache[hash] = known;
+    }
+}

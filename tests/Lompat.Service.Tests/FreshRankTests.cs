@@ -1,0 +1,134 @@
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>
+/// The caller's own row after a new best, while the rest of the snapshot is stale: the snapshot
+/// is kept for a minute here and rebuilt only where the test says so.
+/// </summary>
+public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture : ServiceFixture
+{
+    private static Task RebuildAsync(WebApplication app) => app.Services.GetRequiredService<Scoreboard>().RebuildNowAsync();
+
+    private static async Task SetBestAsync(ApiClient api, (User User, string Token) who, long score)
+    {
+        var reply = await api.PostAsync<User>("set_highscore", who.Token, ("username", who.User.Username), ("score", score.ToString()));
+        Assert.True(reply.Body.Status, reply.Raw);
+    }
+
+    /// <summary>One row a place, counted from 1, each user once, the caller's row fresh at the expected place.</summary>
+    private static void AssertBoard(List<User> rows, (User User, string Token) caller, long score, int place)
+    {
+        int listed = Math.Min(rows.Count, Scoreboard.TopCount);
+        Assert.Equal(Enumerable.Range(1, listed), rows.Take(listed).Select(r => r.NoUrut));
+        Assert.Equal(rows.Count, rows.Select(r => r.Username).Distinct().Count());
+        User own = rows.Single(r => r.Username == caller.User.Username);
+        Assert.Equal((score, place), (own.Highscore, own.NoUrut));
+        if (place <= Scoreboard.TopCount)
+        {
+            Assert.Same(own, rows[place - 1]);
+        }
+        else
+        {
+            Assert.Equal(Scoreboard.TopCount + 1, rows.Count);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_new_best_puts_the_caller_where_the_score_belongs_in_the_next_reply()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient api = fixture.Api;
+
+        // A fresh database with two users: the second takes first place.
+        var ani = await api.GuestAsync();
+        var bayu = await api.GuestAsync();
+        await SetBestAsync(api, ani, 200);
+        await SetBestAsync(api, bayu, 100);
+        await RebuildAsync(fixture.App);
+        AssertBoard((await api.ScoreboardAsync(bayu.Token)).Body.Data!, bayu, 100, 2);
+        await SetBestAsync(api, bayu, 300);
+        List<User> two = (await api.ScoreboardAsync(bayu.Token)).Body.Data!;
+        Assert.Equal([(bayu.User.Username, 1), (ani.User.Username, 2)], two.Select(r => (r.Username, r.NoUrut)));
+
+        // 1,000 users, scores 10, 20, … by age; the snapshot is taken, then callers move.
+        var users = new (User User, string Token)[998];
+        await Parallel.ForAsync(0, users.Length, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            users[i] = await api.GuestAsync();
+            await SetBestAsync(api, users[i], 10L * (i + 1));
+        });
+        await RebuildAsync(fixture.App);
+        // The 998 reach 9,980, so ani (200) and bayu (300) sit at the bottom.
+        long ScoreAtPlace(int place) => 10L * (users.Length - place + 1);
+
+        // From place ~500 into the top 100: between the users at places 37 and 38.
+        var entering = users[500];
+        await SetBestAsync(api, entering, ScoreAtPlace(37) - 5);
+        AssertBoard((await api.ScoreboardAsync(entering.Token)).Body.Data!, entering, ScoreAtPlace(37) - 5, 38);
+
+        // Already in the top 100, climbing from place 60 to first.
+        var climber = users[users.Length - 60];
+        await SetBestAsync(api, climber, 1_000_000);
+        AssertBoard((await api.ScoreboardAsync(climber.Token)).Body.Data!, climber, 1_000_000, 1);
+
+        // A better score that still leaves the caller below the top: the place the ranking gives.
+        var below = users[10];
+        await SetBestAsync(api, below, ScoreAtPlace(400) + 5);
+        AssertBoard((await api.ScoreboardAsync(below.Token)).Body.Data!, below, ScoreAtPlace(400) + 5, 400);
+
+        // A tie with the user at place 70 is broken by account age (the older account first).
+        var tied = users[3];
+        bool older = tied.User.IdUser < users[users.Length - 70].User.IdUser;
+        await SetBestAsync(api, tied, ScoreAtPlace(70));
+        AssertBoard((await api.ScoreboardAsync(tied.Token)).Body.Data!, tied, ScoreAtPlace(70), older ? 70 : 71);
+    }
+}
+
+public sealed class StaleSqliteFixture : SqliteFixture
+{
+    protected override void Configure(ServiceOptions options) => options.ScoreboardCacheMilliseconds = 60_000;
+}
+
+public sealed class StalePostgresFixture : PostgresFixture
+{
+    protected override void Configure(ServiceOptions options) => options.ScoreboardCacheMilliseconds = 60_000;
+}
+
+public sealed class SqliteFreshRankTests(StaleSqliteFixture fixture) : FreshRankSuite<StaleSqliteFixture>(fixture), IClassFixture<StaleSqliteFixture>;
+
+public sealed class PostgresFreshRankTests(StalePostgresFixture fixture) : FreshRankSuite<StalePostgresFixture>(fixture), IClassFixture<StalePostgresFixture>;
+
+/// <summary>Two instances on one PostgreSQL database, each with its own snapshot.</summary>
+public sealed class TwoInstanceTests(StalePostgresFixture fixture) : IClassFixture<StalePostgresFixture>
+{
+    [SkippableFact]
+    public async Task A_new_best_written_through_one_instance_is_the_callers_row_in_the_next_reply_of_the_other()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient first = fixture.Api;
+        await using WebApplication secondApp = await fixture.StartInstanceAsync();
+        using var second = new ApiClient(LompatService.BoundAddress(secondApp));
+
+        var users = new List<(User User, string Token)>();
+        for (int i = 0; i < 150; i++)
+        {
+            var user = await first.GuestAsync();
+            await first.PostAsync<User>("set_highscore", user.Token, ("username", user.User.Username), ("score", (1000 + i * 10).ToString()));
+            users.Add(user);
+        }
+        // The second instance's snapshot is taken now and kept.
+        await secondApp.Services.GetRequiredService<Scoreboard>().RebuildNowAsync();
+        var caller = users[0];
+        Assert.Equal(150, (await second.ScoreboardAsync(caller.Token)).Body.Data!.Single(r => r.Username == caller.User.Username).NoUrut);
+
+        // Between the users at places 2 and 3 (scores 2480 and 2470).
+        var set = await first.PostAsync<User>("set_highscore", caller.Token, ("username", caller.User.Username), ("score", "2475"));
+        Assert.True(set.Body.Status, set.Raw);
+        List<User> rows = (await second.ScoreboardAsync(caller.Token)).Body.Data!;
+        Assert.Equal(Scoreboard.TopCount, rows.Count);
+        Assert.Equal((caller.User.Username, 2475L, 3), (rows[2].Username, rows[2].Highscore, rows[2].NoUrut));
+        Assert.Equal(Enumerable.Range(1, Scoreboard.TopCount), rows.Select(r => r.NoUrut));
+        await secondApp.StopAsync();
+    }
+}

@@ -1,0 +1,56 @@
+namespace Lompat.Service.Tests;
+
+/// <summary>Tokens that go unused for the configured days stop working; a use moves the expiry on.</summary>
+public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixture : ServiceFixture
+{
+    private static readonly TimeSpan Day = TimeSpan.FromDays(1);
+
+    [SkippableFact]
+    public async Task A_token_unused_past_its_lifetime_is_refused_and_a_used_one_lives_on()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient api = fixture.Api;
+        Assert.Equal(90, fixture.Options.SessionLifetimeDays);
+        string name = "Expiry " + Random.Shared.Next(100_000, 999_999);
+        var registered = await api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"));
+        string phone = registered.Token!;
+        string tablet = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
+        Task<Reply<User>> SetStar(string token, int star) => api.PostAsync<User>("set_star", token, ("username", name), ("star", star.ToString()));
+
+        // Day 60: the phone plays, the tablet does not.
+        fixture.Clock.Advance(60 * Day);
+        Assert.True((await SetStar(phone, 1)).Body.Status);
+
+        // Day 120: the phone was used 60 days ago, the tablet 120 days ago.
+        fixture.Clock.Advance(60 * Day);
+        Assert.True((await SetStar(phone, 2)).Body.Status);
+        var expired = await SetStar(tablet, 3);
+        Assert.False(expired.Body.Status);
+        Assert.Equal(Lompat.Service.Api.UnknownToken, expired.Body.Message);
+        Assert.Equal(2, (await api.StateAsync(name, phone)).Star);
+        // Without a valid token the scoreboard is still served.
+        Assert.True((await api.ScoreboardAsync(tablet)).Body.Status);
+
+        // Logging in again gives a new token and leaves the phone's alone.
+        string again = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
+        Assert.True((await SetStar(again, 4)).Body.Status);
+        Assert.True((await SetStar(phone, 5)).Body.Status);
+
+        // Just inside and just outside the lifetime after the last use, also for a service that never saw the token.
+        fixture.Clock.Advance(90 * Day - TimeSpan.FromMinutes(1));
+        Assert.True((await SetStar(phone, 6)).Body.Status);
+        fixture.Clock.Advance(90 * Day + TimeSpan.FromMinutes(1));
+        await using WebApplication fresh = await fixture.StartInstanceAsync();
+        using var other = new ApiClient(LompatService.BoundAddress(fresh));
+        foreach (ApiClient client in new[] { other, api })
+        {
+            var late = await client.PostAsync<User>("set_star", phone, ("username", name), ("star", "7"));
+            Assert.Equal((false, Lompat.Service.Api.UnknownToken), (late.Body.Status, late.Body.Message));
+        }
+        await fresh.StopAsync();
+    }
+}
+
+public sealed class SqliteSessionExpiryTests(SqliteFixture fixture) : SessionExpirySuite<SqliteFixture>(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresSessionExpiryTests(PostgresFixture fixture) : SessionExpirySuite<PostgresFixture>(fixture), IClassFixture<PostgresFixture>;
