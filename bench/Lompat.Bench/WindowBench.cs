@@ -16,9 +16,10 @@ namespace Lompat.Bench;
 /// <summary>
 /// The real desktop host (run it under a virtual display: `xvfb-run -a`) with no frame cap and no
 /// vsync: "Main" in play with the autopilot, then in the same process a bare Raylib loop drawing as
-/// many textured quads and text lines as the game's last frame. Each game frame is first recorded
-/// into a draw list (the CPU part: update plus the list) and then played into the window backend.
-/// Arguments: [frames] [warm-up frames].
+/// many textured quads (at the game's places and sizes, from one texture) and text lines as the
+/// game's last frame. Each game frame is first recorded into a draw list (the CPU part: update plus
+/// the list) and then played into the window backend. The two alternate in rounds so that a busy
+/// machine slows both alike. Arguments: [frames] [warm-up frames] [rounds].
 /// </summary>
 public static class WindowBench
 {
@@ -28,76 +29,97 @@ public static class WindowBench
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3_000;
         var warmUp = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window: needs a display; run it as xvfb-run -a dotnet run -c Release --project bench/Lompat.Bench -- window");
             return 2;
         }
 
-        var game = RunGame(frames, warmUp);
-        var bare = RunBare(frames, warmUp, game.LastFrame);
+        var game = new GameLoop();
+        var gameMs = new List<double>();
+        var cpuUs = new List<double>();
+        var bareMs = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var n = frames / rounds + (r < frames % rounds ? 1 : 0);
+            var (ms, cpu) = game.Run(n, warmUp);
+            gameMs.AddRange(ms);
+            cpuUs.AddRange(cpu);
+            bareMs.AddRange(RunBare(n, warmUp, game.LastFrame));
+        }
 
-        var ratio = game.FrameMs.Median / bare.Median;
+        var g = Stats.Of(gameMs);
+        var bare = Stats.Of(bareMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game_frame_ms_median={game.FrameMs.Median:F3} game_frame_ms_p99={game.FrameMs.P99:F3} bare_frame_ms_median={bare.Median:F3} ratio={ratio:F2} game_cpu_us_median={game.CpuUs.Median:F1}"));
+            $"game_frame_ms_median={g.Median:F3} game_frame_ms_p99={g.P99:F3} bare_frame_ms_median={bare.Median:F3} ratio={g.Median / bare.Median:F2} game_cpu_us_median={Stats.Of(cpuUs).Median:F1}"));
         var f = game.LastFrame;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"last_frame quads={f.Quads} text_runs={f.TextRuns} fills={f.Fills} clips={f.Clips} texture_switches={f.TextureSwitches} distinct_textures={f.DistinctTextures} textures_on_gpu={game.TexturesOnGpu} atlas_pages={game.AtlasPages}"));
+            $"last_frame quads={f.Quads} text_runs={f.TextRuns} fills={f.Fills} clips={f.Clips} texture_switches={f.TextureSwitches} distinct_textures={f.DistinctTextures} quad_area_screens={f.QuadArea / (f.Width * f.Height):F2} textures_on_gpu={game.TexturesOnGpu}"));
         return 0;
     }
 
-    private sealed record GameResult(Stats FrameMs, Stats CpuUs, DrawList LastFrame, int TexturesOnGpu, int AtlasPages);
-
-    private static GameResult RunGame(int frames, int warmUp)
+    /// <summary>One game kept across rounds; each round opens the real host's window anew.</summary>
+    private sealed class GameLoop
     {
-        var settings = new MemorySettingsStore();
-        settings.SetInt(SettingsKeys.Highscore, 1); // straight to the countdown, no tutorial to dismiss
-        var rt = new GameRuntime(settings, new Log(null, toStdErr: false));
-        LompatGame.Install(rt);
-        rt.Random.Seed(7);
-        Autopilot.Enable(rt);
-        rt.Scenes.LoadImmediately(LompatGame.FirstScene);
-        rt.Scenes.Load(MainSceneBuilder.SceneName);
+        private readonly GameRuntime rt;
+        private readonly DrawList list = new();
 
-        var host = new DesktopHost(rt, new DesktopHostOptions { TargetFps = 0, VSync = false, Resizable = false, FixedFrameTime = FrameTime });
-        var list = new DrawList();
-        var hooks = new Hooks(rt, warmUp + frames);
-        var frameMs = new double[frames];
-        var cpuUs = new double[frames];
-        var ticksToMs = 1000.0 / Stopwatch.Frequency;
-        var textures = 0;
-        var pages = 0;
-        host.DrawFrame = backend =>
+        public GameLoop()
         {
-            var drawStart = Stopwatch.GetTimestamp();
-            list.Record(rt, backend);
-            var recorded = Stopwatch.GetTimestamp();
-            list.Replay(backend);
-            var i = hooks.Frame - warmUp;
-            if (i >= 0 && i < frames)
-            {
-                cpuUs[i] = ((drawStart - hooks.StepStart) + (recorded - drawStart)) * ticksToMs * 1000.0;
-            }
+            var settings = new MemorySettingsStore();
+            settings.SetInt(SettingsKeys.Highscore, 1); // straight to the countdown, no tutorial to dismiss
+            rt = new GameRuntime(settings, new Log(null, toStdErr: false));
+            LompatGame.Install(rt);
+            rt.Random.Seed(7);
+            Autopilot.Enable(rt);
+            rt.Scenes.LoadImmediately(LompatGame.FirstScene);
+            rt.Scenes.Load(MainSceneBuilder.SceneName);
+        }
 
-            if (backend is RaylibRenderBackend raylib)
-            {
-                textures = raylib.CachedTextureCount;
-            }
-        };
-        hooks.OnFrameTime = (i, ms) =>
+        public DrawList LastFrame => list;
+
+        public int TexturesOnGpu { get; private set; }
+
+        public (double[] FrameMs, double[] CpuUs) Run(int frames, int warmUp)
         {
-            if (i >= warmUp && i - warmUp < frames)
+            var host = new DesktopHost(rt, new DesktopHostOptions { TargetFps = 0, VSync = false, Resizable = false, FixedFrameTime = FrameTime });
+            var hooks = new Hooks(rt, warmUp + frames);
+            var frameMs = new double[frames];
+            var cpuUs = new double[frames];
+            var ticksToUs = 1_000_000.0 / Stopwatch.Frequency;
+            host.DrawFrame = backend =>
             {
-                frameMs[i - warmUp] = ms;
-            }
-        };
+                var drawStart = Stopwatch.GetTimestamp();
+                list.Record(rt, backend);
+                var recorded = Stopwatch.GetTimestamp();
+                list.Replay(backend);
+                var i = hooks.Frame - warmUp;
+                if (i >= 0 && i < frames)
+                {
+                    cpuUs[i] = (recorded - hooks.StepStart) * ticksToUs;
+                }
 
-        host.Run(hooks, null);
-        return new GameResult(Stats.Of(frameMs), Stats.Of(cpuUs), list, textures, pages);
+                if (backend is RaylibRenderBackend raylib)
+                {
+                    TexturesOnGpu = raylib.CachedTextureCount;
+                }
+            };
+            hooks.OnFrameTime = (i, ms) =>
+            {
+                if (i >= warmUp && i - warmUp < frames)
+                {
+                    frameMs[i - warmUp] = ms;
+                }
+            };
+
+            host.Run(hooks, null);
+            return (frameMs, cpuUs);
+        }
     }
 
-    /// <summary>The same window, a bare loop: one texture for every quad, the game's text lines in the game's font.</summary>
-    private static unsafe Stats RunBare(int frames, int warmUp, DrawList like)
+    /// <summary>A bare window loop: one texture for every quad, the game's text lines in the game's font.</summary>
+    private static unsafe double[] RunBare(int frames, int warmUp, DrawList like)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
@@ -111,8 +133,8 @@ public static class WindowBench
         var font = fontPath != null
             ? Raylib.LoadFontEx(fontPath, RaylibRenderBackend.FontBaseSize, codepoints, codepoints.Length)
             : Raylib.GetFontDefault();
-        var texts = like.Texts.Select(t => (Bytes: System.Text.Encoding.UTF8.GetBytes(t.Text + "\0"), t.Size)).ToArray();
-        var quads = like.Quads;
+        var texts = like.Texts.Select(t => (Bytes: System.Text.Encoding.UTF8.GetBytes(t.Text + "\0"), t.Size, t.At)).ToArray();
+        var rects = like.QuadRects.Select(r => new Rectangle(r.X, r.Y, r.Width, r.Height)).ToArray();
         var times = new double[frames];
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
@@ -120,18 +142,16 @@ public static class WindowBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RColor.DarkBlue);
-            for (var q = 0; q < quads; q++)
+            foreach (var dest in rects)
             {
-                var x = (q * 37) % 400;
-                var y = (q * 53) % 760;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), new Rectangle(x, y, 48, 48), Vector2.Zero, 0f, RColor.White);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 64, 64), dest, Vector2.Zero, 0f, RColor.White);
             }
 
-            for (var t = 0; t < texts.Length; t++)
+            foreach (var (bytes, size, at) in texts)
             {
-                fixed (byte* p = texts[t].Bytes)
+                fixed (byte* p = bytes)
                 {
-                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(20, 40 + t * 50 % 700), texts[t].Size, 0f, RColor.White);
+                    Raylib.DrawTextEx(font, (sbyte*)p, at, size, 0f, RColor.White);
                 }
             }
 
@@ -152,7 +172,7 @@ public static class WindowBench
         }
 
         Raylib.CloseWindow();
-        return Stats.Of(times);
+        return times;
     }
 
     /// <summary>Counts frames, times them from one frame's start to the next, and restarts a finished game.</summary>
@@ -204,9 +224,9 @@ public static class WindowBench
 
     private readonly record struct Stats(double Median, double P99)
     {
-        public static Stats Of(double[] values)
+        public static Stats Of(IEnumerable<double> values)
         {
-            var sorted = (double[])values.Clone();
+            var sorted = values.ToArray();
             Array.Sort(sorted);
             return new Stats(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
         }
@@ -243,8 +263,14 @@ internal sealed class DrawList : IRenderBackend
 
     public int DistinctTextures => distinct.Count;
 
+    /// <summary>Where and how big the frame's pictures are drawn, for the bare loop.</summary>
+    public IEnumerable<RectF> QuadRects => calls.Where(c => c.Kind == Kind.Image).Select(c => c.Rect);
+
+    /// <summary>Pixels covered by pictures, summed (overdraw counted).</summary>
+    public double QuadArea => calls.Where(c => c.Kind == Kind.Image).Sum(c => (double)Math.Abs(c.Rect.Width * c.Rect.Height));
+
     /// <summary>The text lines of the frame, for the bare loop.</summary>
-    public IEnumerable<(string Text, float Size)> Texts => calls.Where(c => c.Kind == Kind.Text).Select(c => (c.Text!, c.Size));
+    public IEnumerable<(string Text, float Size, Vector2 At)> Texts => calls.Where(c => c.Kind == Kind.Text).Select(c => (c.Text!, c.Size, new Vector2(c.Rect.X, c.Rect.Y)));
 
     /// <summary>Records the runtime's frame for <paramref name="target"/>, which also measures its text (layout depends on it).</summary>
     public void Record(GameRuntime rt, IRenderBackend target)

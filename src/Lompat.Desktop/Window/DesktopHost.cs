@@ -8,7 +8,7 @@ namespace Lompat.Desktop.Window;
 /// <summary>
 /// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
 /// drawing, sound and input. The game area is the largest 9:16 portrait rectangle inside the
-/// window, drawn into a render texture of its size and letterboxed with dark bars.
+/// window, drawn straight into the window at its place and letterboxed with dark bars.
 /// </summary>
 public sealed unsafe class DesktopHost
 {
@@ -17,9 +17,6 @@ public sealed unsafe class DesktopHost
     private readonly GameRuntime runtime;
     private readonly DesktopHostOptions options;
     private readonly RaylibInput input = new();
-    private RenderTexture2D target;
-    private bool hasTarget;
-    private bool windowOpen;
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
     {
@@ -80,7 +77,6 @@ public sealed unsafe class DesktopHost
             throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
-        windowOpen = true;
         RaylibRenderBackend? backend = null;
         IAudioBackend audio;
         RaylibAudioBackend? raylibAudio = null;
@@ -119,10 +115,11 @@ public sealed unsafe class DesktopHost
             FontPath = backend.FontPath;
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
+            var closedByWindow = true;
             while (!Raylib.WindowShouldClose())
             {
                 var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                EnsureTarget(area);
+                Area = area;
                 runtime.Screen.Width = area.Width;
                 runtime.Screen.Height = area.Height;
 
@@ -133,37 +130,41 @@ public sealed unsafe class DesktopHost
                 runtime.Step(dt);
                 audio.Update();
 
-                backend.SetTarget(target);
-                draw(backend);
-
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColor);
-                // Render textures are stored bottom-up: a negative source height shows them upright.
-                Raylib.DrawTexturePro(
-                    target.Texture,
-                    new Rectangle(0, 0, area.Width, -area.Height),
-                    new Rectangle(area.X, area.Y, area.Width, area.Height),
-                    Vector2.Zero,
-                    0f,
-                    RColor.White);
-                Raylib.EndDrawing();
+                backend.SetArea(area);
+                draw(backend);
                 frames++;
 
+                // Pictures of the frame are read before the buffers swap, while it is still there.
                 var shot = hooks.TakeScreenshotRequest();
                 if (shot != null)
                 {
-                    SaveScreenshot(shot);
+                    SaveFrame(shot, ReadArea(area));
                 }
 
-                if (!hooks.AfterFrame(runtime) || runtime.QuitRequested)
+                var goOn = hooks.AfterFrame(runtime) && !runtime.QuitRequested;
+                if (!goOn)
                 {
+                    LastFrame = ReadArea(area);
+                }
+
+                Raylib.EndDrawing();
+                if (!goOn)
+                {
+                    closedByWindow = false;
                     break;
                 }
             }
 
-            if (hasTarget && frames > 0)
+            if (closedByWindow && frames > 0 && screenshotAtEnd != null)
             {
-                LastFrame = ReadTarget();
+                // The last frame was swapped out when the window closed: draw it once more to keep it.
+                Raylib.BeginDrawing();
+                backend.SetArea(Area);
+                draw(backend);
+                LastFrame = ReadArea(Area);
+                Raylib.EndDrawing();
             }
 
             if (screenshotAtEnd != null)
@@ -175,26 +176,16 @@ public sealed unsafe class DesktopHost
         {
             backend?.Dispose();
             raylibAudio?.Dispose();
-            if (hasTarget)
-            {
-                Raylib.UnloadRenderTexture(target);
-                hasTarget = false;
-            }
-
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.CloseAudioDevice();
             }
 
             Raylib.CloseWindow();
-            windowOpen = false;
         }
 
         return frames;
     }
-
-    /// <summary>Saves the last frame's game area as a PNG; false (and a log line) when there is none or writing failed.</summary>
-    public bool SaveScreenshot(string path) => SaveFrame(path, windowOpen && hasTarget ? ReadTarget() : LastFrame);
 
     private bool SaveFrame(string path, PixelImage? frame)
     {
@@ -230,42 +221,29 @@ public sealed unsafe class DesktopHost
         return ok;
     }
 
-    private void EnsureTarget(GameArea area)
+    /// <summary>Copies the game area of the frame being drawn (not yet swapped) to memory, top row first.</summary>
+    private static PixelImage ReadArea(GameArea area)
     {
-        Area = area;
-        if (hasTarget && target.Texture.Width == area.Width && target.Texture.Height == area.Height)
-        {
-            return;
-        }
-
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
-
-        target = Raylib.LoadRenderTexture(area.Width, area.Height);
-        hasTarget = true;
-    }
-
-    /// <summary>Copies the render texture to memory, top row first.</summary>
-    private PixelImage ReadTarget()
-    {
-        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Rlgl.DrawRenderBatchActive();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        // Raylib hands the rows top first, with alpha set opaque.
+        var pixels = Rlgl.ReadScreenPixels(width, height);
         try
         {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            var frame = new PixelImage(area.Width, area.Height);
+            var w = Math.Clamp(Math.Min(area.Width, width - area.X), 0, area.Width);
+            for (var y = 0; y < area.Height && area.Y + y < height; y++)
             {
-                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(pixels + ((area.Y + y) * width + area.X) * 4, w * 4)
+                    .CopyTo(frame.Pixels.AsSpan(y * area.Width * 4, w * 4));
             }
 
-            Raylib.ImageFlipVertical(ref img);
-            var frame = new PixelImage(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, frame.Pixels.Length).CopyTo(frame.Pixels);
             return frame;
         }
         finally
         {
-            Raylib.UnloadImage(img);
+            Raylib.MemFree(pixels);
         }
     }
 }

@@ -8,9 +8,10 @@ using RColor = Raylib_cs.Color;
 namespace Lompat.Desktop.Window;
 
 /// <summary>
-/// Draws the engine's frame into a render texture with Raylib: textures cached per picture, rounded
-/// shapes, TTF text and clip rectangles. Needs an open window; create it after the window and dispose
-/// it before the window closes.
+/// Draws the engine's frame with Raylib straight into the window's back buffer, at the game area's
+/// place and clipped to it (a render texture in between cost a full-screen pass each frame): textures
+/// cached per picture, rounded shapes, TTF text and clip rectangles. Needs an open window; create it
+/// after the window and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -21,11 +22,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int EvictAfterFrames = 600;
     private const int EvictEvery = 120;
 
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly Dictionary<PixelImage, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PixelImage> evictScratch = new();
     private readonly Stack<RectF> clips = new();
@@ -33,8 +29,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private byte[] utf8 = new byte[256];
     private Font font;
     private bool ownsFont;
-    private RenderTexture2D target;
-    private bool hasTarget;
+    private GameArea area;
     private long frame;
 
     public RaylibRenderBackend(Log log, string? fontPath = null)
@@ -43,9 +38,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LoadFont(fontPath ?? FontLocator.Find());
     }
 
-    public int Width => hasTarget ? target.Texture.Width : 0;
+    public int Width => area.Width;
 
-    public int Height => hasTarget ? target.Texture.Height : 0;
+    public int Height => area.Height;
 
     /// <summary>The file text is drawn with, or null when Raylib's built-in font is used.</summary>
     public string? FontPath { get; private set; }
@@ -53,35 +48,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Number of pictures with a texture on the GPU.</summary>
     public int CachedTextureCount => textures.Count;
 
-    /// <summary>The render texture the next frame is drawn into (owned by the caller).</summary>
-    public void SetTarget(RenderTexture2D renderTexture)
-    {
-        target = renderTexture;
-        hasTarget = true;
-    }
+    /// <summary>Where in the window the next frame goes (window pixels); the host has begun drawing.</summary>
+    public void SetArea(GameArea gameArea) => area = gameArea;
 
     public void Begin(Color clear)
     {
         frame++;
         clips.Clear();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRl(clear));
-        // Plain alpha blending would also scale the target's own alpha, leaving translucent holes
-        // wherever something half-transparent was drawn; keep colour blending but add alpha up.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Everything is drawn in game-area coordinates: shift by the area's corner, clip to the area.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(area.X, area.Y, 0f);
+        ApplyClip(new RectF(0, 0, area.Width, area.Height));
+        Raylib.DrawRectangle(0, 0, area.Width, area.Height, ToRl(clear));
     }
 
     public void End()
     {
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            Raylib.EndScissorMode();
-        }
-
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        clips.Clear();
+        Raylib.EndScissorMode();
+        Rlgl.PopMatrix();
         if (frame % EvictEvery == 0)
         {
             EvictUnused();
@@ -160,7 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void PushClip(RectF rect)
     {
-        var r = clips.Count > 0 ? Intersect(clips.Peek(), rect) : rect;
+        var r = Intersect(clips.Count > 0 ? clips.Peek() : new RectF(0, 0, area.Width, area.Height), rect);
         clips.Push(r);
         ApplyClip(r);
     }
@@ -173,14 +158,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         clips.Pop();
-        if (clips.Count > 0)
-        {
-            ApplyClip(clips.Peek());
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
+        ApplyClip(clips.Count > 0 ? clips.Peek() : new RectF(0, 0, area.Width, area.Height));
     }
 
     public void Dispose()
@@ -198,14 +176,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    private static void ApplyClip(RectF r)
+    /// <summary>Clips to <paramref name="r"/> in game-area coordinates (the scissor ignores the shift, so it is added here).</summary>
+    private void ApplyClip(RectF r)
     {
-        // Raylib turns these top-left coordinates into the framebuffer's bottom-up ones using the
-        // current target's height, so they are right inside a render texture too.
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        var w = Math.Max((int)MathF.Ceiling(r.Right) - x, 0);
-        var h = Math.Max((int)MathF.Ceiling(r.Bottom) - y, 0);
+        // Raylib turns these top-left window coordinates into the framebuffer's bottom-up ones.
+        var x = (int)MathF.Floor(r.X) + area.X;
+        var y = (int)MathF.Floor(r.Y) + area.Y;
+        var w = Math.Max((int)MathF.Ceiling(r.Right) + area.X - x, 0);
+        var h = Math.Max((int)MathF.Ceiling(r.Bottom) + area.Y - y, 0);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
