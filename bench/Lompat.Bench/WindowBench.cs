@@ -29,7 +29,7 @@ public static class WindowBench
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3_000;
         var warmUp = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
-        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window: needs a display; run it as xvfb-run -a dotnet run -c Release --project bench/Lompat.Bench -- window");
@@ -55,7 +55,7 @@ public static class WindowBench
             $"game_frame_ms_median={g.Median:F3} game_frame_ms_p99={g.P99:F3} bare_frame_ms_median={bare.Median:F3} ratio={g.Median / bare.Median:F2} game_cpu_us_median={Stats.Of(cpuUs).Median:F1}"));
         var f = game.LastFrame;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"last_frame quads={f.Quads} text_runs={f.TextRuns} fills={f.Fills} clips={f.Clips} texture_switches={f.TextureSwitches} distinct_textures={f.DistinctTextures} quad_area_screens={f.QuadArea / (f.Width * f.Height):F2} textures_on_gpu={game.TexturesOnGpu}"));
+            $"last_frame quads={f.Quads} text_runs={f.TextRuns} fills={f.Fills} clips={f.Clips} picture_switches={f.TextureSwitches} distinct_pictures={f.DistinctTextures} gpu_texture_switches={game.GpuTextureChanges} pictures_on_gpu={game.TexturesOnGpu} own_textures={game.OwnTextures} quad_area_screens={f.QuadArea / (f.Width * f.Height):F2}"));
         return 0;
     }
 
@@ -81,6 +81,10 @@ public static class WindowBench
 
         public int TexturesOnGpu { get; private set; }
 
+        public int OwnTextures { get; private set; }
+
+        public int GpuTextureChanges { get; private set; }
+
         public (double[] FrameMs, double[] CpuUs) Run(int frames, int warmUp)
         {
             var host = new DesktopHost(rt, new DesktopHostOptions { TargetFps = 0, VSync = false, Resizable = false, FixedFrameTime = FrameTime });
@@ -103,6 +107,8 @@ public static class WindowBench
                 if (backend is RaylibRenderBackend raylib)
                 {
                     TexturesOnGpu = raylib.CachedTextureCount;
+                    OwnTextures = raylib.OwnTextureCount;
+                    GpuTextureChanges = raylib.TextureChangesLastFrame;
                 }
             };
             hooks.OnFrameTime = (i, ms) =>
