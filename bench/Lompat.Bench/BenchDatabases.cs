@@ -53,6 +53,12 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
             star.Value = random.Next(0, 10_000);
             insert.ExecuteNonQuery();
         }
+        // Every seeded user also climbed today, so the daily board is as long as the all-time one.
+        using SqliteCommand daily = c.CreateCommand();
+        daily.Transaction = t;
+        daily.CommandText = "INSERT INTO daily_scores (day, id_user, score) SELECT $day, id_user, abs(random()) % 1000000 FROM users";
+        daily.Parameters.AddWithValue("$day", DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow)));
+        daily.ExecuteNonQuery();
         t.Commit();
         return Task.CompletedTask;
     }
@@ -127,7 +133,13 @@ internal sealed class PostgresBenchDatabase(string admin) : IBenchDatabase
             }
             await copy.CompleteAsync();
         }
-        await using var analyze = new NpgsqlCommand("ANALYZE users", c);
+        await using (var daily = new NpgsqlCommand(
+            "INSERT INTO daily_scores (day, id_user, score) SELECT $1, id_user, (random() * 1000000)::bigint FROM users", c))
+        {
+            daily.Parameters.Add(new NpgsqlParameter<string> { TypedValue = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow)) });
+            await daily.ExecuteNonQueryAsync();
+        }
+        await using var analyze = new NpgsqlCommand("ANALYZE users; ANALYZE daily_scores", c);
         await analyze.ExecuteNonQueryAsync();
     }
 

@@ -39,13 +39,16 @@ public static class ClimbBench
         var boundLoad = -1;
         LevelController? level = null;
         var ticksToMicros = 1_000_000.0 / Stopwatch.Frequency;
+        var stars = 0;
+        var enemyDeaths = 0;
+        var kindsMet = new SortedSet<string>(StringComparer.Ordinal);
 
         for (var i = 0; i < frames; i++)
         {
             if (boundLoad != rt.Scenes.LoadCount)
             {
                 boundLoad = rt.Scenes.LoadCount;
-                level = rt.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+                level = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
             }
 
             var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -54,6 +57,21 @@ public static class ClimbBench
             var t1 = Stopwatch.GetTimestamp();
             allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             micros[i] = (t1 - t0) * ticksToMicros;
+
+            // Outside the measured step: which enemy kinds the column holds now and then.
+            if (i % 30 == 0 && level?.levelGenerator != null)
+            {
+                foreach (var platform in level.levelGenerator.GameObject.Children)
+                {
+                    foreach (var child in platform.Children)
+                    {
+                        if (child.ActiveSelf && child.GetComponent<Enemy>() is { } enemy)
+                        {
+                            kindsMet.Add(enemy.GetType().Name);
+                        }
+                    }
+                }
+            }
 
             var live = rt.ObjectCount;
             if (live > liveMax)
@@ -65,8 +83,18 @@ public static class ClimbBench
             {
                 games++;
                 bestScore = Math.Max(bestScore, level.Score);
+                stars += level.Star;
+                if (level.Health == 0)
+                {
+                    enemyDeaths++; // a fall keeps the last health; an enemy takes it
+                }
                 rt.Scenes.Load(MainSceneBuilder.SceneName);
             }
+        }
+
+        if (level != null && !level.IsGameOver)
+        {
+            stars += level.Star; // the game still running at the end
         }
 
         var totalAlloc = allocs.Sum();
@@ -82,6 +110,8 @@ public static class ClimbBench
             $"frames={frames} frame_us_median={median:F1} frame_us_p99={p99:F1} live_objects_max={liveMax} alloc_bytes_per_frame={totalAlloc / (double)frames:F1} managed_heap_mb_end={heapMb:F1}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"games_finished={games} best_score={bestScore} alloc_free_frames={quietFrames} alloc_bytes_median_frame={sortedAllocs[frames / 2]} alloc_bytes_p99_frame={sortedAllocs[Math.Min(frames - 1, (int)(frames * 0.99))]}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"games_ended_by_enemy={enemyDeaths} stars_collected={stars} enemy_kinds_met={kindsMet.Count} ({string.Join(' ', kindsMet)})"));
         return 0;
     }
 }

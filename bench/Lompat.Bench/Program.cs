@@ -6,7 +6,10 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["climb"] = ClimbBench.Run,
+        ["engine"] = EngineBench.Run,
         ["service"] = ServiceBench.Run,
+        ["sound"] = SoundBench.Run,
+        ["versus"] = VersusBench.Run,
         ["window"] = WindowBench.Run,
     };
 

@@ -7,7 +7,8 @@ using Microsoft.AspNetCore.Builder;
 namespace Lompat.Bench;
 
 /// <summary>
-/// The web service on loopback: set_star, get_scoreboard and /health at 64 connections over
+/// The web service on loopback: set_star, get_scoreboard, get_daily_scoreboard, the scoreboard
+/// page at / and /health at 64 connections over
 /// 100,000 users, against the durable single-row commit rate of the same database. Options:
 /// --users N, --connections N, --seconds N (per phase), --store sqlite|postgres (PostgreSQL from
 /// --database or LOMPAT_TEST_POSTGRES, in a schema of its own that is dropped afterwards) and
@@ -102,13 +103,23 @@ public static class ServiceBench
             {
                 Console.Error.WriteLine($"service bench: {store.WritesCommitted} writes in {store.Commits} commits, exec {store.ExecTicks * 1000.0 / Stopwatch.Frequency:0} ms commit {store.CommitTicks * 1000.0 / Stopwatch.Frequency:0} ms");
             }
+            string today = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
+            var daily = await LoadAsync(clients, connections, phase, worker =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + today);
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+                return request;
+            });
+            var page = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/"));
             var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
 
             Console.WriteLine(
                 $"set_star_rps={setStar.Rps:0} set_star_p99_ms={setStar.P99:0.00} " +
                 $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
+                $"daily_scoreboard_rps={daily.Rps:0} daily_scoreboard_p99_ms={daily.P99:0.00} " +
+                $"web_page_rps={page.Rps:0} web_page_p99_ms={page.P99:0.00} " +
                 $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} instances={instances}");
-            int failed = setStar.Failed + scoreboard.Failed + health.Failed;
+            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed;
             if (failed > 0)
             {
                 Console.Error.WriteLine($"service bench: {failed} requests failed");

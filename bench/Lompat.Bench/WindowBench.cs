@@ -213,7 +213,7 @@ public static class WindowBench
             if (boundLoad != rt.Scenes.LoadCount)
             {
                 boundLoad = rt.Scenes.LoadCount;
-                level = rt.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+                level = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
             }
 
             if (level is { IsGameOver: true } && rt.Scenes.PendingLoad == null)

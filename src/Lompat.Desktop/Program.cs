@@ -83,10 +83,11 @@ public static class Program
         };
         LompatGame.RegisterScriptCommands(runner);
 
-        if (options.Seed.HasValue)
-        {
-            runtime.Random.Seed(options.Seed.Value);
-        }
+        // Without --seed every launch would replay the same columns and versus seeds: draw a fresh
+        // seed and log it, so any run can be played again with --seed.
+        var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        runtime.Random.Seed(seed);
+        runtime.Log.Info("random seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
         if (options.Scene != null)

@@ -1,5 +1,6 @@
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game;
@@ -8,18 +9,28 @@ namespace Lompat.Game;
 public static class LompatGame
 {
     /// <summary>The scene a start opens with; it creates the shared objects kept across loads.</summary>
-    public const string FirstScene = MenuPlaceholderSceneBuilder.SceneName;
+    public const string FirstScene = LoginSceneBuilder.SceneName;
 
     public static void Install(GameRuntime runtime)
     {
         GameTemplates.Register(runtime);
+        ScreenTemplates.Register(runtime);
         VersusTemplates.Register(runtime);
-        runtime.Scenes.Register(MenuPlaceholderSceneBuilder.SceneName, MenuPlaceholderSceneBuilder.Build);
+        runtime.Scenes.Register(LoginSceneBuilder.SceneName, LoginSceneBuilder.Build);
+        runtime.Scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);
         runtime.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
+        runtime.Scenes.Register(ScoreSceneBuilder.SceneName, ScoreSceneBuilder.Build);
+        runtime.Scenes.Register(ShopSceneBuilder.SceneName, ShopSceneBuilder.Build);
+        runtime.Scenes.Register(SettingSceneBuilder.SceneName, SettingSceneBuilder.Build);
+        runtime.Scenes.Register(AboutSceneBuilder.SceneName, AboutSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
         runtime.Scenes.Register(VersusSceneBuilder.SceneName, VersusSceneBuilder.Build);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>
-    public static void RegisterScriptCommands(ScriptRunner runner) => GameplayScriptCommands.Register(runner);
+    public static void RegisterScriptCommands(ScriptRunner runner)
+    {
+        GameplayScriptCommands.Register(runner);
+        ScreenScriptCommands.Register(runner);
+    }
 }

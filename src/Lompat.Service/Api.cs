@@ -5,7 +5,7 @@ using Microsoft.Extensions.Primitives;
 
 namespace Lompat.Service;
 
-/// <summary>The nine operations behind /api.php?p=NAME.</summary>
+/// <summary>The game's nine operations and the daily climb's two, behind /api.php?p=NAME.</summary>
 public sealed class Api
 {
     /// <summary>Reply header carrying the session token after guest login, login and register.</summary>
@@ -19,6 +19,7 @@ public sealed class Api
 
     private readonly IStore _store;
     private readonly Scoreboard _scoreboard;
+    private readonly DailyBoards _daily;
     private readonly Sessions _sessions;
     private readonly ServiceOptions _options;
     private readonly FaultLog _faults;
@@ -26,10 +27,11 @@ public sealed class Api
     private readonly PartitionedRateLimiter<string>? _authLimiter;
     private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
-    public Api(IStore store, Scoreboard scoreboard, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock)
+    public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock)
     {
         _store = store;
         _scoreboard = scoreboard;
+        _daily = daily;
         _sessions = sessions;
         _options = options;
         _faults = faults;
@@ -56,6 +58,8 @@ public sealed class Api
             ["set_highscore"] = ("POST", true, SetHighscoreAsync),
             ["set_topi_unlock"] = ("POST", true, SetTopiUnlockAsync),
             ["set_topi_current"] = ("POST", true, SetTopiCurrentAsync),
+            ["set_daily"] = ("POST", true, SetDailyAsync),
+            ["get_daily_scoreboard"] = ("GET", false, GetDailyScoreboardAsync),
         };
     }
 
@@ -259,18 +263,63 @@ public sealed class Api
         return Signed(call, user, token);
     }
 
-    private async Task<IResult> GetScoreboardAsync(Call call)
+    private async Task<IResult> GetScoreboardAsync(Call call) =>
+        Reply(await _scoreboard.GetAsync(await ReaderIdAsync(call)));
+
+    /// <summary>The caller's id for their own row: it needs a valid token; without one the list is still served.</summary>
+    private async Task<int?> ReaderIdAsync(Call call)
     {
-        // The caller's row needs a valid token; without one the list is still served.
-        (int Id, string Name)? session = null;
         try
         {
-            session = await SessionAsync(call.Context);
+            return (await SessionAsync(call.Context))?.Id;
         }
         catch (RefusedException)
         {
+            return null;
         }
-        return Reply(await _scoreboard.GetAsync(session?.Id));
+    }
+
+    private async Task<IResult> SetDailyAsync(Call call)
+    {
+        int id = await AuthorizeAsync(call);
+        DateOnly day = Day(Field(call, "day"));
+        // Today or yesterday only: a game started before midnight still counts, a wrong clock cannot post ahead.
+        DateOnly today = _daily.Today;
+        if (day != today && day != today.AddDays(-1))
+        {
+            throw new RefusedException(
+                $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.");
+        }
+        long score = ScoreField(call, "score");
+        User user = await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
+        _daily.For(day).Invalidate();
+        return Reply(user);
+    }
+
+    private async Task<IResult> GetDailyScoreboardAsync(Call call)
+    {
+        // A read: the day comes in the query, as get_scoreboard's caller has no body to send.
+        StringValues values = call.Context.Request.Query["day"];
+        if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
+        {
+            throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
+        }
+        DateOnly day = Day(values[0]!);
+        return Reply(await _daily.For(day).GetAsync(await ReaderIdAsync(call)));
+    }
+
+    private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)
+        ? day
+        : throw new RefusedException("Field \"day\" must be a date written YYYY-MM-DD (UTC).");
+
+    private long ScoreField(Call call, string name)
+    {
+        string text = Field(call, name);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long score) || score < 0)
+        {
+            throw new RefusedException($"Field \"{name}\" must be a whole number of 0 or more.");
+        }
+        return score;
     }
 
     private async Task<IResult> InviteMatchAsync(Call call)
@@ -292,11 +341,7 @@ public sealed class Api
     private async Task<IResult> SetHighscoreAsync(Call call)
     {
         int id = await AuthorizeAsync(call);
-        string text = Field(call, "score");
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long score) || score < 0)
-        {
-            throw new RefusedException("Field \"score\" must be a whole number of 0 or more.");
-        }
+        long score = ScoreField(call, "score");
         User user = await _store.SetHighscoreAsync(id, score, call.Address);
         _scoreboard.Invalidate();
         return Reply(user);

@@ -127,7 +127,9 @@ public static class LompatService
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(sp => new Scoreboard(sp.GetRequiredService<IStore>(), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddSingleton(sp => new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddSingleton<DailyBoards>();
+        builder.Services.AddSingleton<WebPage>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<FaultLog>();
         builder.Services.AddSingleton<Api>();
@@ -155,6 +157,7 @@ public static class LompatService
         var api = app.Services.GetRequiredService<Api>();
         app.Map("/api.php", (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
         app.MapGet("/health", () => Results.Text("ok"));
+        app.Services.GetRequiredService<WebPage>().Map(app);
         app.MapGet("/lang/{file}", ServeLanguageFile);
         return app;
     }

@@ -2,13 +2,44 @@ using Lompat.Service.Storage;
 
 namespace Lompat.Service;
 
+/// <summary>Where a board's rows come from: the all-time best, or one day's.</summary>
+public interface IBoardSource
+{
+    Task<List<User>> TopAsync(int count);
+
+    Task<RankEntry[]> RankingAsync();
+
+    /// <summary>The caller's row as it is now, with the score this board ranks.</summary>
+    Task<User?> OwnRowAsync(int idUser);
+}
+
+/// <summary>The all-time board: each user's high score.</summary>
+public sealed class AllTimeSource(IStore store) : IBoardSource
+{
+    public Task<List<User>> TopAsync(int count) => store.TopAsync(count);
+
+    public Task<RankEntry[]> RankingAsync() => store.RankingAsync();
+
+    public Task<User?> OwnRowAsync(int idUser) => store.GetUserAsync(idUser);
+}
+
+/// <summary>One day's board: each user's best daily climb of that day (yyyy-MM-dd).</summary>
+public sealed class DailySource(IStore store, string day) : IBoardSource
+{
+    public Task<List<User>> TopAsync(int count) => store.DailyTopAsync(day, count);
+
+    public Task<RankEntry[]> RankingAsync() => store.DailyRankingAsync(day);
+
+    public Task<User?> OwnRowAsync(int idUser) => store.DailyRowAsync(day, idUser);
+}
+
 /// <summary>
 /// The top 100 and the full ranking, kept as a snapshot. A snapshot whose reads began more
 /// than the configured age ago is never served: from half that age on it is rebuilt in the
 /// background while requests keep getting it, and past the full age requests wait for the new
 /// one. The caller's own row is read fresh and merged in where its score belongs.
 /// </summary>
-public sealed class Scoreboard(IStore store, int maxAgeMs)
+public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
 {
     public const int TopCount = 100;
 
@@ -23,6 +54,17 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     private Task<Snapshot>? _building;
     private volatile bool _dirty;
 
+    /// <summary>
+    /// The top 100 as the snapshot holds them (shared: never change them), and the snapshot
+    /// itself as a version, so what is made from the rows can be kept until it changes.
+    /// </summary>
+    public async Task<(object Version, IReadOnlyList<User> Rows)> TopRowsAsync()
+    {
+        Snapshot snapshot = await CurrentAsync();
+        IReadOnlyList<User> rows = snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : snapshot.Top;
+        return (snapshot, rows);
+    }
+
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
@@ -30,7 +72,7 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     {
         Snapshot snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
-        User? me = callerId is int id ? await store.GetUserAsync(id) : null;
+        User? me = callerId is int id ? await source.OwnRowAsync(id) : null;
         if (me is null)
         {
             return snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top];
@@ -165,14 +207,14 @@ public sealed class Scoreboard(IStore store, int maxAgeMs)
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
         long started = Environment.TickCount64;
-        List<User> top = await store.TopAsync(TopCount + 1);
+        List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
         {
             top[i].NoUrut = i + 1;
             top[i].IpAddress = "";
         }
 
-        RankEntry[] ranking = await store.RankingAsync();
+        RankEntry[] ranking = await source.RankingAsync();
         return new Snapshot(top, ranking, started);
     }
 }

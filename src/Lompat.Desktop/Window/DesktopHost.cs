@@ -111,11 +111,13 @@ public sealed unsafe class DesktopHost
             }
 
             runtime.Services.Set(audio);
+            runtime.Services.Set<IClipboard>(new RaylibClipboard());
             backend = new RaylibRenderBackend(log);
             FontPath = backend.FontPath;
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
             var closedByWindow = true;
+            var shownArea = default(GameArea);
             while (!Raylib.WindowShouldClose())
             {
                 var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -127,17 +129,25 @@ public sealed unsafe class DesktopHost
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
                 input.Poll(runtime.Input, area, dt);
                 hooks.BeforeFrame(runtime);
+                var loads = runtime.Scenes.LoadCount;
                 runtime.Step(dt);
                 audio.Update();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(BarColor);
-                backend.SetArea(area);
-                draw(backend);
+                // A scene loaded at the end of this frame has not started yet: its texts still hold
+                // their keys. The last picture of the scene before it stays up for this one frame
+                // (the frame is neither drawn nor shown), unless the window changed size meanwhile
+                // or a picture of this very frame is asked for.
+                var shot = hooks.TakeScreenshotRequest();
+                var keepPicture = runtime.Scenes.LoadCount != loads && frames > 0 && area == shownArea && shot == null;
+                if (!keepPicture)
+                {
+                    DrawInto(backend, draw, area);
+                    shownArea = area;
+                }
+
                 frames++;
 
                 // Pictures of the frame are read before the buffers swap, while it is still there.
-                var shot = hooks.TakeScreenshotRequest();
                 if (shot != null)
                 {
                     SaveFrame(shot, ReadArea(area));
@@ -146,10 +156,24 @@ public sealed unsafe class DesktopHost
                 var goOn = hooks.AfterFrame(runtime) && !runtime.QuitRequested;
                 if (!goOn)
                 {
+                    if (keepPicture)
+                    {
+                        DrawInto(backend, draw, area);
+                        keepPicture = false;
+                    }
+
                     LastFrame = ReadArea(area);
                 }
 
-                Raylib.EndDrawing();
+                if (keepPicture)
+                {
+                    Raylib.PollInputEvents();
+                }
+                else
+                {
+                    Raylib.EndDrawing();
+                }
+
                 if (!goOn)
                 {
                     closedByWindow = false;
@@ -160,9 +184,7 @@ public sealed unsafe class DesktopHost
             if (closedByWindow && frames > 0 && screenshotAtEnd != null)
             {
                 // The last frame was swapped out when the window closed: draw it once more to keep it.
-                Raylib.BeginDrawing();
-                backend.SetArea(Area);
-                draw(backend);
+                DrawInto(backend, draw, Area);
                 LastFrame = ReadArea(Area);
                 Raylib.EndDrawing();
             }
@@ -219,6 +241,15 @@ public sealed unsafe class DesktopHost
         }
 
         return ok;
+    }
+
+    /// <summary>Begins the window's frame and draws the game into its area; the caller ends it.</summary>
+    private static void DrawInto(RaylibRenderBackend backend, Action<IRenderBackend> draw, GameArea area)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        backend.SetArea(area);
+        draw(backend);
     }
 
     /// <summary>Copies the game area of the frame being drawn (not yet swapped) to memory, top row first.</summary>

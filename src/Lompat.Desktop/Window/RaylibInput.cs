@@ -26,6 +26,19 @@ internal sealed class RaylibInput
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+    };
+
+    // Keys with a left and a right copy (and command beside control, for Mac keyboards): held while either is.
+    private static readonly (KeyboardKey A, KeyboardKey B, Key Game)[] Modifiers =
+    {
+        (KeyboardKey.LeftShift, KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftSuper, KeyboardKey.RightSuper, Key.Control),
     };
 
     private readonly KeyboardTilt tilt = new();
@@ -37,11 +50,21 @@ internal sealed class RaylibInput
         {
             var down = Raylib.IsKeyDown(rl);
             input.SetHeld(game, down);
-            // Held editing keys repeat, as in any text field.
-            var repeat = (game == Key.Backspace || game == Key.Delete) && Raylib.IsKeyPressedRepeat(rl);
+            // Held editing and arrow keys repeat, as in any text field.
+            var repeat = (game is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down) && Raylib.IsKeyPressedRepeat(rl);
             if (Raylib.IsKeyPressed(rl) || repeat)
             {
                 input.Press(game);
+            }
+        }
+
+        input.SetHeld(Key.Shift, false);
+        input.SetHeld(Key.Control, false);
+        foreach (var (a, b, game) in Modifiers)
+        {
+            if (Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b))
+            {
+                input.SetHeld(game, true);
             }
         }
 

@@ -431,6 +431,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         evictScratch.Clear();
     }
 
+    // Bullet (password masks), ellipsis, dashes, curly quotes and the euro sign.
+    private static readonly int[] ExtraCodepoints = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC];
+
+    /// <summary>Whether the loaded font draws this character itself rather than its fallback glyph.</summary>
+    internal unsafe bool HasGlyph(int codepoint)
+    {
+        var i = Raylib.GetGlyphIndex(font, codepoint);
+        return i >= 0 && i < font.GlyphCount && font.Glyphs[i].Value == codepoint;
+    }
+
     private void LoadFont(string? path)
     {
         font = Raylib.GetFontDefault();
@@ -446,8 +456,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             codepoints.Add(c);
         }
 
-        codepoints.Add(0x2022); // bullet, masks passwords
-        codepoints.Add(0x2026); // ellipsis
+        // Latin Extended-A, for names typed into fields (Ł, ő, š…), and the punctuation texts are likely to use.
+        for (var c = 0x100; c <= 0x17F; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        codepoints.AddRange(ExtraCodepoints);
         var arr = codepoints.ToArray();
         var loaded = Raylib.LoadFontEx(path, FontBaseSize, arr, arr.Length);
         // A file Raylib cannot read gives back the built-in font, which is itself "valid".

@@ -28,6 +28,9 @@ public sealed class GameObject
 
     public IReadOnlyList<GameObject> Children => children;
 
+    // The list itself, for engine walks that must not box an enumerator.
+    internal List<GameObject> ChildList => children;
+
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>The object's own flag; it is active in the hierarchy only when all its parents are too.</summary>

@@ -64,8 +64,11 @@ public sealed partial class GameRuntime
                 continue;
             }
 
-            foreach (var c in target.Components)
+            // By index: the read-only view's enumerator would be boxed on every notice.
+            var list = target.Components;
+            for (var i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (!c.IsActiveAndEnabled || !c.HasStarted)
                 {
                     continue;
@@ -76,10 +79,10 @@ public sealed partial class GameRuntime
                     switch (n.Kind)
                     {
                         case PhysicsNoticeKind.ContactBegin:
-                            c.OnContactBegin(n.Contact!);
+                            c.OnContactBegin(n.Contact);
                             break;
                         case PhysicsNoticeKind.ContactEnd:
-                            c.OnContactEnd(n.Contact!);
+                            c.OnContactEnd(n.Contact);
                             break;
                         case PhysicsNoticeKind.TriggerBegin:
                             c.OnTriggerBegin(n.Other!);

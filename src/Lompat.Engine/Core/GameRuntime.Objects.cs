@@ -6,7 +6,8 @@ namespace Lompat.Engine;
 public sealed partial class GameRuntime
 {
     private readonly List<GameObject> roots = new();
-    private readonly List<GameObject> destroyQueue = new();
+    private List<GameObject> destroyQueue = new();
+    private List<GameObject> destroying = new();
     private readonly List<(GameObject Obj, double At)> delayedDestroys = new();
 
     /// <summary>Root objects, in creation order.</summary>
@@ -104,10 +105,12 @@ public sealed partial class GameRuntime
 
         static int Count(GameObject o)
         {
+            // By index over the list itself: the read-only view's enumerator would be boxed.
             var c = 1;
-            foreach (var ch in o.Children)
+            var children = o.ChildList;
+            for (var i = 0; i < children.Count; i++)
             {
-                c += Count(ch);
+                c += Count(children[i]);
             }
 
             return c;
@@ -139,12 +142,14 @@ public sealed partial class GameRuntime
         // Destroying may ask for more destruction (children of children); loop until settled.
         while (destroyQueue.Count > 0)
         {
-            var list = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var obj in list)
+            // Swapped with a spare list rather than copied, so a frame that destroys costs no array.
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            foreach (var obj in destroying)
             {
                 DestroyNow(obj);
             }
+
+            destroying.Clear();
 
             Lifecycle.PruneDestroyed();
         }
@@ -168,9 +173,10 @@ public sealed partial class GameRuntime
     private static void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Children)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child);
+            MarkDestroyed(children[i]);
         }
     }
 

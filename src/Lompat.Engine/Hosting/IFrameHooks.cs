@@ -37,6 +37,12 @@ public sealed class HeadlessHost
     {
         this.runtime = runtime;
         FrameTime = frameTime;
+
+        // Copy and paste work within a run, as they would through a window's clipboard.
+        if (runtime.Services.Get<IClipboard>() == null)
+        {
+            runtime.Services.Set<IClipboard>(new MemoryClipboard());
+        }
     }
 
     public float FrameTime { get; }

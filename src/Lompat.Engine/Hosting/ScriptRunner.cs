@@ -131,6 +131,8 @@ public sealed class ScriptRunner : IFrameHooks
 
     public void BeforeFrame(GameRuntime runtime)
     {
+        // Commands click buttons between frames: the handlers must reach this game's shared controllers.
+        using var scope = runtime.MakeCurrent();
         if (HeldTilt.HasValue)
         {
             runtime.Input.AccelerationX = HeldTilt.Value;

@@ -21,6 +21,17 @@ public enum Key
     Tab,
     Home,
     End,
+
+    /// <summary>Either shift key, held.</summary>
+    Shift,
+
+    /// <summary>Either control key (command on a Mac), held.</summary>
+    Control,
+    C,
+    V,
+    X,
+    PageUp,
+    PageDown,
 }
 
 /// <summary>

@@ -129,6 +129,9 @@ public class NetworkManager : Component
     /// <summary>On the server: a device's connection ended.</summary>
     protected virtual void OnServerDisconnect(int connectionId) { }
 
+    /// <summary>Stopwatch ticks this layer spent in its frame calls so far (polling, handling, sending).</summary>
+    public long CostTicks { get; private set; }
+
     protected internal override void OnFrame()
     {
         if (net == null)
@@ -136,8 +139,10 @@ public class NetworkManager : Component
             return;
         }
 
+        var t0 = Stopwatch.GetTimestamp();
         net.PollEvents();
         DeliverDelayed();
+        CostTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     protected internal override void OnAfterFrame()
@@ -147,6 +152,13 @@ public class NetworkManager : Component
             return;
         }
 
+        var t0 = Stopwatch.GetTimestamp();
+        Flush();
+        CostTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Flush()
+    {
         var now = Runtime.Time.SinceStart;
         FlushSyncs();
         SendOwnedStates(now);

@@ -31,8 +31,9 @@ public sealed class Rigidbody : Component
         set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
 
-    // Per-step state kept by the physics world.
+    // Per-step state kept by the physics world: live, and its live colliders in registration order.
     internal bool physicsLive;
+    internal readonly List<Collider> ownColliders = new();
 
     // The velocity this step moved with, before contacts changed it: what relative velocities report.
     internal Vector2 stepVelocity;
@@ -89,7 +90,8 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A solid contact between two colliders, as seen from one side.</summary>
-public sealed class Contact
+/// <remarks>A value, so a step's contacts cost no garbage.</remarks>
+public readonly struct Contact
 {
     public Contact(Collider self, Collider other, Vector2 relativeVelocity, Vector2 normal)
     {
@@ -122,4 +124,4 @@ internal enum PhysicsNoticeKind
 }
 
 /// <summary>One notice of a physics step, delivered to the components of <see cref="Target"/>.</summary>
-internal readonly record struct PhysicsNotice(PhysicsNoticeKind Kind, GameObject Target, Contact? Contact, Collider? Other);
+internal readonly record struct PhysicsNotice(PhysicsNoticeKind Kind, GameObject Target, Contact Contact, Collider? Other);

@@ -31,6 +31,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> live = new();
+
+    // The live colliders that are not triggers, in the same order: what sweeps and push-outs meet.
+    private readonly List<Collider> solids = new();
     private readonly HashSet<PairKey> ignored = new();
     private readonly Dictionary<PairKey, PairState> openContacts = new();
     private readonly Dictionary<PairKey, PairState> openTriggers = new();
@@ -132,9 +135,11 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
         {
             rb.physicsLive = rb.IsActiveAndEnabled;
+            rb.ownColliders.Clear();
         }
 
         live.Clear();
+        solids.Clear();
         foreach (var c in colliders)
         {
             c.physicsLive = false;
@@ -155,6 +160,12 @@ public sealed class PhysicsWorld
             (c.boundsMin, c.boundsMax) = c.ComputeWorldBounds();
             c.startTop = c.boundsMax.Y;
             live.Add(c);
+            if (!c.IsTrigger)
+            {
+                solids.Add(c);
+            }
+
+            rb?.ownColliders.Add(c);
         }
     }
 
@@ -226,17 +237,17 @@ public sealed class PhysicsWorld
         }
 
         var allowed = dx;
-        foreach (var own in live)
+        foreach (var own in rb.ownColliders)
         {
-            if (own.physicsBody != rb || own.IsTrigger)
+            if (own.IsTrigger)
             {
                 continue;
             }
 
-            foreach (var other in live)
+            foreach (var other in solids)
             {
                 // One-way colliders never block sideways.
-                if (other.physicsBody == rb || other.IsTrigger || other.OneWay || Ignored(own, other)
+                if (other.physicsBody == rb || other.OneWay || Ignored(own, other)
                     || !Overlaps(own.boundsMin.Y, own.boundsMax.Y, other.boundsMin.Y, other.boundsMax.Y))
                 {
                     continue;
@@ -268,16 +279,16 @@ public sealed class PhysicsWorld
         }
 
         var allowed = dy;
-        foreach (var own in live)
+        foreach (var own in rb.ownColliders)
         {
-            if (own.physicsBody != rb || own.IsTrigger)
+            if (own.IsTrigger)
             {
                 continue;
             }
 
-            foreach (var other in live)
+            foreach (var other in solids)
             {
-                if (other.physicsBody == rb || other.IsTrigger || Ignored(own, other)
+                if (other.physicsBody == rb || Ignored(own, other)
                     || !Overlaps(own.boundsMin.X, own.boundsMax.X, other.boundsMin.X, other.boundsMax.X))
                 {
                     continue;
@@ -316,18 +327,19 @@ public sealed class PhysicsWorld
     /// <summary>Pushes the body out of solid, two-way boxes it still overlaps (something moved into it).</summary>
     private void PushOut(Rigidbody rb)
     {
-        for (var i = 0; i < live.Count; i++)
+        var owned = rb.ownColliders;
+        for (var i = 0; i < owned.Count; i++)
         {
-            var own = live[i];
-            if (own.physicsBody != rb || own.IsTrigger)
+            var own = owned[i];
+            if (own.IsTrigger)
             {
                 continue;
             }
 
-            for (var j = 0; j < live.Count; j++)
+            for (var j = 0; j < solids.Count; j++)
             {
-                var other = live[j];
-                if (other.physicsBody == rb || other.IsTrigger || other.OneWay || Ignored(own, other)
+                var other = solids[j];
+                if (other.physicsBody == rb || other.OneWay || Ignored(own, other)
                     || !Overlaps(own.boundsMin.X, own.boundsMax.X, other.boundsMin.X, other.boundsMax.X)
                     || !Overlaps(own.boundsMin.Y, own.boundsMax.Y, other.boundsMin.Y, other.boundsMax.Y))
                 {
@@ -372,13 +384,10 @@ public sealed class PhysicsWorld
     private void Translate(Rigidbody rb, Vector2 delta)
     {
         rb.Transform.Position += delta;
-        foreach (var c in live)
+        foreach (var c in rb.ownColliders)
         {
-            if (c.physicsBody == rb)
-            {
-                c.boundsMin += delta;
-                c.boundsMax += delta;
-            }
+            c.boundsMin += delta;
+            c.boundsMax += delta;
         }
     }
 
@@ -549,8 +558,8 @@ public sealed class PhysicsWorld
         if (s.Trigger)
         {
             var kind = begin ? PhysicsNoticeKind.TriggerBegin : PhysicsNoticeKind.TriggerEnd;
-            Tell(notices, kind, s.A, s.BodyA, null, s.B);
-            Tell(notices, kind, s.B, s.BodyB, null, s.A);
+            Tell(notices, kind, s.A, s.BodyA, default, s.B);
+            Tell(notices, kind, s.B, s.BodyB, default, s.A);
             return;
         }
 
@@ -561,7 +570,7 @@ public sealed class PhysicsWorld
         Tell(notices, contactKind, s.B, s.BodyB, new Contact(s.B, s.A, va - vb, -s.Normal), null);
     }
 
-    private static void Tell(List<PhysicsNotice> notices, PhysicsNoticeKind kind, Collider self, Rigidbody? body, Contact? contact, Collider? other)
+    private static void Tell(List<PhysicsNotice> notices, PhysicsNoticeKind kind, Collider self, Rigidbody? body, in Contact contact, Collider? other)
     {
         var obj = self.GameObject;
         if (!obj.IsDestroyed)

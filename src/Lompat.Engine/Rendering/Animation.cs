@@ -5,7 +5,9 @@ namespace Lompat.Engine;
 /// <summary>
 /// A named timeline of keyframe tracks (position, scale, tint, sprite) on the animated object or on a
 /// descendant by relative path ("" for the object itself), and events that run an action at a time.
-/// Position and scale go to the object's <see cref="UIRect"/> when it has one, else to its transform.
+/// Position and scale go to the object's <see cref="UIRect"/> when it has one, else to its transform; on a UI
+/// object position keys are offsets from where its layout places it, so a clip plays around the element's own
+/// place (anchored or stacked) instead of repeating that place in every key.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -52,7 +54,7 @@ public sealed class AnimationClip
         }
     }
 
-    /// <summary>Local position keys (reference pixels for UI objects), interpolated linearly.</summary>
+    /// <summary>Local position keys, interpolated linearly; for UI objects, offsets in reference pixels from the laid-out place.</summary>
     public AnimationClip Position(string path, params (float Time, Vector2 Value)[] keys)
     {
         Tracks.Add(new VectorTrack(path, keys, isScale: false));
@@ -181,7 +183,7 @@ internal sealed class VectorTrack : KeyTrack<Vector2>
         }
         else if (ui != null)
         {
-            ui.Position = v;
+            ui.Offset = v;
         }
         else
         {

@@ -86,6 +86,9 @@ public sealed class ParticleEffect : WorldRenderer
         }
     }
 
+    /// <summary>Draws a new seed from the runtime's count of effects, as a new copy does (an effect used again).</summary>
+    public void Reseed() => rng = Runtime.Rendering.NextEffectSeed();
+
     /// <summary>Emitting and not paused.</summary>
     public bool IsPlaying => emitting && !paused;
 

@@ -11,7 +11,6 @@ public sealed class RenderWorld
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<WorldRenderer> drawList = new();
-    private readonly List<Canvas> canvasList = new();
     private readonly List<(GameObject Obj, bool Visible)> visibilityNotices = new();
     private List<Rigidbody> ownersNow = new();
     private List<Rigidbody> ownersBefore = new();
@@ -19,6 +18,7 @@ public sealed class RenderWorld
     private long nextOrder;
     private long visibilityPass;
     private uint effectSeed = 0x9E3779B9u;
+    private bool laidOutSinceInput;
 
     internal RenderWorld(GameRuntime runtime)
     {
@@ -117,8 +117,21 @@ public sealed class RenderWorld
         return effectSeed | 1u;
     }
 
-    /// <summary>Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.</summary>
-    internal void ProcessInput() => UI.Process();
+    /// <summary>
+    /// Routes this frame's pointer and keys to the UI; the runtime calls it before physics and frame work.
+    /// The pointer meets the rectangles last drawn; without a drawing since the last frame (headless) the
+    /// layout pass runs here instead, so it still runs once a frame.
+    /// </summary>
+    internal void ProcessInput()
+    {
+        if (!laidOutSinceInput)
+        {
+            UI.Layout.Update();
+        }
+
+        laidOutSinceInput = false;
+        UI.Process();
+    }
 
     /// <summary>
     /// Recomputes what each camera sees and tells the objects whose renderers started or stopped
@@ -315,14 +328,9 @@ public sealed class RenderWorld
 
     private void DrawCanvases(IRenderBackend backend)
     {
-        SortedCanvases(canvasList);
-        foreach (var canvas in canvasList)
-        {
-            canvas.DrawAll(backend, UI);
-        }
-
-        UI.DrawOverlays(backend);
-        canvasList.Clear();
+        UI.Layout.Update();
+        laidOutSinceInput = true;
+        UI.Draw(backend);
     }
 
     /// <summary>Active canvases in drawing order (lowest sorting order first, then creation).</summary>

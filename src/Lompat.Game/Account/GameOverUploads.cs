@@ -28,6 +28,15 @@ public static class GameOverUploads
         }
     }
 
+    /// <summary>Sends "set_daily" with a daily climb's day and score for the stored "current_user"; none stored: nothing.</summary>
+    public static void SendDailyForStoredUser(GameRuntime runtime, DateOnly day, int score)
+    {
+        if (AccountSession.CurrentUser(runtime) is { } user)
+        {
+            WebServiceFactory.SetDaily(runtime, user.username, day, score, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
+        }
+    }
+
     private static void OnFailure(GameRuntime runtime, WebFailure failure) => runtime.Log.Error(failure.ToString());
 
     private static void OnReply(GameRuntime runtime, WebResponseUser reply)

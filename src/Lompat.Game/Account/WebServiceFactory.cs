@@ -56,6 +56,14 @@ public static class WebServiceFactory
     public static void GetScoreboard(GameRuntime runtime, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
         Send(runtime, "get_scoreboard", isGet: true, null, onSuccess, onFailure);
 
+    /// <summary>One day's daily board (yyyy-MM-dd, UTC): the top 100 and the caller's row when the caller played that day.</summary>
+    public static void GetDailyScoreboard(GameRuntime runtime, DateOnly day, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
+        Send(runtime, "get_daily_scoreboard&day=" + Gameplay.DailyClimb.Text(day), isGet: true, null, onSuccess, onFailure);
+
+    /// <summary>A daily climb's score for its day; the service keeps the best of the day.</summary>
+    public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
+        Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score))), onSuccess, onFailure);
+
     public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "invite_match", Form(("username", username), ("username2", username2)), onSuccess, onFailure);
 

@@ -123,11 +123,26 @@ public static class UiTheme
         return obj;
     }
 
+    /// <summary>The child of a dialog that holds its rows.</summary>
+    public const string CardName = "Card";
+
     /// <summary>A dialog: an overlay named <paramref name="name"/> with a card (child "Card") in its middle.</summary>
     public static (GameObject Overlay, GameObject Card) MakeDialog(GameObject parent, string name, Vector2 cardSize)
     {
         var overlay = MakeOverlay(parent, name);
-        var card = MakePanel(overlay, "Card", Vector2.Zero, cardSize).GameObject;
+        var card = MakePanel(overlay, CardName, Vector2.Zero, cardSize).GameObject;
+        return (overlay, card);
+    }
+
+    /// <summary>
+    /// A dialog whose card is a list of rows: the card's children stack top to bottom, centred across, with
+    /// <paramref name="spacing"/> between them inside <paramref name="padding"/>. Rows are built with the other
+    /// builders at position zero; their sizes set the rows.
+    /// </summary>
+    public static (GameObject Overlay, GameObject Card) MakeListDialog(GameObject parent, string name, Vector2 cardSize, Insets padding, float spacing, StackAlign rows = StackAlign.Start)
+    {
+        var (overlay, card) = MakeDialog(parent, name, cardSize);
+        card.AddComponent(new VerticalStack { Padding = padding, Spacing = spacing, CrossAlign = StackAlign.Center, MainAlign = rows });
         return (overlay, card);
     }
 

@@ -1,24 +1,21 @@
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
 /// <summary>Carries the view up with the best height reached, one point per frame of climbing.</summary>
 public class CameraFollow : Component
 {
-    public const string LevelControllerName = "LevelController";
+    /// <summary>The followed character and the score's keeper; the builder (or the versus character) sets
+    /// them, else they are found by name.</summary>
+    public IClimber? target;
+    public IScoreKeeper? levelController;
 
-    private Player? target;
-    private LevelController? levelController;
-
-    protected override void OnActivated() => Bind();
-
-    protected override void OnStart() => Bind();
-
-    private void Bind()
+    protected override void OnStart()
     {
-        target ??= Runtime.Find(LevelGenerator.PlayerName)?.GetComponent<Player>();
-        levelController = Runtime.Find(LevelControllerName)?.GetComponent<LevelController>();
+        target ??= SceneLookup.Component<IClimber>(Runtime, MainSceneNames.Player, nameof(CameraFollow));
+        levelController ??= SceneLookup.Component<IScoreKeeper>(Runtime, MainSceneNames.LevelController, nameof(CameraFollow));
     }
 
     // After every other frame call, so the player's move of this frame is already done.
@@ -29,7 +26,7 @@ public class CameraFollow : Component
             return;
         }
 
-        var py = target.Transform.Position.Y;
+        var py = target.GameObject.Transform.Position.Y;
         var cam = Transform.Position;
         if (py > cam.Y)
         {

@@ -3,13 +3,21 @@ using Lompat.Engine;
 namespace Lompat.Game.Gameplay;
 
 /// <summary>Base of the hazards a platform may carry; each kind supplies its own setup and motion.</summary>
-public abstract class Enemy : Component
+public abstract class Enemy : Component, IPooledPiece
 {
     public bool isVisible = true;
 
     private bool isPaused;
 
+    private bool begun;
+    private long heldFrame = -1;
+
     internal bool IsPaused => isPaused;
+
+    TemplatePool? IPooledPiece.Pool { get; set; }
+
+    // The player hides a hit enemy's sprite; such an enemy is destroyed after its effect.
+    bool IPooledPiece.IsPristine => GetComponent<SpriteRenderer>()?.Enabled ?? true;
 
     protected abstract void onStart();
 
@@ -27,11 +35,39 @@ public abstract class Enemy : Component
         SetAnimator(true);
     }
 
-    protected override void OnStart() => onStart();
+    protected override void OnStart()
+    {
+        if (!begun)
+        {
+            ((IPooledPiece)this).Begin();
+        }
+    }
+
+    void IPooledPiece.Begin()
+    {
+        begun = true;
+        onStart();
+    }
+
+    void IPooledPiece.Revive()
+    {
+        isVisible = true;
+        isPaused = false;
+        begun = false;
+        SetAnimator(true);
+        var sr = GetComponent<SpriteRenderer>();
+        if (sr != null)
+        {
+            sr.FlipX = false;
+            sr.FlipY = false;
+        }
+
+        heldFrame = Runtime.Time.FrameCount;
+    }
 
     protected override void OnFrame()
     {
-        if (!isPaused)
+        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
         {
             onUpdate();
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -33,7 +34,7 @@ public static class GameplayScriptCommands
 
     private static ScriptResult PrintState(ScriptContext c)
     {
-        var level = c.Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>();
+        var level = c.Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
         if (level == null)
         {
             return ScriptResult.Fail("no single-player level is running");
@@ -55,8 +56,9 @@ public static class GameplayScriptCommands
     {
         switch (c.Args.Length > 0 ? c.Args[0] : "")
         {
-            case "on":
+            case "on" or "enemy":
                 var bot = Autopilot.Enable(c.Runtime);
+                bot.seekEnemies = c.Args[0] == "enemy";
                 c.Runner.HeldTilt = null;
                 c.Runner.TiltSource = () => bot.GameObject.IsDestroyed ? null : bot.Steering;
                 return ScriptResult.Done;
@@ -65,7 +67,7 @@ public static class GameplayScriptCommands
                 c.Runner.TiltSource = null;
                 return ScriptResult.Done;
             default:
-                return ScriptResult.Fail("autopilot takes on or off");
+                return ScriptResult.Fail("autopilot takes on, enemy (steers into enemies) or off");
         }
     }
 }

@@ -1,5 +1,6 @@
 using Lompat.Engine;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -7,6 +8,9 @@ namespace Lompat.Game.Gameplay;
 public class GetReadyController : Component
 {
     public const float CountdownSpeed = 0.7f;
+
+    /// <summary>The level released at the countdown's end; the builder sets it, else it is found by name.</summary>
+    public LevelController? level;
 
     protected override void OnStart()
     {
@@ -19,5 +23,9 @@ public class GetReadyController : Component
 
     public void PlaySound() => UISoundController.instance?.PlayClickPlay();
 
-    public void Play() => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelController>()?.ReadyPlay();
+    public void Play()
+    {
+        level ??= SceneLookup.Component<LevelController>(Runtime, MainSceneNames.LevelController, nameof(GetReadyController));
+        level?.ReadyPlay();
+    }
 }

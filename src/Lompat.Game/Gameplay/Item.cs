@@ -1,26 +1,46 @@
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
 /// <summary>Base of the pickups a platform may carry.</summary>
-public class Item : Component
+public class Item : Component, IPooledPiece
 {
-    /// <summary>Half-width of the band a randomly placed pickup is put in.</summary>
-    public const float RandomBand = 3f;
-
     public bool isRandomPosition;
+
+    /// <summary>The column's stream its place is drawn from, when a generator placed it; else the shared one.</summary>
+    internal SeededRandom? stream;
     public bool isVisible = true;
 
     private bool isPaused;
 
+    private bool begun;
+    private long heldFrame = -1;
+    private TemplatePool? pool;
+    private double removeAt = -1;
+
     internal bool IsPaused => isPaused;
+
+    TemplatePool? IPooledPiece.Pool
+    {
+        get => pool;
+        set => pool = value;
+    }
+
+    bool IPooledPiece.IsPristine => removeAt < 0 && IsPristine;
+
+    /// <summary>Untouched by the player; a kind that can be used up says when it is.</summary>
+    protected virtual bool IsPristine => true;
 
     protected virtual void onStart() { }
 
     protected virtual void onUpdate() { }
 
     protected virtual void onPlayerHit(GameObject player) { }
+
+    /// <summary>A kind's own reset when a copy is taken out of the pool.</summary>
+    protected virtual void onRevive() { }
 
     public void Pause()
     {
@@ -36,17 +56,61 @@ public class Item : Component
 
     protected override void OnStart()
     {
+        if (!begun)
+        {
+            ((IPooledPiece)this).Begin();
+        }
+    }
+
+    void IPooledPiece.Begin()
+    {
+        begun = true;
         onStart();
         if (isRandomPosition)
         {
-            var x = Runtime.Random.Range(-RandomBand, RandomBand);
+            var x = (stream ?? Runtime.Random).Range(-Tuning.LevelHalfWidth, Tuning.LevelHalfWidth);
             Transform.Position = new Vector2(x, Transform.Position.Y);
+        }
+    }
+
+    void IPooledPiece.Revive()
+    {
+        isRandomPosition = false;
+        isVisible = true;
+        isPaused = false;
+        begun = false;
+        removeAt = -1;
+        SetAnimators(true);
+        onRevive();
+        heldFrame = Runtime.Time.FrameCount;
+    }
+
+    /// <summary>Where the touching character's stars are counted (single-player or versus).</summary>
+    protected static IScoreKeeper? ScoreKeeperOf(GameObject player) => player.GetComponentInParent<IClimber>()?.ScoreKeeper;
+
+    /// <summary>Takes the pickup out of play after a delay: back to its pool, or destroyed.</summary>
+    protected void RemoveAfter(float seconds)
+    {
+        if (pool == null)
+        {
+            Runtime.Destroy(GameObject, seconds);
+        }
+        else
+        {
+            removeAt = Runtime.Time.SinceStart + seconds;
         }
     }
 
     protected override void OnFrame()
     {
-        if (!isPaused)
+        if (removeAt >= 0 && Runtime.Time.SinceStart >= removeAt - 1e-9)
+        {
+            removeAt = -1;
+            pool?.Put(GameObject);
+            return;
+        }
+
+        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
         {
             onUpdate();
         }
@@ -55,7 +119,7 @@ public class Item : Component
     // A paused pickup can still be collected.
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.GameObject.Tag == "Player")
+        if (other.GameObject.Tag == MainSceneNames.PlayerTag && !IClimber.IsSteeredElsewhere(other.GameObject))
         {
             onPlayerHit(other.GameObject);
         }

@@ -8,10 +8,13 @@ namespace Lompat.Game.Gameplay;
 /// <summary>The end of a game: results, the local stored totals, restart and back to the menu.</summary>
 public partial class LevelController
 {
-    public const string GameScene = MainSceneBuilder.SceneName;
-    public const string MenuScene = MenuPlaceholderSceneBuilder.SceneName;
-    public const string GameOverScorePath = "Container/ScoreText";
-    public const string GameOverHighScorePath = "Container/HighScoreText";
+    public const string GameScene = MainSceneNames.Scene;
+    public const string MenuScene = MainMenuSceneBuilder.SceneName;
+
+    // Handed over by the builder, like the counters.
+    public Label? gameOverScoreText;
+    public Label? gameOverHighScoreText;
+    public GameObject? gameOverNewBest;
 
     public void GameOver()
     {
@@ -20,12 +23,12 @@ public partial class LevelController
         PauseEffects();
         SetActive(scorePanel, false);
         SetActive(gameOverPanel, true);
-        SetText(gameOverPanel, GameOverScorePath, score);
+        SetText(ref gameOverScoreText, gameOverPanel, MainSceneNames.GameOverScorePath, score);
 
         // The best shown is the one before this game's result is stored.
         var settings = Runtime.Settings;
         var best = settings.GetInt(SettingsKeys.Highscore, 0);
-        SetText(gameOverPanel, GameOverHighScorePath, best);
+        SetText(ref gameOverHighScoreText, gameOverPanel, MainSceneNames.GameOverHighScorePath, best);
 
         // The local steps run whether or not a user is stored; the uploads only for a stored user.
         var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;
@@ -38,7 +41,16 @@ public partial class LevelController
             newBest = score;
         }
 
+        gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
+        gameOverNewBest?.SetActive(newBest != null);
+
         Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
+
+        // A daily climb counts for the day it started on, even after midnight.
+        if (levelGenerator?.dailyDay is { } day)
+        {
+            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score);
+        }
     }
 
     public void OnRestartClick()

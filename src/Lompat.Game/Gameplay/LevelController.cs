@@ -10,16 +10,8 @@ namespace Lompat.Game.Gameplay;
 /// Runs one single-player game: the counters and their texts, the opening (tutorial or
 /// get-ready), halting and releasing the level, and the character's dead and gone notices.
 /// </summary>
-public partial class LevelController : Component, PlayerListener
+public partial class LevelController : Component, PlayerListener, IScoreKeeper
 {
-    /// <summary>The dust puff as the runtime names an instance of its template.</summary>
-    public const string DustName = GameTemplates.DustName + "(Clone)";
-    public const string FireFliesPath = MainSceneBuilder.CameraName + "/" + MainSceneBuilder.FireFliesName;
-    public const string ScoreTextPath = "ScorePanel/ScoreText";
-    public const string StarTextPath = "StarPanel/StarText";
-    public const string HealthPanelPath = "HealthPanel";
-    public const string HealthTextPath = "HealthPanel/HealthText";
-
     public bool isPaused;
     public LevelGenerator? levelGenerator;
     public Player? player;
@@ -39,10 +31,16 @@ public partial class LevelController : Component, PlayerListener
     private bool canPlayAgain = true;
     private UISoundController? UISoundController;
 
-    // The counter texts are looked up once: a path lookup per climbing frame would allocate.
-    private Label? scoreText;
-    private Label? starText;
-    private Label? healthText;
+    // Handed over by the builder; looked up (once, logged when missing) only when a scene leaves them out.
+    public Label? scoreText;
+    public Label? starText;
+    public Label? healthText;
+    public Animation? healthShake;
+    public ParticleEffect? fireFlies;
+
+    /// <summary>The HUD's day of a daily climb; shown only in one.</summary>
+    public GameObject? dailyPanel;
+    public Label? dailyText;
 
     /// <summary>Read-only views of the counters, for the state printout, tools and benchmarks.</summary>
     public int Score => score;
@@ -56,7 +54,7 @@ public partial class LevelController : Component, PlayerListener
 
     protected override void OnActivated()
     {
-        player = Runtime.Find(LevelGenerator.PlayerName)?.GetComponent<Player>();
+        player ??= SceneLookup.Component<Player>(Runtime, MainSceneNames.Player, nameof(LevelController));
         if (player != null)
         {
             player.playerListener = this;
@@ -69,6 +67,15 @@ public partial class LevelController : Component, PlayerListener
         Runtime.Screen.KeepAwake = true;
         UISoundController = Menus.UISoundController.instance;
         UISoundController?.PlayBackgroundMain();
+        if (levelGenerator?.dailyDay is { } day)
+        {
+            dailyPanel?.SetActive(true);
+            if (dailyText != null)
+            {
+                dailyText.Text = DailyClimb.Text(day);
+            }
+        }
+
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, 0) != 0)
         {
             GetReady();
@@ -125,28 +132,29 @@ public partial class LevelController : Component, PlayerListener
     public void AddScore()
     {
         score++;
-        SetText(ref scoreText, scorePanel, ScoreTextPath, score);
+        SetText(ref scoreText, scorePanel, MainSceneNames.ScoreTextPath, score);
     }
 
     public void AddStar()
     {
         Show(starGainText);
         star++;
-        SetText(ref starText, scorePanel, StarTextPath, star);
+        SetText(ref starText, scorePanel, MainSceneNames.StarTextPath, star);
     }
 
     public void AddHealth(int health)
     {
         this.health += health;
-        SetText(ref healthText, scorePanel, HealthTextPath, this.health);
+        SetText(ref healthText, scorePanel, MainSceneNames.HealthTextPath, this.health);
     }
 
     public void RemoveHealth()
     {
-        scorePanel?.Find(HealthPanelPath)?.GetComponent<Animation>()?.Play();
+        healthShake ??= SceneLookup.Find(scorePanel, MainSceneNames.HealthPanel, nameof(LevelController))?.GetComponent<Animation>();
+        healthShake?.Play();
         Show(healthLoseText);
         health = health - 1 > 0 ? health - 1 : 0;
-        SetText(ref healthText, scorePanel, HealthTextPath, health);
+        SetText(ref healthText, scorePanel, MainSceneNames.HealthTextPath, health);
     }
 
     public void PlayerDead()
@@ -172,15 +180,19 @@ public partial class LevelController : Component, PlayerListener
         isPaused = false;
         player?.Resume();
         levelGenerator?.Resume();
-        Runtime.Find(DustName)?.GetComponent<ParticleEffect>()?.Play();
-        Runtime.Find(FireFliesPath)?.GetComponent<ParticleEffect>()?.Play();
+        // A live puff may or may not exist: its absence is no fault.
+        Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>()?.Play();
+        FireFlies()?.Play();
     }
 
     private void PauseEffects()
     {
-        Runtime.Find(DustName)?.GetComponent<ParticleEffect>()?.Pause();
-        Runtime.Find(FireFliesPath)?.GetComponent<ParticleEffect>()?.Pause();
+        Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>()?.Pause();
+        FireFlies()?.Pause();
     }
+
+    private ParticleEffect? FireFlies() =>
+        fireFlies ??= SceneLookup.Component<ParticleEffect>(Runtime, MainSceneNames.FireFliesPath, nameof(LevelController));
 
     // A floating text already showing runs on; showing it again must not restart it.
     private static void Show(GameObject? text)
@@ -193,18 +205,9 @@ public partial class LevelController : Component, PlayerListener
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
 
-    private static void SetText(GameObject? panel, string path, int value)
-    {
-        Label? label = null;
-        SetText(ref label, panel, path, value);
-    }
-
     private static void SetText(ref Label? label, GameObject? panel, string path, int value)
     {
-        label ??= panel?.Find(path)?.GetComponent<Label>();
-        if (label != null)
-        {
-            label.SetNumber(value);
-        }
+        label ??= SceneLookup.Find(panel, path, nameof(LevelController))?.GetComponent<Label>();
+        label?.SetNumber(value);
     }
 }

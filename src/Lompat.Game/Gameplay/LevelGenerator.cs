@@ -1,26 +1,31 @@
-using System.Globalization;
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
 /// <summary>
 /// Builds the endless column of platforms in batches from the seeded random generator and removes
 /// the ones that report themselves finished. The draws of one platform always happen in the same
-/// order, so one seed gives one column.
+/// order, so one seed gives one column. Finished platforms, and their enemies and stars, wait in pools
+/// to be taken again by later batches.
 /// </summary>
 public class LevelGenerator : Component, Platform.PlatformDestroyedListener
 {
-    public const string PlayerName = "Player_Local";
-
     public Template? platformPrefab;
     public int randomSeed = -1;
-    private GameObject? player;
-    public int numberOfPlatforms = 20;
-    public float levelWidth = 3f;
-    public float minY = 0.2f;
-    public float maxY = 1.5f;
-    public int generateThreshold = 10;
+
+    /// <summary>The day of a daily climb (none: the usual game); its column draws from a stream of its own.</summary>
+    public DateOnly? dailyDay;
+    private SeededRandom? dailyStream;
+
+    /// <summary>The local player's object; the builder sets it, else it is found by name.</summary>
+    public GameObject? player;
+    public int numberOfPlatforms = Tuning.PlatformsPerBatch;
+    public float levelWidth = Tuning.LevelHalfWidth;
+    public float minY = Tuning.MinGap;
+    public float maxY = Tuning.MaxGap;
+    public int generateThreshold = Tuning.GenerateThreshold;
     private int platformId;
     private int lastMovingId;
     private int lastFragileId;
@@ -29,6 +34,14 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     private int lastJamurId;
     private Vector3 lastPlatformPos;
     private readonly List<GameObject> listPlatform = new();
+
+    private TemplatePool? platformPool;
+    private readonly Dictionary<Template, TemplatePool> piecePools = new();
+
+    // A batch's platforms run their start steps once the whole batch is placed, then its enemies
+    // and stars run theirs: the order in which fresh copies would start.
+    private readonly List<Platform> platformsToBegin = new();
+    private readonly List<IPooledPiece> piecesToBegin = new();
 
     /// <summary>Living platforms in creation order (tests, the steering bot, the state printout).</summary>
     internal IReadOnlyList<GameObject> Platforms => listPlatform;
@@ -40,16 +53,32 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
 
     internal Vector3 LastPlatformPos => lastPlatformPos;
 
+    /// <summary>
+    /// Where the column's draws come from: the shared generator, or in a daily climb the day's own
+    /// stream, which nothing else draws from (steering, sounds and effects cannot shift it).
+    /// </summary>
+    internal SeededRandom Stream => dailyDay is { } day ? dailyStream ??= new SeededRandom(DailyClimb.SeedOf(day)) : Runtime.Random;
+
     protected override void OnActivated()
     {
-        player ??= Runtime.Find(PlayerName);
+        player ??= Runtime.Find(MainSceneNames.Player);
     }
 
     protected override void OnStart()
     {
-        // One of 100 first columns; a versus game has seeded the generator just before.
-        Runtime.Random.Seed(Runtime.Random.Range(0, 100));
-        player ??= Runtime.Find(PlayerName);
+        // One of 100 first columns; a versus game has seeded the generator just before. A daily
+        // climb's column has its own stream and leaves the shared generator alone.
+        if (dailyDay == null)
+        {
+            Runtime.Random.Seed(Runtime.Random.Range(0, 100));
+        }
+
+        player ??= Runtime.Find(MainSceneNames.Player);
+        if (player == null)
+        {
+            Runtime.Log.Error($"LevelGenerator: no \"{MainSceneNames.Player}\"; only the first batch is made");
+        }
+
         GenerateLevel();
     }
 
@@ -68,7 +97,7 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             return;
         }
 
-        var rnd = Runtime.Random;
+        var rnd = Stream;
         var y = lastPlatformPos.Y;
         var z = lastPlatformPos.Z;
         for (var i = 0; i < numberOfPlatforms; i++)
@@ -76,17 +105,25 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             var gap = rnd.Range(minY, maxY);
             var x = rnd.Range(-levelWidth, levelWidth);
             y += gap;
-            var copy = Runtime.Instantiate(platformPrefab, GameObject, new Vector2(x, y));
-            copy.Name = "Platform" + platformId.ToString(CultureInfo.InvariantCulture);
+            platformPool ??= new TemplatePool(platformPrefab, GameObject);
+            var copy = platformPool.Take(Runtime, GameObject, new Vector2(x, y), out var reused);
+            copy.Name = PlatformName(platformId);
             var platform = copy.GetComponent<Platform>()!;
+            if (reused)
+            {
+                platform.Revive();
+            }
+
+            platform.pool = platformPool;
+            platform.owner = this;
             platform.listener = this;
 
-            if (platformId > 20)
+            if (platformId > Tuning.PlainUpToId)
             {
-                var moving = platformId - lastMovingId >= 5 && rnd.Value > 0.5f;
-                var item = platformId - lastItemId >= 15 && rnd.Value > 0.5f;
-                var fragile = platformId - lastFragileId >= 8 && rnd.Value > 0.5f;
-                platform.moveSpeed = moving ? rnd.Range(1f, 1.5f) : 0f;
+                var moving = platformId - lastMovingId >= Tuning.MovingSpacing && rnd.Value > Tuning.KindChance;
+                var item = platformId - lastItemId >= Tuning.ItemSpacing && rnd.Value > Tuning.KindChance;
+                var fragile = platformId - lastFragileId >= Tuning.FragileSpacing && rnd.Value > Tuning.KindChance;
+                platform.moveSpeed = moving ? rnd.Range(Tuning.MoveSpeedMin, Tuning.MoveSpeedMax) : 0f;
                 platform.isItem = item;
                 platform.isFragile = fragile;
                 if (moving)
@@ -104,14 +141,14 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
                     lastFragileId = platformId;
                 }
 
-                if (platformId > 25)
+                if (platformId > Tuning.NoEnemyUpToId)
                 {
                     var jamur = false;
                     var enemy = false;
                     if (!fragile)
                     {
-                        jamur = platformId - lastJamurId >= 50 && rnd.Value > 0.5f;
-                        enemy = platformId - lastEnemyId >= 8 && rnd.Value > 0.5f;
+                        jamur = platformId - lastJamurId >= Tuning.JamurSpacing && rnd.Value > Tuning.KindChance;
+                        enemy = platformId - lastEnemyId >= Tuning.EnemySpacing && rnd.Value > Tuning.KindChance;
                     }
 
                     platform.isJamur = jamur;
@@ -136,11 +173,82 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             }
 
             listPlatform.Add(copy);
+            platformsToBegin.Add(platform);
         }
+
+        BeginBatch();
+    }
+
+    private void BeginBatch()
+    {
+        for (var i = 0; i < platformsToBegin.Count; i++)
+        {
+            platformsToBegin[i].Begin();
+        }
+
+        platformsToBegin.Clear();
+        for (var i = 0; i < piecesToBegin.Count; i++)
+        {
+            piecesToBegin[i].Begin();
+        }
+
+        piecesToBegin.Clear();
+    }
+
+    /// <summary>An enemy or star for a platform of this generator: a waiting one, or a fresh copy.</summary>
+    internal GameObject TakePiece(Template template, GameObject platform)
+    {
+        if (!piecePools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template, GameObject);
+            piecePools[template] = pool;
+        }
+
+        var obj = pool.Take(Runtime, platform, null, out var reused);
+        var piece = PieceOf(obj);
+        if (piece != null)
+        {
+            if (reused)
+            {
+                piece.Revive();
+            }
+
+            piece.Pool = pool;
+            piecesToBegin.Add(piece);
+        }
+
+        if (obj.GetComponent<Item>() is { } pickup)
+        {
+            pickup.stream = Stream;
+        }
+
+        return obj;
+    }
+
+    private static IPooledPiece? PieceOf(GameObject obj) => (IPooledPiece?)obj.GetComponent<Enemy>() ?? obj.GetComponent<Item>();
+
+    /// <summary>"Platform" followed by the id, built in one allocation.</summary>
+    private static string PlatformName(int id) =>
+        string.Create(MainSceneNames.PlatformPrefix.Length + Digits(id), id, static (span, n) =>
+        {
+            MainSceneNames.PlatformPrefix.AsSpan().CopyTo(span);
+            n.TryFormat(span[MainSceneNames.PlatformPrefix.Length..], out _, default, System.Globalization.CultureInfo.InvariantCulture);
+        });
+
+    private static int Digits(int n)
+    {
+        var d = n < 0 ? 2 : 1;
+        for (var v = Math.Abs((long)n); v >= 10; v /= 10)
+        {
+            d++;
+        }
+
+        return d;
     }
 
     /// <summary>How many entries of a platform's enemy list its id allows.</summary>
-    public static int EnemyTier(int id) => id >= 150 ? 4 : id >= 80 ? 3 : id >= 40 ? 2 : 1;
+    public static int EnemyTier(int id) =>
+        id >= Tuning.EnemyTier4Id ? 4 : id >= Tuning.EnemyTier3Id ? 3 : id >= Tuning.EnemyTier2Id ? 2 : 1;
 
     public void Pause()
     {
@@ -176,6 +284,8 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             }
         }
 
+        // Waiting platforms were among those children; waiting pieces stay and are taken again.
+        platformPool?.Forget();
         listPlatform.Clear();
     }
 
@@ -188,6 +298,30 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     public void OnPlatformDestroyed(GameObject platform)
     {
         listPlatform.Remove(platform);
-        Runtime.Destroy(platform);
+        var p = platform.GetComponent<Platform>();
+        if (p?.pool == null || p.owner != this || platform.IsDestroyed || !platform.ActiveSelf)
+        {
+            Runtime.Destroy(platform);
+            return;
+        }
+
+        // Its enemy and star go with it: back to their pools, or destroyed when the player has
+        // touched them (a hit enemy or a collected star is on its way out already).
+        var children = platform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            var piece = PieceOf(child);
+            if (piece?.Pool != null && piece.IsPristine)
+            {
+                piece.Pool.Put(child);
+            }
+            else
+            {
+                Runtime.Destroy(child);
+            }
+        }
+
+        p.pool.Put(platform);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Gameplay;
 
@@ -16,15 +17,7 @@ public class Platform : Component
         void OnPlatformDestroyed(GameObject platform);
     }
 
-    /// <summary>The sliding band is fixed; it matches the generator's default half-width.</summary>
-    public const float SlideBound = 3f;
-
-    /// <summary>Seconds of unpaused life before the platform may report itself.</summary>
-    public const float GraceTime = 0.5f;
-
-    public const float JamurFactor = 2.25f;
-
-    public float jumpForce = 10f;
+    public float jumpForce = Tuning.PlainThrow;
     public float moveSpeed;
     public bool isItem;
     public bool isEnemy;
@@ -50,8 +43,69 @@ public class Platform : Component
     private GameObject? enemy;
     private GameObject? item;
 
+    /// <summary>The generator that reuses this platform and its pieces; none: built and destroyed as is.</summary>
+    internal LevelGenerator? owner;
+
+    internal TemplatePool? pool;
+
+    private bool begun;
+    private long heldFrame = -1;
+    private float baseJumpForce;
+    private Sprite? templateSprite;
+
+    protected override void OnCreated()
+    {
+        baseJumpForce = jumpForce;
+        templateSprite = GetComponent<SpriteRenderer>()?.Sprite;
+    }
+
     protected override void OnStart()
     {
+        if (!begun)
+        {
+            Begin();
+        }
+    }
+
+    /// <summary>Back to the template's state, as a fresh copy before the generator writes its kind.</summary>
+    internal void Revive()
+    {
+        jumpForce = baseJumpForce;
+        moveSpeed = 0f;
+        isItem = false;
+        isEnemy = false;
+        isVisible = true;
+        autoDestruct = true;
+        isPaused = false;
+        isFragile = false;
+        isJamur = false;
+        maxEnemyId = 0;
+        allVisible = true;
+        bornTime = 0f;
+        enemy = null;
+        item = null;
+        begun = false;
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            renderer.Sprite = templateSprite;
+            renderer.Color = Color.White;
+        }
+
+        var breakAnimation = GetComponent<Animation>();
+        if (breakAnimation != null)
+        {
+            breakAnimation.Enabled = false;
+        }
+
+        // Taken out during this frame's work, it moves from the next frame on, as a fresh copy does.
+        heldFrame = Runtime.Time.FrameCount;
+    }
+
+    /// <summary>The start steps: look, enemy, star, jamur force. The generator runs them right after a batch.</summary>
+    internal void Begin()
+    {
+        begun = true;
         sr = GetComponent<SpriteRenderer>();
         if (isFragile)
         {
@@ -66,19 +120,19 @@ public class Platform : Component
         // with templates that do carry the lists.
         if (isEnemy)
         {
-            var index = Runtime.Random.Range(0, maxEnemyId);
+            var index = (owner?.Stream ?? Runtime.Random).Range(0, maxEnemyId);
             if (index < enemies.Length)
             {
-                enemy = Runtime.Instantiate(enemies[index], GameObject);
+                enemy = Spawn(enemies[index]);
             }
         }
 
         if (isItem)
         {
-            var index = Runtime.Random.Range(0, maxItemId);
+            var index = (owner?.Stream ?? Runtime.Random).Range(0, maxItemId);
             if (index < items.Length)
             {
-                item = Runtime.Instantiate(items[index], GameObject);
+                item = Spawn(items[index]);
                 var pickup = item.GetComponent<Item>();
                 if (pickup != null)
                 {
@@ -89,22 +143,29 @@ public class Platform : Component
 
         if (isJamur)
         {
-            jumpForce *= JamurFactor;
+            jumpForce *= Tuning.JamurFactor;
         }
     }
+
+    private GameObject Spawn(Template template) =>
+        owner != null ? owner.TakePiece(template, GameObject) : Runtime.Instantiate(template, GameObject);
+
+    /// <summary>The platform's own enemy or star, unless it has left (collected, or back in a pool).</summary>
+    private GameObject? Own(GameObject? piece) =>
+        piece != null && !piece.IsDestroyed && piece.Parent == GameObject ? piece : null;
 
     public void Pause()
     {
         isPaused = true;
-        enemy?.GetComponent<Enemy>()?.Pause();
-        item?.GetComponent<Item>()?.Pause();
+        Own(enemy)?.GetComponent<Enemy>()?.Pause();
+        Own(item)?.GetComponent<Item>()?.Pause();
     }
 
     public void Resume()
     {
         isPaused = false;
-        enemy?.GetComponent<Enemy>()?.Resume();
-        item?.GetComponent<Item>()?.Resume();
+        Own(enemy)?.GetComponent<Enemy>()?.Resume();
+        Own(item)?.GetComponent<Item>()?.Resume();
     }
 
     /// <summary>Hook for the break animation's last event.</summary>
@@ -117,8 +178,8 @@ public class Platform : Component
             return;
         }
 
-        var player = contact.OtherObject.GetComponentInParent<Player>();
-        if (player == null || player.gameOver)
+        var climber = contact.OtherObject.GetComponentInParent<IClimber>();
+        if (climber == null || climber.IsGameOver || !climber.IsSteeredHere)
         {
             return;
         }
@@ -131,7 +192,7 @@ public class Platform : Component
             var sound = UISoundController.instance;
             if (isJamur)
             {
-                player.isInvisible = true;
+                climber.ThrownByJamur();
                 sound?.PlayPlatformJamurHit();
             }
             else if (isFragile)
@@ -161,7 +222,7 @@ public class Platform : Component
 
     protected override void OnContactEnd(Contact contact)
     {
-        if (isPaused)
+        if (isPaused || IClimber.IsSteeredElsewhere(contact.OtherObject))
         {
             return;
         }
@@ -171,21 +232,23 @@ public class Platform : Component
 
     protected override void OnFrame()
     {
-        if (isPaused)
+        if (isPaused || heldFrame == Runtime.Time.FrameCount)
         {
             return;
         }
 
         var dt = Runtime.Time.DeltaTime;
         var pos = Transform.Position;
-        if (pos.X <= -SlideBound || pos.X >= SlideBound)
+
+        // The bounds are the band's, whatever half-width a generator places platforms in.
+        if (pos.X <= -Tuning.LevelHalfWidth || pos.X >= Tuning.LevelHalfWidth)
         {
             moveSpeed = -moveSpeed;
         }
 
         Transform.Position = new Vector2(pos.X + moveSpeed * dt, pos.Y);
 
-        if (bornTime < GraceTime)
+        if (bornTime < Tuning.PlatformGraceTime)
         {
             bornTime += dt;
             return;

@@ -9,15 +9,8 @@ namespace Lompat.Game.Gameplay;
 /// The single-player character: steered by tilt, thrown by platforms, protected by its hat,
 /// wrapping at the sides and out of the game below the view.
 /// </summary>
-public class Player : Component
+public class Player : Component, IClimber
 {
-    public const string GroundTag = "Ground";
-    public const string EnemyTag = "Enemy";
-    public const string PlayerTag = "Player";
-
-    /// <summary>The hop a fatal enemy contact gives before the fall.</summary>
-    public static readonly Vector2 DeathHop = new(0f, 8f);
-
     public float movementSpeed = 15f;
     public LevelController? levelController;
     public Template? dust;
@@ -39,6 +32,18 @@ public class Player : Component
     private bool isHittingEnemy;
     public PlayerListener? playerListener;
     private Topi? topi;
+
+    // Played-out puffs wait here to be thrown again.
+    private TemplatePool? dustPool;
+
+    bool IClimber.IsGameOver => gameOver;
+
+    bool IClimber.IsSteeredHere => true;
+
+    IScoreKeeper? IClimber.ScoreKeeper => levelController;
+
+    // Shielded from enemies until the throw is spent.
+    void IClimber.ThrownByJamur() => isInvisible = true;
 
     internal Topi? WornTopi => topi != null && !topi.GameObject.IsDestroyed ? topi : null;
 
@@ -90,7 +95,7 @@ public class Player : Component
         }
 
         SetSprite(isJumping ? jumpingSprite : normalSprite);
-        if (jumpTimer > 0.1f)
+        if (jumpTimer > Tuning.DustRepeatSeconds)
         {
             dustCreated = false;
         }
@@ -107,12 +112,21 @@ public class Player : Component
 
         var vy = rb.Velocity.Y;
         rb.Velocity = new Vector2(movement, vy);
-        if (vy >= 10f && !dustCreated)
+        if (vy >= Tuning.DustThrowSpeed && !dustCreated)
         {
             if (dust != null)
             {
                 var at = dustSpawnPoint != null ? dustSpawnPoint.Transform.Position : Transform.Position;
-                Runtime.Instantiate(dust, null, at);
+                dustPool ??= new TemplatePool(dust, GameObject);
+                var puff = dustPool.Take(Runtime, null, at, out var reused).GetComponent<Dust>();
+                if (puff != null)
+                {
+                    puff.pool = dustPool;
+                    if (reused)
+                    {
+                        puff.Replay();
+                    }
+                }
             }
 
             dustCreated = true;
@@ -128,7 +142,7 @@ public class Player : Component
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.OtherObject;
-        if (other.Tag == PlayerTag)
+        if (other.Tag == MainSceneNames.PlayerTag)
         {
             if (box != null)
             {
@@ -138,7 +152,7 @@ public class Player : Component
             return;
         }
 
-        if (other.Tag == GroundTag)
+        if (other.Tag == MainSceneNames.GroundTag)
         {
             jumpTimer = 0f;
         }
@@ -146,7 +160,7 @@ public class Player : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (isHittingEnemy || isInvisible || other.GameObject.Tag != EnemyTag)
+        if (isHittingEnemy || isInvisible || other.GameObject.Tag != MainSceneNames.EnemyTag)
         {
             return;
         }
@@ -174,7 +188,7 @@ public class Player : Component
         gameOver = true;
         if (rb != null)
         {
-            rb.Velocity = DeathHop;
+            rb.Velocity = Tuning.DeathHop;
         }
 
         foreach (var collider in GameObject.GetComponents<BoxCollider>())
@@ -278,7 +292,7 @@ public class Player : Component
             collider.Enabled = false;
         }
 
-        var hit = enemy.Find("EnemyHit");
+        var hit = enemy.Find(MainSceneNames.EnemyHit);
         var delay = 0f;
         if (hit != null)
         {

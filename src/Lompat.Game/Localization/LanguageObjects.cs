@@ -22,7 +22,16 @@ public static class LanguageObjects
     /// </summary>
     public static Label Translated(this Label label)
     {
-        label.GameObject.AddComponent(new TranslatedText { param = label.Text });
+        var key = label.Text;
+        label.GameObject.AddComponent(new TranslatedText { param = key });
+
+        // Filled now as well: a label built late in a frame (an advert that just loaded) is drawn
+        // once before its start, and must not show its key for that frame.
+        if (SharedInstance.Of<LanguageManager>(label.GameObject.Runtime)?.langReader is { } reader)
+        {
+            label.Text = reader.getString(key);
+        }
+
         return label;
     }
 

@@ -15,6 +15,9 @@ public sealed class LanguageReader
     public const string ResourcePrefix = "Lang_";
 
     private readonly Log log;
+
+    /// <summary>Raised when the table has just been loaded; the manager lowers it shortly after.</summary>
+    public bool update;
     private Dictionary<string, string> XML_Strings = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -37,14 +40,14 @@ public sealed class LanguageReader
     /// <summary>An empty table, for a load that had nothing to read (a failed download).</summary>
     internal LanguageReader(Log log) => this.log = log;
 
-    /// <summary>Raised when the table has just been loaded; the manager lowers it shortly after.</summary>
-    public bool update;
-
     /// <summary>Number of entries held.</summary>
     public int Count => XML_Strings.Count;
 
     /// <summary>The keys held, in no particular order.</summary>
     public IEnumerable<string> Keys => XML_Strings.Keys;
+
+    /// <summary>The texts held, in no particular order.</summary>
+    public IEnumerable<string> Values => XML_Strings.Values;
 
     public void SetLocalLanguage(string path, string language)
     {

@@ -13,6 +13,17 @@ public class TranslatedText : Component
     /// <summary>The key of the text in the language table.</summary>
     public string param = "";
 
+    // A label first shown in the middle of a frame (a banner, a panel built hidden) would otherwise
+    // be drawn once with its key before it starts. Only the first time: a text hidden during a
+    // switch keeps its old words until a later load, as before.
+    protected override void OnActivated()
+    {
+        if (lang == null)
+        {
+            OnStart();
+        }
+    }
+
     protected override void OnStart()
     {
         lang = LanguageManager.instance;

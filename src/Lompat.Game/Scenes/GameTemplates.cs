@@ -5,20 +5,16 @@ using Lompat.Game.Gameplay;
 
 namespace Lompat.Game.Scenes;
 
-/// <summary>The object templates of the single-player game: platform, hats and dust.</summary>
+/// <summary>The object templates of the single-player game: platform, its enemies and star, hats and dust.</summary>
 public static class GameTemplates
 {
     public const string PlatformPath = "Prefabs/Platform";
     public const string DustPath = "Prefabs/DustSprite";
 
-    /// <summary>Copies are named "DustSprite(Clone)", the name the level controller looks for.</summary>
-    public const string DustName = "DustSprite";
-
-    public const string BreakClip = "Break";
-
     public static void Register(GameRuntime rt)
     {
-        rt.Templates.Register(PlatformPath, Platform());
+        HazardTemplates.Register(rt);
+        rt.Templates.Register(PlatformPath, Platform(HazardTemplates.EnemiesInOrder(rt), HazardTemplates.Items(rt)));
         rt.Templates.Register(DustPath, DustTemplate());
         for (var n = 1; n <= HatTable.Count; n++)
         {
@@ -26,11 +22,13 @@ public static class GameTemplates
         }
     }
 
-    public static Template Platform() => new("Platform", rt =>
+    /// <param name="enemies">the kinds a platform picks from; the generator's tiers allow the first 1, 2, 3 or 4 as the climb goes up.</param>
+    /// <param name="items">the pickups a platform picks from.</param>
+    public static Template Platform(Template[]? enemies = null, Template[]? items = null) => new(MainSceneNames.PlatformTemplate, rt =>
     {
         var art = GameArt.Instance;
-        var obj = rt.CreateObject("Platform");
-        obj.Tag = Player.GroundTag;
+        var obj = rt.CreateObject(MainSceneNames.PlatformTemplate);
+        obj.Tag = MainSceneNames.GroundTag;
         obj.AddComponent(new SpriteRenderer { Sprite = art.PlatformNormal, SortingOrder = 5 });
 
         // A thin one-way box whose top is the painted walkable top.
@@ -51,6 +49,8 @@ public static class GameTemplates
             jamurNormalSprite = art.PlatformJamur,
             jamurHitSprite = art.PlatformJamurHit,
             maxItemId = 1,
+            enemies = enemies ?? [],
+            items = items ?? [],
         });
 
         var frames = art.PlatformBreakFrames;
@@ -61,7 +61,7 @@ public static class GameTemplates
             keys[i] = (i * step, frames[i]);
         }
 
-        var clip = new AnimationClip(BreakClip, Tuning.PlatformBreakSeconds)
+        var clip = new AnimationClip(MainSceneNames.BreakClip, Tuning.PlatformBreakSeconds)
             .Sprites("", keys)
             .Tint("", (0f, Color.White), (Tuning.PlatformBreakSeconds, Color.White.WithAlpha(0f)))
             .Event(Tuning.PlatformBreakSeconds, platform.OnPlatformDestroyed);
@@ -88,9 +88,9 @@ public static class GameTemplates
         return obj;
     });
 
-    public static Template DustTemplate() => new(DustName, rt =>
+    public static Template DustTemplate() => new(MainSceneNames.DustTemplate, rt =>
     {
-        var obj = rt.CreateObject(DustName);
+        var obj = rt.CreateObject(MainSceneNames.DustTemplate);
         obj.AddComponent(new ParticleEffect
         {
             Sprite = GameArt.Instance.Dust,

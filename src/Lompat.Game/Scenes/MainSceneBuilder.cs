@@ -2,61 +2,62 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 
 namespace Lompat.Game.Scenes;
 
 /// <summary>Builds the single-player scene "Main": camera, character, generator, level controller and the canvas.</summary>
 public static class MainSceneBuilder
 {
-    public const string SceneName = "Main";
-
-    /// <summary>The camera object and its firefly child, which the level controller looks up by path.</summary>
-    public const string CameraName = "Main Camera";
-
-    public const string FireFliesName = "FireFlies";
+    public const string SceneName = MainSceneNames.Scene;
 
     public static void Build(GameRuntime rt)
     {
         var art = GameArt.Instance;
         rt.Physics.Gravity = Tuning.Gravity;
 
-        BuildCamera(rt, art);
+        var follow = BuildCamera(rt, art, out var fireFlies);
         BuildHills(rt, art);
 
         // The generator is built before the controller so that its first batch exists when the
         // controller halts the level at start.
         var platform = rt.Templates.Load(GameTemplates.PlatformPath);
-        var generatorObj = rt.CreateObject("LevelGenerator");
+        var generatorObj = rt.CreateObject(MainSceneNames.LevelGenerator);
         var generator = generatorObj.AddComponent(new LevelGenerator
         {
             platformPrefab = platform,
+            dailyDay = DailyClimb.DayOfNewGame(rt),
         });
 
-        var levelObj = rt.CreateObject(CameraFollow.LevelControllerName);
-        var level = levelObj.AddComponent(new LevelController { levelGenerator = generator });
+        var levelObj = rt.CreateObject(MainSceneNames.LevelController);
+        var level = levelObj.AddComponent(new LevelController { levelGenerator = generator, fireFlies = fireFlies });
         levelObj.AddComponent(new PauseKey { level = level });
 
-        BuildPlayer(rt, art, level);
+        var player = BuildPlayer(rt, art, level);
+        level.player = player;
+        generator.player = player.GameObject;
+        follow.target = player;
+        follow.levelController = level;
         BuildStartFloor(rt, generatorObj, platform);
         BuildCanvas(rt, art, level);
     }
 
-    internal static void BuildCamera(GameRuntime rt, GameArt art)
+    internal static CameraFollow BuildCamera(GameRuntime rt, GameArt art, out ParticleEffect fireFlies)
     {
-        var cam = rt.CreateObject(CameraName);
+        var cam = rt.CreateObject(MainSceneNames.Camera);
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = Tuning.CameraStart;
         cam.AddComponent(new Camera { OrthographicSize = Tuning.CameraOrthographicSize, BackgroundColor = Color.Hex("#7EC8F2") });
-        cam.AddComponent<CameraFollow>();
+        var follow = cam.AddComponent<CameraFollow>();
 
-        var sky = cam.CreateChild("Sky");
+        var sky = cam.CreateChild(MainSceneNames.Sky);
         var back = sky.AddComponent(new SpriteRenderer { Sprite = art.Sky(0), SortingOrder = -100 });
         var front = sky.AddComponent(new SpriteRenderer { Sprite = art.Sky(1), SortingOrder = -99 });
         front.Enabled = false;
         sky.AddComponent(new SkyBackdrop { skyOf = art.Sky, bandCount = GameArt.SkyBandCount, back = back, front = front });
 
-        var fireflies = cam.CreateChild(FireFliesName);
-        fireflies.AddComponent(new ParticleEffect
+        var fireflies = cam.CreateChild(MainSceneNames.FireFlies);
+        fireFlies = fireflies.AddComponent(new ParticleEffect
         {
             Sprite = art.Firefly,
             SortingOrder = -50,
@@ -75,6 +76,7 @@ public static class MainSceneBuilder
             EndColor = Color.Hex("#FFE066").WithAlpha(0f),
             Seed = 7,
         });
+        return follow;
     }
 
     internal static void BuildHills(GameRuntime rt, GameArt art)
@@ -84,22 +86,22 @@ public static class MainSceneBuilder
         var bottom = Tuning.CameraStart.Y - Tuning.CameraOrthographicSize - 0.05f;
         for (var i = 0; i < art.Hills.Count; i++)
         {
-            var hill = rt.CreateObject("Hill" + i);
+            var hill = rt.CreateObject(MainSceneNames.HillPrefix + i);
             hill.Transform.Position = new Vector2(0f, bottom);
             hill.AddComponent(new SpriteRenderer { Sprite = art.Hills[i], SortingOrder = -90 + i });
         }
     }
 
-    private static void BuildPlayer(GameRuntime rt, GameArt art, LevelController level)
+    private static Player BuildPlayer(GameRuntime rt, GameArt art, LevelController level)
     {
-        var obj = rt.CreateObject(LevelGenerator.PlayerName);
-        obj.Tag = Player.PlayerTag;
+        var obj = rt.CreateObject(MainSceneNames.Player);
+        obj.Tag = MainSceneNames.PlayerTag;
         obj.Transform.Position = Tuning.PlayerStart;
         obj.AddComponent(new Rigidbody { GravityScale = 1f, FreezeRotation = true });
         obj.AddComponent(new BoxCollider { Size = Tuning.PlayerBoxSize, Offset = Tuning.PlayerBoxOffset });
         obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 10 });
-        var spawn = obj.CreateChild("DustSpawnPoint", Tuning.DustSpawnOffset);
-        obj.AddComponent(new Player
+        var spawn = obj.CreateChild(MainSceneNames.DustSpawnPoint, Tuning.DustSpawnOffset);
+        return obj.AddComponent(new Player
         {
             levelController = level,
             dust = rt.Templates.Load(GameTemplates.DustPath),
@@ -118,7 +120,7 @@ public static class MainSceneBuilder
         }
 
         var floor = rt.Instantiate(template, generatorObj, Tuning.StartFloorPosition);
-        floor.Name = "StartFloor";
+        floor.Name = MainSceneNames.StartFloor;
         floor.GetComponent<Platform>()!.autoDestruct = false;
     }
 
@@ -126,56 +128,67 @@ public static class MainSceneBuilder
     {
         var canvas = UiTheme.MakeCanvas(rt);
         level.scorePanel = BuildGamePanel(canvas, art, level);
-        level.starGainText = BuildFloatingText(canvas, "StarGainText", "+1", art.Icon(IconKind.Star), UiTheme.Gold, new Vector2(-200f, 190f));
-        level.healthLoseText = BuildFloatingText(canvas, "HealthLoseText", "-1", art.Icon(IconKind.Heart), UiTheme.Heart, new Vector2(200f, 190f));
+        level.starGainText = BuildFloatingText(canvas, MainSceneNames.StarGainText, "+1", art.Icon(IconKind.Star), UiTheme.Gold, new Vector2(-200f, 190f));
+        level.healthLoseText = BuildFloatingText(canvas, MainSceneNames.HealthLoseText, "-1", art.Icon(IconKind.Heart), UiTheme.Heart, new Vector2(200f, 190f));
         level.pausePanel = BuildPausePanel(canvas, art, level);
         level.tutorPanel = BuildTutorPanel(canvas, art, level);
-        level.getReadyPanel = BuildGetReadyPanel(canvas);
+        level.getReadyPanel = BuildGetReadyPanel(canvas, level);
         level.gameOverPanel = BuildGameOverPanel(canvas, art, level);
     }
 
     private static GameObject BuildGamePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var panel = UiTheme.MakeFullRect(canvas, "GamePanel");
+        var panel = UiTheme.MakeFullRect(canvas, MainSceneNames.GamePanel);
 
         // The play-time pills are fully rounded: their radius is half their height.
-        var score = UiTheme.MakePanel(panel, "ScorePanel", new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(score, "ScoreText", "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
+        var score = UiTheme.MakePanel(panel, MainSceneNames.ScorePanel, new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
+        level.scoreText = UiTheme.MakeLabel(score, MainSceneNames.ScoreText, "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
 
-        BuildCounter(panel, "StarPanel", "StarText", "0", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft, new Vector2(120f, 78f));
-        var health = BuildCounter(panel, "HealthPanel", "HealthText", "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
-        var shake = new AnimationClip("Shake", Tuning.HealthShakeSeconds)
-            .Position("", (0f, new Vector2(-120f, 78f)), (0.05f, new Vector2(-134f, 78f)), (0.15f, new Vector2(-106f, 78f)),
-                (0.25f, new Vector2(-130f, 78f)), (0.33f, new Vector2(-114f, 78f)), (Tuning.HealthShakeSeconds, new Vector2(-120f, 78f)))
+        var (_, starText) = BuildCounter(panel, MainSceneNames.StarPanel, MainSceneNames.StarText, "0", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft, new Vector2(120f, 78f));
+        level.starText = starText;
+        var (health, healthText) = BuildCounter(panel, MainSceneNames.HealthPanel, MainSceneNames.HealthText, "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
+        level.healthText = healthText;
+        // Sideways around where the pill stands.
+        var shake = new AnimationClip(MainSceneNames.ShakeClip, Tuning.HealthShakeSeconds)
+            .Position("", (0f, Vector2.Zero), (0.05f, new Vector2(-14f, 0f)), (0.15f, new Vector2(14f, 0f)),
+                (0.25f, new Vector2(-10f, 0f)), (0.33f, new Vector2(6f, 0f)), (Tuning.HealthShakeSeconds, Vector2.Zero))
             .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (Tuning.HealthShakeSeconds, Color.White));
         var shakeAnimation = health.AddComponent(new Animation { PlayOnActivate = false });
         shakeAnimation.AddClip(shake);
+        level.healthShake = shakeAnimation;
 
-        UiTheme.MakeIconButton(panel, "PauseButton", IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
+        UiTheme.MakeIconButton(panel, MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
+
+        // The day of a daily climb, under the score; the controller shows it in one.
+        var daily = UiTheme.MakePanel(panel, MainSceneNames.DailyPanel, new Vector2(0f, 156f), new Vector2(300f, 52f), UiTheme.HudColor, 26f, anchor: UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(daily, MainSceneNames.DailyLabel, "daily", new Vector2(78f, 0f), new Vector2(116f, 46f), 26f, align: TextAlign.Left, anchor: UiTheme.Anchor.Left).Translated();
+        level.dailyText = UiTheme.MakeLabel(daily, MainSceneNames.DailyText, "", new Vector2(-100f, 0f), new Vector2(170f, 46f), 26f, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
+        level.dailyPanel = daily;
+        daily.SetActive(false);
         return panel;
     }
 
     /// <summary>A pill with an icon on its left and a number beside it.</summary>
-    private static GameObject BuildCounter(GameObject parent, string name, string textName, string text, Sprite icon, Color tint, Vector2 anchor, Vector2 pos)
+    private static (GameObject Pill, Label Text) BuildCounter(GameObject parent, string name, string textName, string text, Sprite icon, Color tint, Vector2 anchor, Vector2 pos)
     {
         var pill = UiTheme.MakePanel(parent, name, pos, new Vector2(180f, 80f), UiTheme.HudColor, 80f / 2, anchor: anchor).GameObject;
-        UiTheme.MakeImage(pill, "Icon", icon, new Vector2(42f, 0f), new Vector2(54f, 54f), tint, UiTheme.Anchor.Left);
-        UiTheme.MakeLabel(pill, textName, text, new Vector2(24f, 0f), new Vector2(110f, 70f), UiTheme.FontHudSmall);
-        return pill;
+        UiTheme.MakeImage(pill, MainSceneNames.Icon, icon, new Vector2(42f, 0f), new Vector2(54f, 54f), tint, UiTheme.Anchor.Left);
+        var label = UiTheme.MakeLabel(pill, textName, text, new Vector2(24f, 0f), new Vector2(110f, 70f), UiTheme.FontHudSmall);
+        return (pill, label);
     }
 
     private static GameObject BuildFloatingText(GameObject canvas, string name, string text, Sprite icon, Color color, Vector2 at)
     {
         var obj = UiTheme.MakeRect(canvas, name, at, new Vector2(200f, 80f), UiTheme.Anchor.Top);
-        UiTheme.MakeImage(obj, "Icon", icon, new Vector2(40f, 0f), new Vector2(60f, 60f), color, UiTheme.Anchor.Left);
-        UiTheme.MakeLabel(obj, "Text", text, new Vector2(30f, 0f), new Vector2(130f, 80f), UiTheme.FontHud, color);
+        UiTheme.MakeImage(obj, MainSceneNames.Icon, icon, new Vector2(40f, 0f), new Vector2(60f, 60f), color, UiTheme.Anchor.Left);
+        UiTheme.MakeLabel(obj, MainSceneNames.Text, text, new Vector2(30f, 0f), new Vector2(130f, 80f), UiTheme.FontHud, color);
         var hide = obj.AddComponent<TextAnimController>();
         var end = Tuning.FloatingTextSeconds;
-        var clip = new AnimationClip("Float", end)
-            .Position("", (0f, at), (end, at + new Vector2(0f, -110f)))
+        var clip = new AnimationClip(MainSceneNames.FloatClip, end)
+            .Position("", (0f, Vector2.Zero), (end, new Vector2(0f, -110f)))
             .Scale("", (0f, new Vector2(0.6f, 0.6f)), (0.15f, new Vector2(1.15f, 1.15f)), (0.3f, Vector2.One))
-            .Tint("Text", (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
-            .Tint("Icon", (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
+            .Tint(MainSceneNames.Text, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
+            .Tint(MainSceneNames.Icon, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
             .Event(end, hide.Hide);
         obj.AddComponent(new Animation()).AddClip(clip);
         obj.SetActive(false);
@@ -184,46 +197,44 @@ public static class MainSceneBuilder
 
     private static GameObject BuildPausePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
-        var top = UiTheme.Anchor.Top;
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f);
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        UiTheme.MakeLabel(card, "Title", "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeButton(card, "ResumeButton", "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "TutorPanel", new Vector2(620f, 790f));
-        var top = UiTheme.Anchor.Top;
-        var line = new Vector2(520f, 90f);
-        UiTheme.MakeLabel(card, "Title", "How to play", new Vector2(0f, 90f), new Vector2(540f, 90f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeImage(card, "Player", art.PlayerJumping, new Vector2(0f, 230f), new Vector2(150f, 150f), anchor: top);
-        UiTheme.MakeLabel(card, "Steer", "Steer with the arrow keys or A / D.", new Vector2(0f, 370f), line, anchor: top);
-        UiTheme.MakeLabel(card, "Bounce", "Land on platforms to bounce higher.", new Vector2(0f, 455f), line, anchor: top);
-        UiTheme.MakeLabel(card, "Collect", "Grab stars, dodge the critters and don't fall!", new Vector2(0f, 540f), line, anchor: top);
-        UiTheme.MakeButton(card, "PlayButton", "Let's go", level.GetReady, new Vector2(0f, 670f), new Vector2(380f, UiTheme.ButtonHeight),
-            UiTheme.Primary, art.Icon(IconKind.Play), top);
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f), new Insets(40f, 45f, 40f, 45f), 15f);
+        var line = new Vector2(520f, 85f);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", Vector2.Zero, new Vector2(540f, 95f), UiTheme.FontHeading).Translated();
+        UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, Vector2.Zero, new Vector2(150f, 150f));
+        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
+        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
+        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
         overlay.SetActive(false);
         return overlay;
     }
 
-    private static GameObject BuildGetReadyPanel(GameObject canvas)
+    private static GameObject BuildGetReadyPanel(GameObject canvas, LevelController level)
     {
-        var panel = UiTheme.MakeFullRect(canvas, "GetReadyPanel");
-        UiTheme.MakeLabel(panel, "ReadyText", "Get ready!", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight);
-        var count = UiTheme.MakeLabel(panel, "CountText", "3", Vector2.Zero, new Vector2(400f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
-        var controller = panel.AddComponent<GetReadyController>();
+        var panel = UiTheme.MakeFullRect(canvas, MainSceneNames.GetReadyPanel);
+        UiTheme.MakeLabel(panel, MainSceneNames.ReadyText, "get_ready", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight).Translated();
+        var count = UiTheme.MakeLabel(panel, MainSceneNames.CountText, "3", Vector2.Zero, new Vector2(640f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
+        var controller = panel.AddComponent(new GetReadyController { level = level });
         var step = Tuning.CountdownStep;
-        var clip = new AnimationClip("Countdown", step * 4f);
-        string[] words = ["3", "2", "1", "Go!"];
+        var clip = new AnimationClip(MainSceneNames.CountdownClip, step * 4f);
+        // The last word is the language's "go", looked up when it shows.
+        string?[] words = ["3", "2", "1", null];
         for (var i = 0; i < words.Length; i++)
         {
             var word = words[i];
             var t = i * step;
-            clip.Event(t, () => count.Text = word);
+            clip.Event(t, () => count.Text = word ?? SharedInstance.Of<LanguageManager>(count.Runtime)?.langReader?.getString("go") ?? "");
             clip.Event(t, controller.PlaySound);
         }
 
@@ -236,7 +247,7 @@ public static class MainSceneBuilder
             scaleKeys.Add((t + step * 0.99f, new Vector2(0.9f, 0.9f)));
         }
 
-        clip.Scale("CountText", scaleKeys.ToArray());
+        clip.Scale(MainSceneNames.CountText, scaleKeys.ToArray());
         clip.Event(step * 4f, controller.Play);
         panel.AddComponent(new Animation()).AddClip(clip);
         panel.SetActive(false);
@@ -245,30 +256,46 @@ public static class MainSceneBuilder
 
     private static GameObject BuildGameOverPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(600f, 720f));
+        var cardSize = new Vector2(600f, 720f);
+        var padding = Insets.All(40f);
+        const float spacing = 30f;
+        var titleSize = new Vector2(540f, 100f);
+        var resultsSize = new Vector2(520f, 220f);
+        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.GameOverPanel, cardSize, padding, spacing);
         var ads = overlay.AddComponent<GameOverController>();
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(card, "Title", "Game over", new Vector2(0f, 90f), new Vector2(540f, 100f), UiTheme.FontHeading, anchor: top);
+        UiTheme.MakeLabel(card, MainSceneNames.Title, "game_over", Vector2.Zero, titleSize, UiTheme.FontHeading).Translated();
 
-        // The two result texts live under the panel's own child "Container", where the level
-        // controller writes them; it is laid over the card.
-        var container = UiTheme.MakePanel(overlay, "Container", new Vector2(0f, -50f), new Vector2(520f, 220f), UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
+        // The two result texts live under the panel's own child "Container", where the level controller
+        // writes them; it is laid over the card, in the room the card's rows leave for it below the title
+        // (with a double gap above it, so the results stand apart from the heading).
+        var resultsTop = padding.Top + titleSize.Y + 2 * spacing;
+        var resultsAt = new Vector2(0f, resultsTop + resultsSize.Y / 2 - cardSize.Y / 2);
+        var container = UiTheme.MakePanel(overlay, MainSceneNames.Container, resultsAt, resultsSize, UiTheme.RowColor, UiTheme.RadiusRow, 0f).GameObject;
         var left = new Vector2(0.25f, 0f);
         var right = new Vector2(0.75f, 0f);
-        UiTheme.MakeLabel(container, "ScoreLabel", "Score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left);
-        UiTheme.MakeLabel(container, "ScoreText", "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Coral, anchor: left);
-        UiTheme.MakeImage(container, "Trophy", art.Icon(IconKind.Trophy), new Vector2(-70f, 50f), new Vector2(44f, 44f), UiTheme.Gold, right);
-        UiTheme.MakeLabel(container, "HighScoreLabel", "Best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right);
-        UiTheme.MakeLabel(container, "HighScoreText", "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
+        UiTheme.MakeLabel(container, MainSceneNames.ScoreLabel, "score", new Vector2(0f, 50f), new Vector2(240f, 50f), anchor: left).Translated();
+        level.gameOverScoreText = UiTheme.MakeLabel(container, MainSceneNames.ScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Coral, anchor: left);
+        UiTheme.MakeImage(container, MainSceneNames.Trophy, art.Icon(IconKind.Trophy), new Vector2(-70f, 50f), new Vector2(44f, 44f), UiTheme.Gold, right);
+        UiTheme.MakeLabel(container, MainSceneNames.HighScoreLabel, "best", new Vector2(10f, 50f), new Vector2(140f, 50f), anchor: right).Translated();
+        level.gameOverHighScoreText = UiTheme.MakeLabel(container, MainSceneNames.HighScoreText, "0", new Vector2(0f, 135f), new Vector2(240f, 100f), UiTheme.FontScore, UiTheme.Blue, anchor: right);
+
+        // Shown by the level only when this game beat the best, which the card still shows as it was.
+        var ribbon = UiTheme.MakePanel(container, MainSceneNames.NewBest, new Vector2(0f, -10f), new Vector2(270f, 58f), UiTheme.Gold, 29f, anchor: UiTheme.Anchor.Top).GameObject;
+        ScreenKit.Label(ribbon, MainSceneNames.Text, "new_best", Vector2.Zero, new Vector2(260f, 54f), 30f, UiTheme.Ink);
+        ribbon.AddComponent(new Animation()).AddClip(new AnimationClip("Pulse", 0.8f, loop: true)
+            .Scale("", (0f, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));
+        ribbon.SetActive(false);
+        level.gameOverNewBest = ribbon;
 
         var button = new Vector2(420f, UiTheme.ButtonHeight);
-        UiTheme.MakeButton(card, "RestartButton", "Play again", level.OnRestartClick, new Vector2(0f, 500f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
-        UiTheme.MakeButton(card, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 630f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        var restart = UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart)).Translated();
+        restart.GetComponent<UIRect>()!.SpaceBefore = spacing + resultsSize.Y + spacing;
+        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
 
         // The card pops in; the interstitial, if one has loaded, is offered once it stands.
-        var pop = new AnimationClip("Appear", 0.35f)
-            .Scale("Card", (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
-            .Scale("Container", (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
+        var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)
+            .Scale(UiTheme.CardName, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
+            .Scale(MainSceneNames.Container, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
             .Event(0.35f, ads.OnShowIklan);
         overlay.AddComponent(new Animation()).AddClip(pop);
         overlay.SetActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Versus;
 
 namespace Lompat.Game.Scenes;
@@ -12,31 +13,28 @@ namespace Lompat.Game.Scenes;
 /// </summary>
 public static class VersusSceneBuilder
 {
-    public const string SceneName = "MainMultiPlayer";
-    public const string LoadingPanelName = "LoadingPanel";
-    public const string GamePanelName = "GamePanel";
-    public const string RandomSeedTextName = "RandomSeedText";
+    public const string SceneName = VersusSceneNames.Scene;
 
     public static void Build(GameRuntime rt)
     {
         var art = GameArt.Instance;
         rt.Physics.Gravity = Tuning.Gravity;
-        MainSceneBuilder.BuildCamera(rt, art);
+        MainSceneBuilder.BuildCamera(rt, art, out _);
         MainSceneBuilder.BuildHills(rt, art);
         // Held still until the own character starts and switches it on.
         rt.Rendering.MainCamera!.GetComponent<CameraFollow>()!.Enabled = false;
 
         var platform = rt.Templates.Load(GameTemplates.PlatformPath);
-        var generatorObj = rt.CreateObject("LevelGenerator");
+        var generatorObj = rt.CreateObject(MainSceneNames.LevelGenerator);
         var generator = generatorObj.AddComponent(new LevelGenerator { platformPrefab = platform });
         generator.Enabled = false;
 
-        var levelObj = rt.CreateObject(CameraFollow.LevelControllerName);
+        var levelObj = rt.CreateObject(MainSceneNames.LevelController);
         var level = levelObj.AddComponent(new LevelControllerMulti { levelGenerator = generator });
         level.Enabled = false;
 
-        var networkObj = rt.CreateObject(PlayerMulti.NetworkManagerName);
-        var spawn = networkObj.CreateChild("SpawnPoint", Tuning.PlayerStart);
+        var networkObj = rt.CreateObject(VersusSceneNames.NetworkManager);
+        var spawn = networkObj.CreateChild(VersusSceneNames.SpawnPoint, Tuning.PlayerStart);
         networkObj.AddComponent(new MyNetworkManager
         {
             spawnPoint = spawn,
@@ -55,34 +53,43 @@ public static class VersusSceneBuilder
     private static void BuildCanvas(GameRuntime rt, GameArt art, LevelControllerMulti level)
     {
         var canvas = UiTheme.MakeCanvas(rt);
-        var game = UiTheme.MakeFullRect(canvas, GamePanelName);
-        var score = UiTheme.MakePanel(game, "ScorePanel", new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(score, "ScoreText", "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
-        UiTheme.MakeLabel(game, RandomSeedTextName, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
-        UiTheme.MakeIconButton(game, "PauseButton", IconKind.Pause, level.OnPauseClick, new Vector2(-78f, -78f), anchor: UiTheme.Anchor.BottomRight);
+        var game = UiTheme.MakeFullRect(canvas, MainSceneNames.GamePanel);
+        var score = UiTheme.MakePanel(game, MainSceneNames.ScorePanel, new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
+        level.scoreText = UiTheme.MakeLabel(score, MainSceneNames.ScoreText, "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
+        UiTheme.MakeLabel(game, VersusSceneNames.RandomSeedText, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
+        // Top left: the scoreboard's banner stays up through a versus game and covers the bottom edge.
+        UiTheme.MakeIconButton(game, MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick, new Vector2(78f, 78f), anchor: UiTheme.Anchor.TopLeft);
         level.scorePanel = game;
 
-        var top = UiTheme.Anchor.Top;
         var button = new Vector2(380f, UiTheme.ButtonHeight);
-        var (pause, pauseCard) = UiTheme.MakeDialog(canvas, "PausePanel", new Vector2(520f, 520f));
-        UiTheme.MakeLabel(pauseCard, "Title", "Paused", new Vector2(0f, 100f), new Vector2(460f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeButton(pauseCard, "ResumeButton", "Resume", level.OnResumeClick, new Vector2(0f, 250f), button, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        UiTheme.MakeButton(pauseCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 390f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        var (pause, pauseCard) = UiTheme.MakeListDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f);
+        UiTheme.MakeLabel(pauseCard, MainSceneNames.Title, "paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading).Translated();
+        UiTheme.MakeButton(pauseCard, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+        UiTheme.MakeButton(pauseCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
         pause.SetActive(false);
         level.pausePanel = pause;
 
-        var (over, overCard) = UiTheme.MakeDialog(canvas, "GameOverPanel", new Vector2(560f, 620f));
-        UiTheme.MakeLabel(overCard, "Title", "Game over", new Vector2(0f, 90f), new Vector2(500f, 100f), UiTheme.FontHeading, anchor: top);
-        UiTheme.MakeLabel(over, "ScoreText", "", new Vector2(0f, -60f), new Vector2(500f, 90f), UiTheme.FontHud, UiTheme.Coral);
-        UiTheme.MakeButton(overCard, "RestartButton", "Play again", level.OnRestartClick, new Vector2(0f, 400f), button, UiTheme.Primary, art.Icon(IconKind.Restart), top);
-        UiTheme.MakeButton(overCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 530f), button, UiTheme.Back, art.Icon(IconKind.Home), top);
+        // The result sits in the card's middle row; the controller finds it as the panel's own "ScoreText".
+        var cardSize = new Vector2(560f, 620f);
+        var padding = Insets.All(40f);
+        const float spacing = 30f;
+        var titleSize = new Vector2(500f, 100f);
+        var resultSize = new Vector2(500f, 90f);
+        var (over, overCard) = UiTheme.MakeListDialog(canvas, MainSceneNames.GameOverPanel, cardSize, padding, spacing);
+        UiTheme.MakeLabel(overCard, MainSceneNames.Title, "game_over", Vector2.Zero, titleSize, UiTheme.FontHeading).Translated();
+        var resultAt = new Vector2(0f, padding.Top + titleSize.Y + 2 * spacing + resultSize.Y / 2 - cardSize.Y / 2);
+        UiTheme.MakeLabel(over, VersusSceneNames.GameOverScoreTextPath, "", resultAt, resultSize, UiTheme.FontHud, UiTheme.Coral);
+        var restart = UiTheme.MakeButton(overCard, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart)).Translated();
+        restart.GetComponent<UIRect>()!.SpaceBefore = spacing + resultSize.Y + spacing;
+        UiTheme.MakeButton(overCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
         over.SetActive(false);
         level.gameOverPanel = over;
 
         // Up when the scene loads, until two characters have started on this device.
-        var (loading, loadingCard) = UiTheme.MakeDialog(canvas, LoadingPanelName, new Vector2(600f, 420f));
-        UiTheme.MakeImage(loadingCard, "Player", art.PlayerJumping, new Vector2(0f, 130f), new Vector2(130f, 130f), anchor: top);
-        UiTheme.MakeLabel(loadingCard, "WaitText", "Waiting for the other player…", new Vector2(0f, 270f), new Vector2(540f, 80f), anchor: top);
-        UiTheme.MakeButton(loadingCard, "MenuButton", "Menu", level.OnMenuClick, new Vector2(0f, 360f), new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home), top);
+        var (loading, loadingCard) = UiTheme.MakeListDialog(canvas, VersusSceneNames.LoadingPanel, new Vector2(600f, 420f), Insets.All(35f), 20f);
+        UiTheme.MakeImage(loadingCard, MainSceneNames.TutorPlayer, art.PlayerJumping, Vector2.Zero, new Vector2(130f, 130f));
+        UiTheme.MakeLabel(loadingCard, VersusSceneNames.WaitText, "waiting_opponent", Vector2.Zero, new Vector2(540f, 80f)).Translated();
+        UiTheme.MakeButton(loadingCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home)).Translated();
+        level.GameObject.AddComponent(new VersusPauseKey { level = level, loadingPanel = loading });
     }
 }

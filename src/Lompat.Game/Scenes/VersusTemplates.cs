@@ -11,7 +11,7 @@ public static class VersusTemplates
     public const string PlayerMultiPath = "Prefabs/PlayerMulti";
 
     /// <summary>Copies are named "PlayerMulti(Clone)", the name the other device's character keeps.</summary>
-    public const string PlayerMultiName = "PlayerMulti";
+    public const string PlayerMultiName = VersusSceneNames.PlayerTemplate;
 
     public static void Register(GameRuntime rt) => rt.Templates.Register(PlayerMultiPath, PlayerMultiTemplate());
 
@@ -19,12 +19,12 @@ public static class VersusTemplates
     {
         var art = GameArt.Instance;
         var obj = rt.CreateObject(PlayerMultiName);
-        obj.Tag = Player.PlayerTag;
+        obj.Tag = MainSceneNames.PlayerTag;
         obj.Transform.Position = Tuning.PlayerStart;
         obj.AddComponent(new Rigidbody { GravityScale = 1f, FreezeRotation = true });
         obj.AddComponent(new BoxCollider { Size = Tuning.PlayerBoxSize, Offset = Tuning.PlayerBoxOffset });
         obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 10 });
-        var spawn = obj.CreateChild("DustSpawnPoint", Tuning.DustSpawnOffset);
+        var spawn = obj.CreateChild(MainSceneNames.DustSpawnPoint, Tuning.DustSpawnOffset);
         obj.AddComponent(new NetworkIdentity());
         obj.AddComponent(new PlayerMulti
         {

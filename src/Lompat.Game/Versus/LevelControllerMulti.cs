@@ -1,7 +1,10 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
 
@@ -9,26 +12,35 @@ namespace Lompat.Game.Versus;
 /// Runs the versus game on one device: score, pause, the end of the own character's game and a
 /// restart in place. Nothing of it passes to the other device.
 /// </summary>
-public class LevelControllerMulti : Component, PlayerListener
+public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
 {
-    public const string ScoreTextPath = LevelController.ScoreTextPath;
-    public const string GameOverScoreTextPath = "ScoreText";
-    public const string MainMenuScene = "MainMenu";
+    public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
+    public const string MainMenuScene = MainMenuSceneBuilder.SceneName;
+    public const string AdLoadedLog = "Ads: Loaded ";
 
     public bool isPaused;
     public LevelGenerator? levelGenerator;
     private PlayerMulti? player;
     public GameObject? scorePanel;
+    public Label? scoreText;
     public GameObject? pausePanel;
     public GameObject? gameOverPanel;
     private int score;
+    private int star;
+    private InterstitialAd? interstitial;
     private bool canPlayAgain;
 
     public int Score => score;
 
+    /// <summary>Stars collected in the current game; a versus game stores and shows none.</summary>
+    public int Star => star;
+
+    /// <summary>The interstitial last asked for, for tests and tools.</summary>
+    public InterstitialAd? Interstitial => interstitial;
+
     protected override void OnActivated()
     {
-        player = Runtime.Find(Gameplay.LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+        player = Runtime.Find(MainSceneNames.Player)?.GetComponent<PlayerMulti>();
         if (player != null)
         {
             player.playerListener = this;
@@ -38,7 +50,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnPlayerDead(GameObject who)
     {
         Runtime.Log.Info("Player dead " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             PlayerDead();
         }
@@ -47,7 +59,7 @@ public class LevelControllerMulti : Component, PlayerListener
     public void OnGameOver(GameObject who)
     {
         Runtime.Log.Info("GameOver " + who.Name);
-        if (who.Name == Gameplay.LevelGenerator.PlayerName)
+        if (who.Name == MainSceneNames.Player)
         {
             GameOver();
         }
@@ -67,9 +79,9 @@ public class LevelControllerMulti : Component, PlayerListener
         levelGenerator?.Clear();
         scorePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
-        if (gameOverPanel?.Find(GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
+        if (gameOverPanel?.Find(VersusSceneNames.GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = "Final score: " + score.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
         }
 
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)
@@ -110,6 +122,7 @@ public class LevelControllerMulti : Component, PlayerListener
         }
 
         score = 0;
+        star = 0;
         canPlayAgain = false;
         WriteScore();
         scorePanel?.SetActive(true);
@@ -130,24 +143,51 @@ public class LevelControllerMulti : Component, PlayerListener
         WriteScore();
     }
 
+    public void AddStar() => star++;
+
     public void AddScore(int s)
     {
         score += s;
         WriteScore();
     }
 
+    /// <summary>
+    /// Loads an interstitial of its own. Nothing shows it, and the versus scene does not call this:
+    /// a failed load would close the restart gate, and a versus player should not lose the
+    /// restart because ads are out of reach.
+    /// </summary>
+    public void RequestIklan()
+    {
+        var network = GoogleMobileAdsController.NetworkOf(Runtime);
+        interstitial = network.CreateInterstitial(network.Settings.InterstitialUnitId);
+        interstitial.LoadAd(GoogleMobileAdsController.BuildRequest(network.Settings));
+        interstitial.FailedToLoad += HandleOnAdFailedToLoad;
+        interstitial.Closed += HandleOnAdClosed;
+        interstitial.Loaded += HandleOnAdLoaded;
+    }
+
+    // The argument's default text form is its type name; the failure's message is not written.
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Runtime.Log.Info(AdLoadedLog + args);
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Runtime.Log.Info(GoogleMobileAdsController.FailedToLoadLog + args);
+        canPlayAgain = false;
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => RequestIklan();
+
     /// <summary>Opens the restart gate; it shows no ad.</summary>
     public void ShowIklan() => canPlayAgain = true;
 
+    // A lookup per climbing frame would allocate: the builder hands the label over, else it is found once.
     private void WriteScore()
     {
-        if (scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>() is { } label)
-        {
-            label.SetNumber(score);
-        }
+        scoreText ??= scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>();
+        scoreText?.SetNumber(score);
     }
 
-    private ParticleEffect? Dust() => Runtime.Find(LevelController.DustName)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();
 
-    private ParticleEffect? FireFlies() => Runtime.Find(LevelController.FireFliesPath)?.GetComponent<ParticleEffect>();
+    private ParticleEffect? FireFlies() => Runtime.Find(MainSceneNames.FireFliesPath)?.GetComponent<ParticleEffect>();
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
@@ -12,13 +13,8 @@ namespace Lompat.Game.Versus;
 /// scene's level, agrees on the level seed with the host's character, and both are released once
 /// two player objects have started on the device.
 /// </summary>
-public class PlayerMulti : NetworkBehaviour
+public class PlayerMulti : NetworkBehaviour, IClimber
 {
-    public const string OtherName = "PlayerMulti(Clone)";
-    public const string NetworkManagerName = "NetworkManager";
-    public const string LoadingPanelPath = "Canvas/LoadingPanel";
-    public const string RandomSeedTextPath = "Canvas/GamePanel/RandomSeedText";
-
     /// <summary>Below this screen y (pixels from the bottom) a character that left the view is lost.</summary>
     public const float LostScreenY = -57f;
 
@@ -47,12 +43,24 @@ public class PlayerMulti : NetworkBehaviour
     private bool dustCreated;
     public PlayerListener? playerListener;
 
+    // The versus level controller, for the own character only.
+    private LevelControllerMulti? level;
+
     /// <summary>The level seed of this character's device; the host's value reaches the clients.</summary>
     public int randomSeed
     {
         get => randomSeedSync.Value;
         set => randomSeedSync.Value = value;
     }
+
+    bool IClimber.IsGameOver => gameOver;
+
+    bool IClimber.IsSteeredHere => IsOwner;
+
+    IScoreKeeper? IClimber.ScoreKeeper => IsOwner ? level : null;
+
+    // An enemy contact is always fatal to this character: a jamur throw shields nothing.
+    void IClimber.ThrownByJamur() { }
 
     /// <summary>The vertical speed at the end of the last physics step.</summary>
     internal float PrevVelocity => prevVelocity;
@@ -61,14 +69,17 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnOwnerStart()
     {
-        GameObject.Name = LevelGenerator.PlayerName;
+        GameObject.Name = MainSceneNames.Player;
         TakeParts();
 
         var cameraFollow = Runtime.Rendering.MainCamera?.GetComponent<CameraFollow>();
-        var level = Runtime.FindIncludingInactive(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>();
-        var generator = Runtime.FindIncludingInactive(LevelGeneratorName)?.GetComponent<LevelGenerator>();
+        level = Runtime.FindIncludingInactive(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>();
+        var generator = Runtime.FindIncludingInactive(MainSceneNames.LevelGenerator)?.GetComponent<LevelGenerator>();
         if (cameraFollow != null)
         {
+            // The camera climbs with this device's character and scores through the versus controller.
+            cameraFollow.target = this;
+            cameraFollow.levelController = level;
             cameraFollow.Enabled = true;
         }
 
@@ -82,7 +93,7 @@ public class PlayerMulti : NetworkBehaviour
             generator.Enabled = true;
         }
 
-        var other = Runtime.Find(OtherName)?.GetComponent<PlayerMulti>();
+        var other = Runtime.Find(VersusSceneNames.OtherPlayer)?.GetComponent<PlayerMulti>();
         var seed = other != null && other.randomSeed != -1 ? other.randomSeed : Runtime.Random.Range(10, 50);
         randomSeed = seed;
         Runtime.Random.Seed(randomSeed);
@@ -91,9 +102,9 @@ public class PlayerMulti : NetworkBehaviour
             generator.randomSeed = randomSeed;
         }
 
-        if (Runtime.FindIncludingInactive(RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
+        if (Runtime.FindIncludingInactive(VersusSceneNames.RandomSeedTextPath)?.GetComponent<IHasText>() is { } text)
         {
-            text.Text = "Random seed: " + randomSeed.ToString(CultureInfo.InvariantCulture);
+            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("random_seed") + randomSeed.ToString(CultureInfo.InvariantCulture);
         }
 
         if (IsHost && rb != null)
@@ -104,7 +115,7 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnNetworkStart()
     {
-        var counter = Runtime.Find(NetworkManagerName)?.GetComponent<MultiPlayerController>();
+        var counter = Runtime.Find(VersusSceneNames.NetworkManager)?.GetComponent<MultiPlayerController>();
         if (counter == null)
         {
             return;
@@ -117,9 +128,9 @@ public class PlayerMulti : NetworkBehaviour
             return;
         }
 
-        Runtime.FindIncludingInactive(LoadingPanelPath)?.SetActive(false);
-        Release(Runtime.Find(LevelGenerator.PlayerName));
-        Release(Runtime.Find(OtherName));
+        Runtime.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)?.SetActive(false);
+        Release(Runtime.Find(MainSceneNames.Player));
+        Release(Runtime.Find(VersusSceneNames.OtherPlayer));
     }
 
     protected override void OnFrame()
@@ -190,14 +201,14 @@ public class PlayerMulti : NetworkBehaviour
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.OtherObject;
-        if (other.Tag == Player.PlayerTag)
+        if (other.Tag == MainSceneNames.PlayerTag)
         {
             if (GetComponent<BoxCollider>() is { } box)
             {
                 Runtime.Physics.IgnorePair(contact.Other, box);
             }
         }
-        else if (other.Tag == Player.GroundTag)
+        else if (other.Tag == MainSceneNames.GroundTag)
         {
             jumpTimer = 0f;
         }
@@ -205,7 +216,7 @@ public class PlayerMulti : NetworkBehaviour
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.GameObject.Tag != Player.EnemyTag)
+        if (other.GameObject.Tag != MainSceneNames.EnemyTag)
         {
             return;
         }
@@ -213,7 +224,7 @@ public class PlayerMulti : NetworkBehaviour
         gameOver = true;
         if (rb != null)
         {
-            rb.Velocity = Player.DeathHop;
+            rb.Velocity = Tuning.DeathHop;
         }
 
         foreach (var collider in GameObject.GetComponents<BoxCollider>())
@@ -287,11 +298,9 @@ public class PlayerMulti : NetworkBehaviour
         gameOver = false;
     }
 
-    public void AddScore() => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore();
+    public void AddScore() => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore();
 
-    public void AddScore(int score) => Runtime.Find(CameraFollow.LevelControllerName)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
-
-    private const string LevelGeneratorName = "LevelGenerator";
+    public void AddScore(int score) => Runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelControllerMulti>()?.AddScore(score);
 
     private void TakeParts()
     {

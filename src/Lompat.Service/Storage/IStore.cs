@@ -61,4 +61,15 @@ public interface IStore : IAsyncDisposable
     Task<List<User>> TopAsync(int count);
 
     Task<RankEntry[]> RankingAsync();
+
+    /// <summary>Keeps the better of the stored and the given score for that day (yyyy-MM-dd); the user with that day's best as highscore.</summary>
+    Task<User> SetDailyAsync(int idUser, string day, long score, string ip);
+
+    /// <summary>The day's best rows: users whose highscore is their best of that day, in ranking order.</summary>
+    Task<List<User>> DailyTopAsync(string day, int count);
+
+    Task<RankEntry[]> DailyRankingAsync(string day);
+
+    /// <summary>The user with their best of that day as highscore; null when they have not played that day.</summary>
+    Task<User?> DailyRowAsync(string day, int idUser);
 }

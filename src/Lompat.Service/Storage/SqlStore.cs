@@ -43,7 +43,17 @@ public abstract class SqlStore : IStore
             created_ms BIGINT NOT NULL,
             paired_ms BIGINT NULL);
         CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
+        CREATE TABLE IF NOT EXISTS daily_scores (
+            day TEXT NOT NULL,
+            id_user INTEGER NOT NULL REFERENCES users (id_user),
+            score BIGINT NOT NULL,
+            PRIMARY KEY (day, id_user));
+        CREATE INDEX IF NOT EXISTS daily_rank ON daily_scores (day, score DESC, id_user);
         """;
+
+    /// <summary>A user's columns with their best of one day (@day) in place of the all-time best.</summary>
+    private const string DailyUserColumns =
+        "u.id_user, u.username, COALESCE(d.score, 0) AS highscore, u.star, u.topi_unlock, u.topi_current, u.status, u.ip_address";
 
     /// <summary>Sessions stored before they had a last use count as used when they were created.</summary>
     protected const string SessionUseBackfill = "UPDATE sessions SET used_ms = created_ms WHERE used_ms = 0";
@@ -269,11 +279,46 @@ public abstract class SqlStore : IStore
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
 
-    public Task<RankEntry[]> RankingAsync() => ReadAsync(async c =>
+    public Task<RankEntry[]> RankingAsync() =>
+        ReadRankingAsync("SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC", null);
+
+    public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync(
+            "INSERT INTO daily_scores (day, id_user, score) VALUES (@day, @idUser, @score) " +
+            "ON CONFLICT (day, id_user) DO UPDATE SET score = excluded.score WHERE daily_scores.score < excluded.score",
+            new { day, idUser, score }, t);
+        await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
+        return await c.QuerySingleAsync<User>(
+            $"SELECT {DailyUserColumns} FROM users u LEFT JOIN daily_scores d ON d.id_user = u.id_user AND d.day = @day WHERE u.id_user = @idUser",
+            new { day, idUser }, t);
+    });
+
+    public Task<List<User>> DailyTopAsync(string day, int count) => ReadAsync(async c =>
+        (await c.QueryAsync<User>(
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day " +
+            "ORDER BY d.score DESC, d.id_user ASC LIMIT @count", new { day, count })).AsList());
+
+    public Task<RankEntry[]> DailyRankingAsync(string day) =>
+        ReadRankingAsync("SELECT score, id_user FROM daily_scores WHERE day = @day ORDER BY score DESC, id_user ASC", day);
+
+    public Task<User?> DailyRowAsync(string day, int idUser) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<User>(
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
+            new { day, idUser }));
+
+    private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {
         var entries = new List<RankEntry>();
         await using DbCommand cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC";
+        cmd.CommandText = sql;
+        if (day is not null)
+        {
+            DbParameter parameter = cmd.CreateParameter();
+            parameter.ParameterName = "@day";
+            parameter.Value = day;
+            cmd.Parameters.Add(parameter);
+        }
         await using DbDataReader reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync())
         {

@@ -43,6 +43,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Each_launch_draws_its_own_seed_and_logs_it_and_seed_fixes_it()
+    {
+        static string Seed(string err)
+        {
+            var line = err.Split('\n').Select(l => l.Trim()).Single(l => l.Contains("random seed ", StringComparison.Ordinal));
+            return line[(line.IndexOf("random seed ", StringComparison.Ordinal) + "random seed ".Length)..];
+        }
+
+        Assert.NotEqual(Seed(Run("--headless", "--frames", "2").Err), Seed(Run("--headless", "--frames", "2").Err));
+        Assert.Equal("7", Seed(Run("--headless", "--frames", "2", "--seed", "7").Err));
+    }
+
+    [Fact]
     public void A_failing_script_line_ends_with_exit_code_3()
     {
         var (code, _, err) = Run("--headless", "--script", Script("wait 2\nexpect-scene Nowhere\n"));

@@ -154,6 +154,89 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
+    public void The_window_copies_and_pastes_through_the_system_clipboard_and_draws_password_bullets()
+    {
+        Screens.SkipWithoutDisplay();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var canvas = runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var box = canvas.CreateChild("Password");
+        box.AddComponent(new UIRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(40, 200), Size = new Vector2(640, 120) });
+        var field = box.AddComponent(new InputField { IsPassword = true, FontSize = 80, TextColor = Color.White });
+        field.Text = "rahasia";
+        string? pasted = null;
+        var shot = Screens.TempPng("bullets");
+        var hooks = new CountingHooks(3)
+        {
+            OnBeforeFrame = (frame, rt) =>
+            {
+                var clipboard = rt.Services.Get<IClipboard>();
+                Assert.IsNotType<MemoryClipboard>(clipboard);
+                if (frame == 1)
+                {
+                    clipboard!.SetText("salin é…");
+                }
+                else if (frame == 2)
+                {
+                    pasted = clipboard!.GetText();
+                }
+            },
+        };
+
+        new DesktopHost(runtime, new DesktopHostOptions()).Run(hooks, shot);
+
+        Assert.Equal("salin é…", pasted);
+        // Seven bullets in a 50 px line from y 137: round dots in the middle of the line, and nothing in its
+        // upper part, where the fallback glyph of a character missing from the font would reach.
+        var img = Screens.LoadPng(shot);
+        Assert.True(CountLit(img, 30, 150, 300, 172) > 150, "password bullets not drawn");
+        Assert.Equal(0, CountLit(img, 30, 138, 300, 149));
+        Screens.Delete(shot);
+    }
+
+    [SkippableFact]
+    public void The_font_has_a_glyph_for_every_character_of_the_language_files()
+    {
+        Screens.SkipWithoutDisplay();
+        Skip.If(FontLocator.Find() == null, "no TTF font on this machine: the built-in font is Latin only");
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lompat.sln")))
+        {
+            root = Path.GetDirectoryName(root)!;
+        }
+
+        var files = Directory.GetFiles(Path.Combine(root, "src"), "Lang_*.xml", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .ToList();
+        Assert.True(files.Count >= 4, $"language files not found under {root}");
+        var used = new SortedSet<int>("\u2022\u2026".Select(c => (int)c));
+        foreach (var f in files)
+        {
+            foreach (var e in System.Xml.Linq.XDocument.Load(f).Descendants())
+            {
+                foreach (var rune in (e.HasElements ? "" : e.Value).EnumerateRunes())
+                {
+                    if (rune.Value >= 32)
+                    {
+                        used.Add(rune.Value);
+                    }
+                }
+            }
+        }
+
+        var missing = new List<int>();
+        var runtime = new GameRuntime(log: Log.Captured());
+        var host = new DesktopHost(runtime, new DesktopHostOptions())
+        {
+            DrawFrame = b => missing.AddRange(used.Where(c => !((RaylibRenderBackend)b).HasGlyph(c))),
+        };
+        host.Run(new CountingHooks(1), null);
+
+        Assert.True(missing.Count == 0, "no glyph for " + string.Join(" ", missing.Distinct().Select(c => $"U+{c:X4}")));
+        Assert.Contains((int)'é', used);
+    }
+
+    [SkippableFact]
     public void Game_scene_draws_through_the_camera()
     {
         Screens.SkipWithoutDisplay();

@@ -166,8 +166,8 @@ public class ControlTests
         kit.Rt.Rendering.Draw(backend);
 
         Assert.Equal("rahasia", field.Text);
-        Assert.Equal("*******", field.DisplayText);
-        Assert.Contains("text *******", backend.Calls);
+        Assert.Equal("•••••••", field.DisplayText);
+        Assert.Contains("text •••••••", backend.Calls);
         Assert.DoesNotContain(backend.Calls, c => c.Contains("rahasia"));
 
         kit.Click(600, 1000);
@@ -225,7 +225,8 @@ public class ControlTests
     {
         var kit = new UITestKit();
         var view = kit.Box("Scores", 0, 100, 720, 300);
-        var scroll = view.AddComponent<ScrollView>();
+        var scroll = view.AddComponent(new ScrollView { ScrollbarWidth = 0 });
+        view.AddComponent(new VerticalStack { CrossAlign = StackAlign.Stretch });
         var clicks = new List<string>();
         for (var i = 0; i < 10; i++)
         {

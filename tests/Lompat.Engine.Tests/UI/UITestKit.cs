@@ -74,6 +74,29 @@ internal sealed class UITestKit
         Frame();
     }
 
+    /// <summary>Presses a key with modifiers held ("ctrl+shift+Left"), or types the text after "type:".</summary>
+    public void Stroke(string stroke)
+    {
+        if (stroke.StartsWith("type:", StringComparison.Ordinal))
+        {
+            Type(stroke[5..]);
+            return;
+        }
+
+        var parts = stroke.Split('+');
+        var mods = parts[..^1].Select(m => m switch { "shift" => Lompat.Engine.Key.Shift, "ctrl" => Lompat.Engine.Key.Control, _ => throw new ArgumentException(m) }).ToList();
+        foreach (var m in mods)
+        {
+            Input.SetHeld(m, true);
+        }
+
+        Key(Enum.Parse<Key>(parts[^1]));
+        foreach (var m in mods)
+        {
+            Input.SetHeld(m, false);
+        }
+    }
+
     public void Type(string text)
     {
         Input.Type(text);

@@ -18,7 +18,7 @@ internal sealed class GameWorld
         Rt = new GameRuntime(Settings, Log.Captured());
         GameTemplates.Register(Rt);
         Rt.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
-        Rt.Scenes.Register(MenuPlaceholderSceneBuilder.SceneName, MenuPlaceholderSceneBuilder.Build);
+        Rt.Scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);
     }
 
     public GameRuntime Rt { get; }

@@ -192,6 +192,52 @@ public class LevelGeneratorTests
         Assert.DoesNotContain(gone, gen.Platforms);
         Assert.False(gone.GetComponent<Platform>()!.isPaused);
         Assert.All(gen.Platforms, o => Assert.True(o.GetComponent<Platform>()!.isPaused));
-        Assert.True(gone.IsDestroyed);
+        Assert.False(gone.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Platforms_taken_again_after_their_batch_finished_build_the_column_fresh_copies_build()
+    {
+        // One generator finishes every platform before the next batch, so from the second batch on
+        // all of them are reused (some broken, paused or thrown jamur before); the other keeps them all.
+        object Row(GameObject o)
+        {
+            var p = o.GetComponent<Platform>()!;
+            var r = o.GetComponent<SpriteRenderer>()!;
+            return (o.Name, o.Transform.Position, p.moveSpeed, p.isItem, p.isFragile, p.isJamur, p.isEnemy, p.jumpForce,
+                p.isPaused, r.Sprite, r.Color, o.GetComponent<Animation>()?.Enabled, o.ActiveInHierarchy);
+        }
+
+        var (reuseRt, reuse) = Standalone(5);
+        var (freshRt, fresh) = Standalone(5);
+
+        // The start makes the first batch.
+        reuseRt.Step(GameWorld.Dt);
+        freshRt.Step(GameWorld.Dt);
+        for (var batch = 0; batch < 12; batch++)
+        {
+            var mine = reuse.Platforms.Select(Row).ToList();
+            var theirs = fresh.Platforms.Skip(batch * 20).Select(Row).ToList();
+            Assert.Equal(theirs, mine);
+
+            // Leave marks a fresh copy never has, then finish the whole batch.
+            foreach (var o in reuse.Platforms.ToList())
+            {
+                o.GetComponent<Platform>()!.Pause();
+                o.GetComponent<SpriteRenderer>()!.Color = Color.White.WithAlpha(0.2f);
+                o.GetComponent<Animation>()!.Enabled = true;
+                reuse.OnPlatformDestroyed(o);
+            }
+
+            reuseRt.Step(GameWorld.Dt);
+            reuse.GenerateLevel();
+            fresh.GenerateLevel();
+            reuseRt.Step(GameWorld.Dt);
+            freshRt.Step(GameWorld.Dt);
+        }
+
+        Assert.True(fresh.Platforms.Any(o => o.GetComponent<Platform>()!.isJamur), "no jamur in the column");
+        Assert.True(fresh.Platforms.Any(o => o.GetComponent<Platform>()!.isFragile), "no fragile platform in the column");
+        Assert.Equal(20, reuse.GameObject.Children.Count(c => !c.IsDestroyed && c.ActiveSelf));
     }
 }

@@ -55,7 +55,7 @@ public class ScriptCommandsTests
     [InlineData("expect-int star 43", 0, "")]
     [InlineData("expect-int star 42", 3, "star=43, expected 42")]
     [InlineData("expect-int missing 0", 0, "")]
-    [InlineData("autopilot sideways", 3, "autopilot takes on or off")]
+    [InlineData("autopilot sideways", 3, "autopilot takes on, enemy (steers into enemies) or off")]
     public void Stored_ints_are_expected_and_bad_arguments_fail_the_script(string line, int exit, string error)
     {
         var w = new GameWorld(s => s.SetInt(SettingsKeys.Star, 43));

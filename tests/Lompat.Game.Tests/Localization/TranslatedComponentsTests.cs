@@ -36,7 +36,7 @@ public class TranslatedComponentsTests
 
         Manager.SelectLanguage("Indonesia", true);
         rt.Step(Dt);
-        Assert.Equal(("Jeda", "Lanjut", "Mulai!"), (title.Text, buttonText.Text, sign.Text));
+        Assert.Equal(("Jeda", "Lanjut", "Ayo!"), (title.Text, buttonText.Text, sign.Text));
         Assert.Empty(Errors);
     }
 
@@ -63,6 +63,20 @@ public class TranslatedComponentsTests
         Manager.SelectLanguage("Indonesia", true);
         rt.Step(Dt);
         Assert.Equal("Jeda", label.Text);
+    }
+
+    [Fact]
+    public void A_panel_built_hidden_shows_its_words_the_moment_it_is_shown_not_its_key()
+    {
+        var panel = UiTheme.MakeFullRect(Canvas(), "Banner");
+        panel.SetActive(false);
+        var label = UiTheme.MakeLabel(panel, "Title", "paused", default, new(400, 80)).Translated();
+        rt.Step(Dt);
+        Assert.Equal("paused", label.Text);
+
+        // Shown in the middle of a frame: drawn in that frame, before its start.
+        panel.SetActive(true);
+        Assert.Equal("Paused", label.Text);
     }
 
     [Fact]

@@ -24,6 +24,10 @@ internal sealed class VersusDevice
 
         Rt = new GameRuntime(Settings, Lompat.Engine.Log.Captured());
         LompatGame.Install(Rt);
+
+        // Through the first scene, as a start does, so the shared controllers are in place.
+        Rt.Scenes.Load(LompatGame.FirstScene);
+        Rt.Step(1 / 60f);
         Rt.Scenes.Load(VersusSceneBuilder.SceneName);
         Rt.Step(1 / 60f);
     }
@@ -36,19 +40,19 @@ internal sealed class VersusDevice
 
     public bool Logged(string text) => Log.Contains(text);
 
-    public PlayerMulti? Own => Rt.Find(LevelGenerator.PlayerName)?.GetComponent<PlayerMulti>();
+    public PlayerMulti? Own => Rt.Find(MainSceneNames.Player)?.GetComponent<PlayerMulti>();
 
-    public PlayerMulti? Other => Rt.Find(PlayerMulti.OtherName)?.GetComponent<PlayerMulti>();
+    public PlayerMulti? Other => Rt.Find(VersusSceneNames.OtherPlayer)?.GetComponent<PlayerMulti>();
 
-    public LevelControllerMulti Level => Rt.FindIncludingInactive(CameraFollow.LevelControllerName)!.GetComponent<LevelControllerMulti>()!;
+    public LevelControllerMulti Level => Rt.FindIncludingInactive(MainSceneNames.LevelController)!.GetComponent<LevelControllerMulti>()!;
 
     public LevelGenerator Generator => Rt.FindIncludingInactive("LevelGenerator")!.GetComponent<LevelGenerator>()!;
 
-    public MultiPlayerController Counter => Rt.Find(PlayerMulti.NetworkManagerName)!.GetComponent<MultiPlayerController>()!;
+    public MultiPlayerController Counter => Rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<MultiPlayerController>()!;
 
-    public GameObject LoadingPanel => Rt.FindIncludingInactive(PlayerMulti.LoadingPanelPath)!;
+    public GameObject LoadingPanel => Rt.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)!;
 
-    public string SeedText => Rt.FindIncludingInactive(PlayerMulti.RandomSeedTextPath)!.GetComponent<IHasText>()!.Text;
+    public string SeedText => Rt.FindIncludingInactive(VersusSceneNames.RandomSeedTextPath)!.GetComponent<IHasText>()!.Text;
 
     public static int FreePort()
     {
@@ -88,5 +92,5 @@ internal sealed class VersusDevice
         return (host, client);
     }
 
-    public void Stop() => Rt.Find(PlayerMulti.NetworkManagerName)?.GetComponent<NetworkManager>()?.Stop();
+    public void Stop() => Rt.Find(VersusSceneNames.NetworkManager)?.GetComponent<NetworkManager>()?.Stop();
 }

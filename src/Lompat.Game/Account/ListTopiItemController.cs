@@ -1,0 +1,97 @@
+using System.Globalization;
+using Lompat.Engine;
+using Lompat.Game.Gameplay;
+using Lompat.Game.Menus;
+
+namespace Lompat.Game.Account;
+
+/// <summary>One hat of the shop: owned (equip or unequip), for sale (buy) or still unknown (a silhouette).</summary>
+public class ListTopiItemController : Component
+{
+    public const string Unknown = "???";
+
+    public GameObject? buyButton;
+    public GameObject? equipButton;
+    public UIImage? topiImage;
+    public Label? topiText;
+    public Label? healthText;
+    public Label? starText;
+    public int no_topi = 1;
+    public Topi? topiPrefab;
+    public bool isUnlock;
+    public bool isEquip;
+    public bool isUnknown;
+    public UISoundController? UISoundController;
+    public ShopController? shopController;
+
+    protected override void OnStart()
+    {
+        shopController = Runtime.Find(ShopController.ObjectName)?.GetComponent<ShopController>();
+        UISoundController = Menus.UISoundController.instance;
+        var s = Runtime.Settings;
+        var u = s.GetInt(SettingsKeys.TopiUnlock, SettingsKeys.TopiUnlockDefault);
+        var c = s.GetInt(SettingsKeys.TopiCurrent, SettingsKeys.TopiCurrentDefault);
+        var n = no_topi;
+        var topi = topiPrefab;
+        if (topiImage != null)
+        {
+            topiImage.Sprite = topi?.normalSprite;
+        }
+
+        isUnknown = n - 1 > u;
+        isUnlock = u >= n;
+        isEquip = c == n;
+        SetText(healthText, "+" + (isUnknown ? Unknown : (topi?.health ?? 0).ToString(CultureInfo.InvariantCulture)));
+        SetText(starText, isUnknown ? Unknown : (topi?.star ?? 0).ToString(CultureInfo.InvariantCulture));
+        SetText(topiText, isUnknown || topi == null ? Unknown : ScreenText.Get(Runtime, topi.name));
+        if (topiImage != null)
+        {
+            topiImage.Color = isUnknown ? Color.Black : Color.White;
+        }
+
+        buyButton?.SetActive(!isUnlock);
+        equipButton?.SetActive(isUnlock);
+        SetText(equipButton?.GetComponentInChildren<Label>(true), ScreenText.Get(Runtime, isEquip ? "unequip" : "equip"));
+    }
+
+    public void OnBuyClick()
+    {
+        if (isUnknown || topiPrefab == null)
+        {
+            return;
+        }
+
+        if (Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault) < topiPrefab.star)
+        {
+            shopController?.ShakeStar();
+            UISoundController?.PlayEnemyHit();
+            return;
+        }
+
+        UISoundController?.PlayClick();
+        UISoundController?.PlayItemStarHit();
+        shopController?.OnBuyClick(topiPrefab.star, no_topi);
+    }
+
+    public void OnEquipClick()
+    {
+        if (isUnknown)
+        {
+            return;
+        }
+
+        UISoundController?.PlayClick();
+
+        // Flipped before any outcome; the label keeps its text until the shop is rebuilt.
+        isEquip = !isEquip;
+        shopController?.OnEquipClick(isEquip, no_topi);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Lompat.Engine;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Account;
+
+/// <summary>One scoreboard row: place badge, name, best score and the invitation to a versus game.</summary>
+public class ListUserItemController : Component
+{
+    public const string UserTextPath = "UserText";
+    public const string ScoreTextPath = "ScoreText";
+    public const string NoPanelPath = "NoPanel";
+    public const string NoTextPath = "NoPanel/NoText";
+    public const string InviteButtonPath = "InviteButton";
+
+    /// <summary>The scene the invitation opens; while it is not built, the load is refused and logged.</summary>
+    public const string VersusScene = "MainMultiPlayer";
+
+    public User? user;
+    public Sprite? firstBg;
+    public Sprite? secondBg;
+    public Sprite? thirdBg;
+    public User? myUser;
+    private Sprite? plainBg;
+    private bool plainKept;
+
+    protected override void OnStart() => Show();
+
+    /// <summary>Writes the row from <see cref="user"/>; the scoreboard calls it again when it gives the row another user.</summary>
+    public void Show()
+    {
+        var u = user ?? new User();
+        SetText(UserTextPath, u.username);
+        SetText(ScoreTextPath, u.highscore.ToString(CultureInfo.InvariantCulture));
+        SetText(NoTextPath, u.no_urut.ToString(CultureInfo.InvariantCulture));
+        var badge = u.no_urut switch
+        {
+            1 => firstBg,
+            2 => secondBg,
+            3 => thirdBg,
+            _ => null,
+        };
+        if (GameObject.Find(NoPanelPath)?.GetComponent<UIImage>() is { } image)
+        {
+            if (!plainKept)
+            {
+                plainBg = image.Sprite;
+                plainKept = true;
+            }
+
+            image.Sprite = badge ?? plainBg;
+        }
+
+        myUser = AccountSession.CurrentUser(Runtime);
+        if (myUser != null && u.username == myUser.username)
+        {
+            GameObject.Find(InviteButtonPath)?.SetActive(false);
+        }
+    }
+
+    public void OnInviteClick()
+    {
+        var runtime = Runtime;
+        var me = myUser?.username ?? AccountSession.CurrentUser(runtime)?.username ?? "";
+        WebServiceFactory.InviteMatch(runtime, me, user?.username ?? "", reply => OnInviteReply(runtime, reply), f => runtime.Log.Info(f.ToString()));
+    }
+
+    public void OnAcceptClick()
+    {
+    }
+
+    public void OnRejectClick()
+    {
+    }
+
+    // Handled whether or not the scoreboard is still open.
+    private static void OnInviteReply(GameRuntime runtime, WebResponse<Match> reply)
+    {
+        if (!reply.status)
+        {
+            runtime.Log.Info(reply.message);
+            return;
+        }
+
+        runtime.Log.Info("inviteMatch " + AccountJson.Write(reply));
+        var match = reply.data ?? new Match();
+        if (match.id_match != 0)
+        {
+            runtime.Settings.SetString(SettingsKeys.CurrentVersus, AccountJson.Write(match.friend_user ?? new User()));
+        }
+        else
+        {
+            runtime.Settings.DeleteKey(SettingsKeys.CurrentVersus);
+        }
+
+        runtime.Scenes.Load(VersusScene);
+    }
+
+    private void SetText(string path, string text)
+    {
+        if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+}

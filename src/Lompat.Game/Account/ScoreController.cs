@@ -1,0 +1,184 @@
+using Lompat.Engine;
+using Lompat.Game.Ads;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Account;
+
+/// <summary>
+/// The scoreboard, all-time or today's daily climb: the own entry in a row of its own, every other
+/// listed user below it.
+/// </summary>
+public class ScoreController : Component
+{
+    public Label? loadingText;
+
+    /// <summary>Today's daily board instead of the all-time one.</summary>
+    public bool daily;
+    public Button? allTimeTab;
+    public Button? todayTab;
+    public GameObject? listUserContent;
+    public Template? listUserItem;
+    public GameObject? myUserItem;
+    public UISoundController? UISoundController;
+
+    protected override void OnStart()
+    {
+        LoadListUser();
+        UISoundController = Menus.UISoundController.instance;
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
+    }
+
+    public void LoadListUser()
+    {
+        if (allTimeTab != null)
+        {
+            allTimeTab.Interactable = daily;
+        }
+
+        if (todayTab != null)
+        {
+            todayTab.Interactable = !daily;
+        }
+
+        // A reply for the board no longer chosen is dropped.
+        var forDaily = daily;
+        void Reply(WebResponse<List<User>> reply)
+        {
+            if (forDaily == daily)
+            {
+                OnReply(reply);
+            }
+        }
+
+        if (daily)
+        {
+            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, f => OnFailure(f.ToString()));
+        }
+        else
+        {
+            WebServiceFactory.GetScoreboard(Runtime, Reply, f => OnFailure(f.ToString()));
+        }
+    }
+
+    public void OnAllTimeClick() => Switch(false);
+
+    public void OnTodayClick() => Switch(true);
+
+    private void Switch(bool toDaily)
+    {
+        if (daily == toDaily)
+        {
+            return;
+        }
+
+        UISoundController?.PlayClick();
+        daily = toDaily;
+        myUserItem?.SetActive(false);
+        ClearRows();
+        if (loadingText != null)
+        {
+            loadingText.Text = ScreenText.Get(Runtime, "loading");
+            loadingText.GameObject.SetActive(true);
+        }
+
+        LoadListUser();
+    }
+
+    private void ClearRows()
+    {
+        if (listUserContent == null)
+        {
+            return;
+        }
+
+        foreach (var child in listUserContent.Children.ToList())
+        {
+            Runtime.Destroy(child);
+        }
+    }
+
+    /// <summary>
+    /// Builds the rows; on the all-time board throws when the list lacks the own user, which ends in
+    /// the failure handler. The daily board lists the own user only after a daily climb today.
+    /// </summary>
+    public void ShowListUser(List<User> items)
+    {
+        var me = AccountSession.CurrentUser(Runtime)?.username;
+        var index = items.FindIndex(u => u.username == me);
+        if (index < 0 && !daily)
+        {
+            throw new InvalidOperationException($"the scoreboard does not list the own user \"{me}\"");
+        }
+
+        if (index >= 0)
+        {
+            var own = items[index];
+            items.RemoveAt(index);
+            if (myUserItem != null)
+            {
+                var row = myUserItem.GetComponent<ListUserItemController>()!;
+                row.user = own;
+                myUserItem.SetActive(true);
+                row.Show();
+            }
+        }
+
+        if (listUserContent == null || listUserItem == null)
+        {
+            return;
+        }
+
+        ClearRows();
+
+        foreach (var entry in items)
+        {
+            var row = Runtime.Instantiate(listUserItem, listUserContent);
+            row.GetComponent<ListUserItemController>()!.user = entry;
+        }
+    }
+
+    public void OnMenuClick()
+    {
+        UISoundController?.PlayClick();
+        Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
+    }
+
+    private void OnReply(WebResponse<List<User>> reply)
+    {
+        // A reply after the screen was left changes nothing.
+        if (GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!reply.status)
+        {
+            if (loadingText != null)
+            {
+                loadingText.Text = reply.message;
+            }
+
+            return;
+        }
+
+        var rows = reply.data ?? new List<User>();
+        ShowListUser(rows);
+        if (daily && rows.Count == 0 && loadingText != null)
+        {
+            loadingText.Text = ScreenText.Get(Runtime, "no_daily_yet");
+            return;
+        }
+
+        loadingText?.GameObject.SetActive(false);
+    }
+
+    private void OnFailure(string failure)
+    {
+        if (!GameObject.IsDestroyed)
+        {
+            Runtime.Log.Info(failure);
+        }
+    }
+}

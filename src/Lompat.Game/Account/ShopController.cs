@@ -1,0 +1,216 @@
+using System.Globalization;
+using Lompat.Engine;
+using Lompat.Game.Ads;
+using Lompat.Game.Gameplay;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Account;
+
+/// <summary>
+/// The hat shop: one row per hat, bought in order with stars; a purchase or a change of hat is
+/// stored only once the service accepts it, and the shop is then rebuilt.
+/// </summary>
+public class ShopController : Component
+{
+    /// <summary>The object the rows find the shop on.</summary>
+    public const string ObjectName = "ShopController";
+
+    public int jmlTopi = HatTable.Count;
+    public Label? starText;
+    public GameObject? loadingText;
+    public GameObject? listTopiContent;
+    public Template? listTopiItem;
+    public GameObject? StarPanel;
+    public UISoundController? UISoundController;
+    public bool isLoading;
+
+    private const string PrefabHolderName = "TopiPrefabs";
+    private GameObject? prefabs;
+
+    protected override void OnStart()
+    {
+        LoadListTopi();
+        UISoundController = Menus.UISoundController.instance;
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
+        if (starText != null)
+        {
+            starText.Text = Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void LoadListTopi()
+    {
+        if (listTopiContent != null)
+        {
+            foreach (var child in listTopiContent.Children.ToList())
+            {
+                Runtime.Destroy(child);
+            }
+        }
+
+        // The hat records are read from copies of the templates kept in a hidden holder, so
+        // they are neither drawn nor started.
+        if (prefabs != null)
+        {
+            Runtime.Destroy(prefabs);
+        }
+
+        prefabs = GameObject.CreateChild(PrefabHolderName);
+        prefabs.SetActive(false);
+        var items = new List<Topi>();
+        for (var n = 1; n <= jmlTopi; n++)
+        {
+            if (Runtime.Templates.Load(Topi.PathPrefix + n.ToString(CultureInfo.InvariantCulture)) is { } template
+                && Runtime.Instantiate(template, prefabs).GetComponent<Topi>() is { } topi)
+            {
+                items.Add(topi);
+            }
+        }
+
+        ShowListUser(items);
+    }
+
+    public void ShowListUser(List<Topi> items)
+    {
+        if (listTopiContent == null || listTopiItem == null)
+        {
+            return;
+        }
+
+        for (var i = 1; i <= items.Count; i++)
+        {
+            var row = Runtime.Instantiate(listTopiItem, listTopiContent).GetComponent<ListTopiItemController>()!;
+            row.no_topi = i;
+            row.topiPrefab = items[i - 1];
+        }
+    }
+
+    public void ShakeStar() => StarPanel?.GetComponent<Animation>()?.Play();
+
+    public void OnBuyClick(int topiStar, int no_topi)
+    {
+        if (!BeginRequest())
+        {
+            return;
+        }
+
+        var before = Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault);
+        var me = AccountSession.CurrentUser(Runtime)?.username ?? "";
+        var runtime = Runtime;
+        WebServiceFactory.SetTopiUnlock(runtime, me, no_topi, topiStar, reply =>
+        {
+            if (Left())
+            {
+                return;
+            }
+
+            if (reply.status)
+            {
+                loadingText?.SetActive(false);
+                runtime.Settings.SetInt(SettingsKeys.Star, before - topiStar);
+                runtime.Settings.SetInt(SettingsKeys.TopiUnlock, no_topi);
+                Reload();
+            }
+            else
+            {
+                Refused(reply.message);
+            }
+
+            isLoading = false;
+        }, f => OnNoReply(f.ToString()));
+    }
+
+    public void OnEquipClick(bool equip, int no_topi)
+    {
+        if (!BeginRequest())
+        {
+            return;
+        }
+
+        var me = AccountSession.CurrentUser(Runtime)?.username ?? "";
+        var worn = equip ? no_topi : 0;
+        WebServiceFactory.SetTopiCurrent(Runtime, me, worn, reply =>
+        {
+            if (Left())
+            {
+                return;
+            }
+
+            if (reply.status)
+            {
+                loadingText?.SetActive(false);
+                Runtime.Settings.SetInt(SettingsKeys.TopiCurrent, worn);
+                Reload();
+            }
+            else
+            {
+                Refused(reply.message);
+            }
+
+            isLoading = false;
+        }, f => OnNoReply(f.ToString()));
+    }
+
+    public void OnMenuClick()
+    {
+        UISoundController?.PlayClick();
+        Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
+    }
+
+    private bool BeginRequest()
+    {
+        if (isLoading)
+        {
+            return false;
+        }
+
+        isLoading = true;
+        ShowStatus(ScreenText.Get(Runtime, "loading"));
+        return true;
+    }
+
+    // A reply after the shop was left changes nothing on the device.
+    private bool Left() => GameObject.IsDestroyed;
+
+    private void Reload()
+    {
+        SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.HideIklanBanner();
+        Runtime.Scenes.Load(ShopSceneBuilder.SceneName);
+    }
+
+    private void Refused(string message)
+    {
+        ShowStatus(message);
+        Runtime.Log.Info(message);
+    }
+
+    // No reply: the shop takes clicks again and says so; nothing stored changes.
+    private void OnNoReply(string failure)
+    {
+        if (Left())
+        {
+            return;
+        }
+
+        isLoading = false;
+        ShowStatus(ScreenText.Get(Runtime, "error"));
+        Runtime.Log.Info(failure);
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (loadingText == null)
+        {
+            return;
+        }
+
+        if (loadingText.GetComponentInChildren<Label>(true) is { } label)
+        {
+            label.Text = text;
+        }
+
+        loadingText.SetActive(true);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Lompat.Engine;
+
+namespace Lompat.Game.Gameplay;
+
+/// <summary>
+/// Copies of one template that are put away when they are done and taken out again, so a long climb
+/// does not build (and collect) a fresh object tree for every platform, enemy, star and puff. A copy
+/// put away waits inactive under the pool's keeper; one destroyed meanwhile is skipped.
+/// </summary>
+public sealed class TemplatePool
+{
+    private readonly Template template;
+    private readonly GameObject? keeper;
+    private readonly Stack<GameObject> idle = new();
+    private Vector2 home;
+    private bool homeKnown;
+
+    /// <param name="keeper">where waiting copies are parked; null: at the root.</param>
+    public TemplatePool(Template template, GameObject? keeper)
+    {
+        this.template = template;
+        this.keeper = keeper;
+    }
+
+    /// <summary>Copies waiting to be taken (destroyed ones included until they are skipped).</summary>
+    public int IdleCount => idle.Count;
+
+    /// <summary>
+    /// A copy as the last child of <paramref name="parent"/> (null: the last root), as a fresh instance
+    /// would be: a waiting one, placed at <paramref name="worldPosition"/> or, when that is null, at the
+    /// template's own placement, then activated; or else a fresh instance.
+    /// </summary>
+    public GameObject Take(GameRuntime rt, GameObject? parent, Vector2? worldPosition, out bool reused)
+    {
+        while (idle.Count > 0)
+        {
+            var obj = idle.Pop();
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            // Detached first, so that it goes to the end of its new parent's children.
+            obj.SetParent(null, keepWorldPosition: false);
+            if (parent != null)
+            {
+                obj.SetParent(parent, keepWorldPosition: false);
+            }
+
+            if (worldPosition.HasValue)
+            {
+                obj.Transform.Position = worldPosition.Value;
+            }
+            else
+            {
+                obj.Transform.LocalPosition = home;
+            }
+
+            obj.SetActive(true);
+            reused = true;
+            return obj;
+        }
+
+        reused = false;
+        var fresh = rt.Instantiate(template, parent, worldPosition);
+        if (!homeKnown)
+        {
+            home = fresh.Transform.LocalPosition;
+            homeKnown = true;
+        }
+
+        return fresh;
+    }
+
+    /// <summary>Puts a copy away, inactive, under the keeper.</summary>
+    public void Put(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.SetActive(false);
+        obj.SetParent(keeper, keepWorldPosition: false);
+        idle.Push(obj);
+    }
+
+    /// <summary>Forgets every waiting copy (their objects go with their keeper or the scene).</summary>
+    public void Forget() => idle.Clear();
+}

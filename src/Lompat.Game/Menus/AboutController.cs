@@ -1,0 +1,18 @@
+using Lompat.Engine;
+using Lompat.Game.Scenes;
+
+namespace Lompat.Game.Menus;
+
+/// <summary>The about screen; it only leads back.</summary>
+public class AboutController : Component
+{
+    private UISoundController? UISoundManager;
+
+    protected override void OnStart() => UISoundManager = UISoundController.instance;
+
+    public void OnMenuClick()
+    {
+        UISoundManager?.PlayClick();
+        Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Lompat.Engine;
+using Lompat.Game.Content;
+using Lompat.Game.Menus;
+
+namespace Lompat.Game.Scenes;
+
+/// <summary>"Setting": the music and sound switches, the two languages and the tilt sensitivity.</summary>
+public static class SettingSceneBuilder
+{
+    public const string SceneName = "Setting";
+
+    public static void Build(GameRuntime rt)
+    {
+        ScreenKit.Backdrop(rt);
+        var art = GameArt.Instance;
+        var screen = ScreenArt.Instance;
+        var canvas = UiTheme.MakeCanvas(rt);
+        var setting = rt.CreateObject("SettingController").AddComponent(new SettingController
+        {
+            onSprite = screen.SwitchOn,
+            offSprite = screen.SwitchOff,
+            englishSprite = screen.FlagEnglish,
+            englishSelectSprite = screen.FlagEnglishSelected,
+            indoSprite = screen.FlagIndonesia,
+            indoSelectSprite = screen.FlagIndonesiaSelected,
+        });
+        ScreenKit.Header(canvas, "settings", setting.OnMenuClick);
+
+        var card = UiTheme.MakePanel(canvas, "SettingPanel", new Vector2(0f, 70f), new Vector2(640f, 900f)).GameObject;
+        var top = UiTheme.Anchor.Top;
+        setting.musicToggleButton = SwitchRow(card, "Music", "music", art.Icon(IconKind.Music), 90f, setting.OnMusicClick);
+        setting.soundToggleButton = SwitchRow(card, "Sound", "sound", art.Icon(IconKind.Sound), 220f, setting.OnSoundClick);
+
+        ScreenKit.Label(card, "LanguageLabel", "language", new Vector2(0f, 340f), new Vector2(560f, 60f), UiTheme.FontHudSmall, anchor: top);
+        setting.englishButton = PictureButton(card, "EnglishButton", screen.FlagEnglish, new Vector2(-150f, 460f), new Vector2(220f, 157f), () => setting.OnLangClick(SettingController.English));
+        setting.indoButton = PictureButton(card, "IndonesiaButton", screen.FlagIndonesia, new Vector2(150f, 460f), new Vector2(220f, 157f), () => setting.OnLangClick(SettingController.Indonesia));
+        ScreenKit.Label(card, "EnglishText", "lang_english", new Vector2(-150f, 570f), new Vector2(280f, 50f), anchor: top);
+        ScreenKit.Label(card, "IndonesiaText", "lang_indonesia", new Vector2(150f, 570f), new Vector2(280f, 50f), anchor: top);
+
+        ScreenKit.Label(card, "SensLabel", "sensitivity", new Vector2(0f, 680f), new Vector2(560f, 60f), UiTheme.FontHudSmall, anchor: top);
+        var sliderObj = UiTheme.MakeRect(card, "SensSlider", new Vector2(-50f, 790f), new Vector2(440f, 70f), top);
+        var slider = sliderObj.AddComponent(new Slider
+        {
+            Min = Tuning.SensSliderMin,
+            Max = Tuning.SensSliderMax,
+            TrackColor = Color.Hex("#D8CCE6"),
+            FillColor = Pal.Grass,
+            HandleColor = Pal.Body,
+            TrackHeight = 16f,
+            HandleRadius = 26f,
+        });
+        slider.ValueChanged += _ => setting.OnSensChanged();
+        setting.sensSlider = slider;
+        var value = UiTheme.MakePanel(card, "SensValue", new Vector2(230f, 790f), new Vector2(110f, 76f), UiTheme.RowColor, 38f, 0f, top).GameObject;
+        setting.sensText = UiTheme.MakeLabel(value, "SensText", "", Vector2.Zero, new Vector2(110f, 70f), UiTheme.FontHudSmall, UiTheme.Coral);
+        KeyShortcut.On(card, () => slider.Value -= Tuning.SensSliderKeyStep, Key.Left);
+        KeyShortcut.On(card, () => slider.Value += Tuning.SensSliderKeyStep, Key.Right);
+    }
+
+    /// <summary>A row with an icon and a name on the left and a switch on the right.</summary>
+    private static Button SwitchRow(GameObject card, string name, string key, Sprite icon, float y, Action onClick)
+    {
+        var row = UiTheme.MakePanel(card, name + "Row", new Vector2(0f, y), new Vector2(580f, 110f), UiTheme.RowColor, UiTheme.RadiusRow, 0f, UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeImage(row, "Icon", icon, new Vector2(60f, 0f), new Vector2(60f, 60f), UiTheme.Coral, UiTheme.Anchor.Left);
+        ScreenKit.Label(row, "Label", key, new Vector2(210f, 0f), new Vector2(220f, 70f), UiTheme.FontHudSmall, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
+        return PictureButton(row, name + "ToggleButton", ScreenArt.Instance.SwitchOn, new Vector2(-100f, 0f), new Vector2(150f, 86f), onClick, new Vector2(1f, 0.5f));
+    }
+
+    /// <summary>A button that is its picture; hover and press tint it.</summary>
+    private static Button PictureButton(GameObject parent, string name, Sprite sprite, Vector2 pos, Vector2 size, Action onClick, Vector2? anchor = null)
+    {
+        var obj = UiTheme.MakeRect(parent, name, pos, size, anchor ?? UiTheme.Anchor.Top);
+        var image = obj.AddComponent(new UIImage { Sprite = sprite, PreserveAspect = true });
+        var button = obj.AddComponent(new Button { TargetGraphic = image, HoverColor = new Color(240, 240, 240), PressedColor = new Color(210, 210, 210) });
+        button.AddListener(onClick);
+        return button;
+    }
+}

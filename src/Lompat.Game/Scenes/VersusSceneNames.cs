@@ -1,0 +1,27 @@
+namespace Lompat.Game.Scenes;
+
+/// <summary>
+/// The object names and paths of the versus scene "MainMultiPlayer" that "Main" does not have. The
+/// camera, the column, the level controller, the own character and the panels it shares with "Main"
+/// carry the names of <see cref="MainSceneNames"/>.
+/// </summary>
+public static class VersusSceneNames
+{
+    public const string Scene = "MainMultiPlayer";
+
+    public const string NetworkManager = "NetworkManager";
+    public const string SpawnPoint = "SpawnPoint";
+
+    /// <summary>The versus character's template; the other device's character keeps the copy's name.</summary>
+    public const string PlayerTemplate = "PlayerMulti";
+    public const string OtherPlayer = PlayerTemplate + MainSceneNames.CloneSuffix;
+
+    public const string LoadingPanel = "LoadingPanel";
+    public const string LoadingPanelPath = MainSceneNames.Canvas + "/" + LoadingPanel;
+    public const string WaitText = "WaitText";
+    public const string RandomSeedText = "RandomSeedText";
+    public const string RandomSeedTextPath = MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + RandomSeedText;
+
+    /// <summary>The final score, straight under the game-over panel.</summary>
+    public const string GameOverScoreTextPath = MainSceneNames.ScoreText;
+}

@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Reflection;
+using System.Text;
+using System.Xml.Linq;
+
+namespace Lompat.Service;
+
+/// <summary>
+/// The public scoreboard page: the all-time top 100 and one day's daily top 100, written on
+/// the server with every name escaped. A rendered page is kept until one of the two snapshots
+/// it was made from is replaced, so a page costs what a scoreboard request costs.
+/// </summary>
+public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
+{
+    /// <summary>Seconds between the page's own refreshes of its boards.</summary>
+    public const int RefreshSeconds = 30;
+
+    private const int MaxDaysKept = 16;
+
+    /// <summary>Scripts and styles from this service only; nothing inline can run.</summary>
+    private const string Policy =
+        "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    private readonly ConcurrentDictionary<DateOnly, Rendered> _pages = new();
+    private long _renders;
+
+    private sealed record Rendered(object AllTimeVersion, object DailyVersion, byte[] Html, string ETag);
+
+    public void Map(WebApplication app)
+    {
+        app.MapGet("/", context => ServeAsync(context, null));
+        app.MapGet("/daily/{day}", (HttpContext context, string day) =>
+            DailyBoards.TryParse(day, out DateOnly d) && d <= daily.Today ? ServeAsync(context, d) : NotFound(context));
+        app.MapGet("/web/page.css", context => ServeAsset(context, "web/page.css", "text/css; charset=utf-8"));
+        app.MapGet("/web/page.js", context => ServeAsset(context, "web/page.js", "text/javascript; charset=utf-8"));
+    }
+
+    /// <summary>The page for <paramref name="day"/> (null: today), as bytes of UTF-8 HTML.</summary>
+    internal async Task<(byte[] Html, string ETag)> RenderAsync(DateOnly? day)
+    {
+        DateOnly today = daily.Today;
+        DateOnly shown = day ?? today;
+        var (allVersion, allRows) = await allTime.TopRowsAsync();
+        var (dayVersion, dayRows) = await daily.For(shown).TopRowsAsync();
+        if (_pages.TryGetValue(shown, out Rendered? page)
+            && ReferenceEquals(page.AllTimeVersion, allVersion) && ReferenceEquals(page.DailyVersion, dayVersion))
+        {
+            return (page.Html, page.ETag);
+        }
+        byte[] html = Encoding.UTF8.GetBytes(Write(shown, today, allRows, dayRows));
+        page = new Rendered(allVersion, dayVersion, html, $"\"p{Interlocked.Increment(ref _renders)}\"");
+        if (_pages.Count >= MaxDaysKept)
+        {
+            _pages.Clear();
+        }
+        _pages[shown] = page;
+        return (page.Html, page.ETag);
+    }
+
+    private async Task ServeAsync(HttpContext context, DateOnly? day)
+    {
+        var (html, etag) = await RenderAsync(day);
+        HttpResponse response = context.Response;
+        SecurityHeaders(response);
+        response.Headers.CacheControl = "no-cache";
+        response.Headers.ETag = etag;
+        if (context.Request.Headers.IfNoneMatch == etag)
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return;
+        }
+        response.ContentType = "text/html; charset=utf-8";
+        response.ContentLength = html.Length;
+        await response.Body.WriteAsync(html, context.RequestAborted);
+    }
+
+    private static Task NotFound(HttpContext context)
+    {
+        SecurityHeaders(context.Response);
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync("No such day: use /daily/YYYY-MM-DD (UTC), today or earlier.");
+    }
+
+    private static void SecurityHeaders(HttpResponse response)
+    {
+        response.Headers.ContentSecurityPolicy = Policy;
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+    }
+
+    private static Task ServeAsset(HttpContext context, string name, string type)
+    {
+        SecurityHeaders(context.Response);
+        context.Response.ContentType = type;
+        context.Response.Headers.CacheControl = "public, max-age=3600";
+        return context.Response.Body.WriteAsync(Assets.Get(name), context.RequestAborted).AsTask();
+    }
+
+    private string Write(DateOnly shown, DateOnly today, IReadOnlyList<User> allRows, IReadOnlyList<User> dayRows)
+    {
+        string day = DailyBoards.Format(shown);
+        var html = new StringBuilder(16 * 1024);
+        html.Append("<!doctype html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
+            .Append("<title>Lompat scoreboards</title><link rel=\"icon\" href=\"data:,\">")
+            .Append("<link rel=\"stylesheet\" href=\"/web/page.css\"><script src=\"/web/page.js\" defer></script></head>\n")
+            .Append("<body data-refresh=\"").Append(RefreshSeconds).Append("\">\n")
+            .Append("<header><h1>Lompat scoreboards</h1><p>The best climbers of all time and of the daily climb. ")
+            .Append("This page updates itself every ").Append(RefreshSeconds).Append(" seconds.</p></header>\n")
+            .Append("<main id=\"boards\">\n");
+        Board(html, "alltime", "All time", null, allRows, "No scores yet.");
+        var nav = new StringBuilder();
+        nav.Append("<nav><a href=\"/daily/").Append(DailyBoards.Format(shown.AddDays(-1))).Append("\">&larr; ")
+            .Append(DailyBoards.Format(shown.AddDays(-1))).Append("</a>");
+        if (shown != today)
+        {
+            nav.Append(" &middot; <a href=\"/\">today</a>");
+        }
+        nav.Append("</nav>");
+        Board(html, "daily", "Daily climb " + day + (shown == today ? " (today)" : ""), nav.ToString(), dayRows,
+            shown == today ? "No daily climbs yet today." : "No daily climbs that day.");
+        html.Append("<p class=\"note\">Updated ").Append(DateTime.UtcNow.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))
+            .Append(" UTC</p>\n</main>\n")
+            .Append("<footer>Daily climb: one column a day, the same for everyone (UTC date). Scores of a day count for that day only.</footer>\n")
+            .Append("</body></html>\n");
+        return html.ToString();
+    }
+
+    private static void Board(StringBuilder html, string id, string title, string? nav, IReadOnlyList<User> rows, string empty)
+    {
+        html.Append("<section class=\"board\" id=\"").Append(id).Append("\"><h2>").Append(WebUtility.HtmlEncode(title)).Append("</h2>");
+        if (nav is not null)
+        {
+            html.Append(nav);
+        }
+        if (rows.Count == 0)
+        {
+            html.Append("<p class=\"note empty\">").Append(WebUtility.HtmlEncode(empty)).Append("</p></section>\n");
+            return;
+        }
+        html.Append("<table><thead><tr><th class=\"rank\">#</th><th class=\"name\">Name</th><th class=\"hat\">Hat</th><th class=\"score\">Score</th></tr></thead><tbody>\n");
+        foreach (User row in rows)
+        {
+            html.Append("<tr><td class=\"rank\">").Append(row.NoUrut)
+                .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.Username))
+                .Append("</td><td class=\"hat\">").Append(row.TopiCurrent == 0 ? "&ndash;" : WebUtility.HtmlEncode(HatNames.Of(row.TopiCurrent)))
+                .Append("</td><td class=\"score\">").Append(row.Highscore)
+                .Append("</td></tr>\n");
+        }
+        html.Append("</tbody></table></section>\n");
+    }
+
+    /// <summary>The page's script and styles, embedded from web/.</summary>
+    private static class Assets
+    {
+        private static readonly ConcurrentDictionary<string, byte[]> Loaded = new();
+
+        public static byte[] Get(string name) => Loaded.GetOrAdd(name, n =>
+        {
+            using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(n)
+                ?? throw new InvalidOperationException("missing embedded " + n);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return copy.ToArray();
+        });
+    }
+}
+
+/// <summary>Hat names as the English web language file gives them (topi_1 … topi_16).</summary>
+public static class HatNames
+{
+    private static readonly Lazy<string[]> Names = new(Load);
+
+    /// <summary>The name of hat <paramref name="hat"/>; empty for none or an unknown number.</summary>
+    public static string Of(int hat) => hat >= 1 && hat <= HatCatalog.Count ? Names.Value[hat - 1] : "";
+
+    private static string[] Load()
+    {
+        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/Lang_ENG.xml")
+            ?? throw new InvalidOperationException("missing embedded lang/Lang_ENG.xml");
+        var strings = XDocument.Load(stream).Descendants("string")
+            .GroupBy(e => (string?)e.Attribute("name") ?? "")
+            .ToDictionary(g => g.Key, g => g.First().Value, StringComparer.Ordinal);
+        return [.. Enumerable.Range(1, HatCatalog.Count).Select(n => strings.TryGetValue("topi_" + n, out string? name) ? name : "Hat " + n)];
+    }
+}

@@ -1,0 +1,182 @@
+using Lompat.Engine;
+using Lompat.EndToEnd.Tests.Account;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account;
+using Lompat.Game.Content;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
+
+namespace Lompat.EndToEnd.Tests.ScreenFlows;
+
+/// <summary>The scoreboard and its invitations, against the real service and canned replies.</summary>
+public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
+{
+    private const string Own = "MyUserHolder/MyUserItem";
+    private const string List = "Canvas/Board/ListUserContent";
+
+    private static string Row(string name, long best, int place) =>
+        $$"""{"username":"{{name}}","highscore":{{best}},"no_urut":{{place}}}""";
+
+    private static string Board(params string[] rows) =>
+        $$"""{"status":true,"message":"","data":[{{string.Join(",", rows)}}]}""";
+
+    private static async Task<(CannedService Canned, ScreenGame S)> OpenWith(string reply)
+    {
+        var canned = await CannedService.StartAsync(200, reply);
+        var s = new ScreenGame(canned.Url);
+        s.StoreUser(new User { username = "ayu" });
+        s.Open(ScoreSceneBuilder.SceneName);
+        s.Settle();
+        return (canned, s);
+    }
+
+    private static List<GameObject> Rows(ScreenGame s) => s.Obj(List).Children.Where(c => !c.IsDestroyed).ToList();
+
+    private static string Cell(GameObject row, string path) => ScriptRunner.TextOf(row.Find(path)!) ?? "";
+
+    private static Sprite? Badge(GameObject row) => row.Find(ListUserItemController.NoPanelPath)!.GetComponent<UIImage>()!.Sprite;
+
+    [Fact]
+    public async Task The_own_user_at_place_one_gets_the_first_badge_and_the_list_starts_at_two()
+    {
+        var (canned, s) = await OpenWith(Board(Row("ayu", 900, 1), Row("budi", 800, 2), Row("citra", 700, 3), Row("dewi", 600, 4)));
+        await using var _ = canned;
+
+        var own = s.Obj("Canvas/" + Own);
+        Assert.True(own.ActiveSelf);
+        Assert.Equal(("ayu", "900", "1"), (Cell(own, "UserText"), Cell(own, "ScoreText"), Cell(own, "NoPanel/NoText")));
+        Assert.Same(ScreenArt.Instance.BadgeFirst, Badge(own));
+        Assert.False(own.Find("InviteButton")!.ActiveSelf);
+
+        var rows = Rows(s);
+        Assert.Equal(new[] { "budi", "citra", "dewi" }, rows.Select(r => Cell(r, "UserText")));
+        Assert.Equal(new[] { ScreenArt.Instance.BadgeSecond, ScreenArt.Instance.BadgeThird, ScreenArt.Instance.BadgePlain }, rows.Select(Badge));
+        Assert.All(rows, r => Assert.True(r.Find("InviteButton")!.ActiveSelf));
+        Assert.False(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.Contains(canned.Seen, r => r.Target.EndsWith("p=get_scoreboard"));
+    }
+
+    [Theory]
+    [InlineData("one entry, the own user", true, 0)]
+    [InlineData("two entries with the own name", true, 1)]
+    [InlineData("no own name", false, 0)]
+    [InlineData("empty list", false, 0)]
+    public async Task The_own_row_and_the_list_by_what_the_service_lists(string listed, bool ownShown, int listRows)
+    {
+        var reply = listed switch
+        {
+            "one entry, the own user" => Board(Row("ayu", 10, 7)),
+            "two entries with the own name" => Board(Row("ayu", 10, 7), Row("ayu", 5, 8)),
+            "no own name" => Board(Row("budi", 10, 1)),
+            _ => Board(),
+        };
+        var (canned, s) = await OpenWith(reply);
+        await using var _ = canned;
+
+        Assert.Equal(ownShown, s.Obj("Canvas/" + Own).ActiveSelf);
+        var rows = Rows(s);
+        Assert.Equal(listRows, rows.Count);
+        Assert.All(rows, r => Assert.False(r.Find("InviteButton")!.ActiveSelf));
+        Assert.Equal(!ownShown, s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        if (!ownShown)
+        {
+            Assert.Contains(s.Game.Log.Lines, l => l.Contains("own user"));
+        }
+    }
+
+    [Fact]
+    public async Task A_refused_scoreboard_shows_the_service_s_message()
+    {
+        var (canned, s) = await OpenWith("""{"status":false,"message":"closed for repairs","data":null}""");
+        await using var _ = canned;
+
+        Assert.Equal("closed for repairs", s.Text("Canvas/Board/LoadingText"));
+        Assert.True(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.False(s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Empty(Rows(s));
+    }
+
+    [Fact]
+    public void The_real_scoreboard_lists_the_own_row_at_its_true_place_and_offers_the_others_an_invitation()
+    {
+        var top = ScreenGame.Name("top");
+        new AccountGame(service.BasePath).SignUp(top);
+        var s = new ScreenGame(service.BasePath);
+        var me = ScreenGame.Name("me");
+        s.Game.SignUp(me);
+        s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetHighscore(rt, me, 3, ok, fail));
+
+        s.Open(ScoreSceneBuilder.SceneName);
+        s.Settle();
+
+        var own = s.Obj("Canvas/" + Own);
+        Assert.True(own.ActiveSelf);
+        Assert.Equal(me, Cell(own, "UserText"));
+        Assert.Equal("3", Cell(own, "ScoreText"));
+        var place = int.Parse(Cell(own, "NoPanel/NoText"));
+        var rows = Rows(s);
+        Assert.NotEmpty(rows);
+        Assert.DoesNotContain(rows, r => Cell(r, "UserText") == me);
+        Assert.All(rows, r => Assert.True(r.Find("InviteButton")!.ActiveSelf));
+
+        // Its place agrees with the others: better scores above it, worse below, none sharing it.
+        foreach (var r in rows)
+        {
+            var (p, best) = (int.Parse(Cell(r, "NoPanel/NoText")), long.Parse(Cell(r, "ScoreText")));
+            Assert.NotEqual(place, p);
+            Assert.True(p < place ? best >= 3 : best <= 3, $"{Cell(r, "UserText")} at {p} with {best}, own row at {place} with 3");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(41, true)]
+    public async Task An_accepted_invitation_keeps_or_removes_the_versus_partner_and_opens_the_versus_scene(int idMatch, bool partnerStored)
+    {
+        await using var canned = await CannedService.StartAsync(200,
+            """{"status":true,"message":"","data":{"id_match":""" + idMatch + ""","friend_user":{"username":"budi","ip_address":"127.0.0.1"}}}""");
+        var s = new ScreenGame(canned.Url);
+        s.StoreUser(new User { username = "ayu" });
+        s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
+        s.Settings.SetString(SettingsKeys.SessionToken, "tok-1");
+        s.Open(ScoreSceneBuilder.SceneName);
+        var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
+        row.GetComponent<ListUserItemController>()!.user = new User { username = "budi", no_urut = 2 };
+        s.Frames(1);
+
+        row.Find("InviteButton")!.GetComponent<Button>()!.Click();
+        s.Settle();
+
+        var invite = Assert.Single(canned.Seen, r => r.Target.EndsWith("p=invite_match"));
+        Assert.Equal("username=ayu&username2=budi", invite.Body);
+        Assert.Equal("Bearer tok-1", invite.Authorization);
+        Assert.Equal(partnerStored, s.Settings.HasKey(SettingsKeys.CurrentVersus));
+        if (partnerStored)
+        {
+            Assert.Equal("budi", AccountJson.Read<User>(s.Settings.GetString(SettingsKeys.CurrentVersus))!.username);
+        }
+
+        Assert.Contains(s.Game.Log.Lines, l => l.Contains("inviteMatch "));
+        Assert.Equal(VersusSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public async Task A_refused_invitation_is_logged_and_the_screen_stays()
+    {
+        await using var canned = await CannedService.StartAsync(200, """{"status":false,"message":"budi is busy","data":null}""");
+        var s = new ScreenGame(canned.Url);
+        s.StoreUser(new User { username = "ayu" });
+        s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
+        s.Open(ScoreSceneBuilder.SceneName);
+        var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
+        row.GetComponent<ListUserItemController>()!.user = new User { username = "budi" };
+        s.Frames(1);
+
+        row.GetComponent<ListUserItemController>()!.OnInviteClick();
+        s.Settle();
+
+        Assert.Contains(s.Game.Log.Lines, l => l.Contains("budi is busy"));
+        Assert.True(s.Settings.HasKey(SettingsKeys.CurrentVersus));
+        Assert.Equal(ScoreSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
+    }
+}
