@@ -21,7 +21,7 @@ namespace Lompat.EndToEnd.Tests.ScreenFlows;
 public sealed class NewPlayerRoadTests : IAsyncLifetime
 {
     private readonly TempFolder temp = new();
-    private IAsyncDisposable? service;
+    private EmbeddedService? service;
     private string basePath = "";
     private string shots = "";
 
@@ -36,8 +36,8 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
         }
 
         basePath = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
-        service = await EmbeddedService.StartUnlessAnsweredAsync(basePath, Path.Combine(temp.Path, "data"), Log.Captured());
-        Assert.NotNull(service);
+        service = new EmbeddedService(basePath, Path.Combine(temp.Path, "data"), Log.Captured());
+        Assert.True(await service.StartUnlessAnsweredAsync());
     }
 
     public async Task DisposeAsync()
