@@ -139,7 +139,8 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "click Canvas/PlayButton",
             "wait-scene Main 300",
             "wait-fade 120",
-            "wait 200",
+            "wait 30",
+            // Worn hat: one more life from the start. Then straight off the side, below the first game's best.
             "print-state",
             "screenshot SHOTS/05-game-in-hat-id.png",
             "wait 1",
