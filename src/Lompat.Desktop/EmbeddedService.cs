@@ -12,7 +12,10 @@ namespace Lompat.Desktop;
 /// </summary>
 public static class EmbeddedService
 {
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    // On loopback a free port refuses at once and a held one accepts at once, so this wait only
+    // runs out when the machine is too busy to finish the handshake in time; a short one then takes
+    // a held port for a free one and the start fails on it.
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Starts the service in-process on <paramref name="basePath"/> with SQLite at
