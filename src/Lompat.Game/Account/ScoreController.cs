@@ -53,11 +53,11 @@ public class ScoreController : Component
 
         if (daily)
         {
-            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, OnFailure);
+            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, f => OnFailure(f.ToString()));
         }
         else
         {
-            WebServiceFactory.GetScoreboard(Runtime, Reply, OnFailure);
+            WebServiceFactory.GetScoreboard(Runtime, Reply, f => OnFailure(f.ToString()));
         }
     }
 
