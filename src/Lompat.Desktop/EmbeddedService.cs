@@ -14,7 +14,10 @@ namespace Lompat.Desktop;
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable
 {
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    // On loopback a free port refuses at once and a held one accepts at once, so this wait only
+    // runs out when the machine is too busy to finish the handshake in time; a short one then takes
+    // a held port for a free one and the start fails on it.
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly Uri address;
     private readonly string dbPath;

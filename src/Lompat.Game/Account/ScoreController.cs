@@ -24,6 +24,7 @@ public class ScoreController : Component
 
     protected override void OnStart()
     {
+        ShowLoading();
         LoadListUser();
         UISoundController = Menus.UISoundController.instance;
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
@@ -76,13 +77,17 @@ public class ScoreController : Component
         daily = toDaily;
         myUserItem?.SetActive(false);
         ClearRows();
+        ShowLoading();
+        LoadListUser();
+    }
+
+    private void ShowLoading()
+    {
         if (loadingText != null)
         {
             loadingText.Text = ScreenText.Get(Runtime, "loading");
             loadingText.GameObject.SetActive(true);
         }
-
-        LoadListUser();
     }
 
     private void ClearRows()
