@@ -42,6 +42,12 @@ public static class Program
             }
         }
 
+        if (!options.Headless && Window.DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{noDisplay}. Run it on a desktop, under xvfb-run, or with --headless.");
+            return 2;
+        }
+
         var dataDir = options.ResolveDataDir();
         using var log = new Log(Path.Combine(dataDir, "logs", options.Profile + ".log"));
         log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
