@@ -10,6 +10,7 @@ public static class Program
         ["service"] = ServiceBench.Run,
         ["sound"] = SoundBench.Run,
         ["versus"] = VersusBench.Run,
+        ["window"] = WindowBench.Run,
     };
 
     public static int Main(string[] args)

@@ -15,6 +15,10 @@ public sealed class CommandLineOptions
           --scene NAME        start as usual, then load scene NAME at once
           --script FILE       run a test script from the first frame
           --screenshot FILE   save a PNG of the last frame before quitting (window only)
+          --embedded-service URL
+                              the loopback http address at which window games run the service
+                              themselves when nobody answers (default http://127.0.0.1:5080); it is
+                              used when the stored base_path is that address
           --help              show this text
         """;
 
@@ -35,6 +39,9 @@ public sealed class CommandLineOptions
     public string? ScreenshotFile { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Where window games run the embedded service; null for the default service address.</summary>
+    public string? EmbeddedServiceAddress { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -88,6 +95,11 @@ public sealed class CommandLineOptions
                 case "--screenshot":
                     o.ScreenshotFile = Value();
                     break;
+                case "--embedded-service":
+                    o.EmbeddedServiceAddress = IsLoopbackHttpAddress(Value(), out var address)
+                        ? address
+                        : throw new ArgumentException("--embedded-service takes a loopback http address with a port, such as http://127.0.0.1:5090");
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -114,6 +126,17 @@ public sealed class CommandLineOptions
         }
 
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "lompat");
+    }
+
+    // The service started there listens on this address, so it must stay on this machine.
+    private static bool IsLoopbackHttpAddress(string text, out string address)
+    {
+        address = text.TrimEnd('/');
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && uri.Scheme == Uri.UriSchemeHttp
+            && uri.AbsolutePath == "/" && uri.Query.Length == 0
+            && !uri.IsDefaultPort
+            && System.Net.IPAddress.TryParse(uri.Host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }
 
     // A profile name becomes a folder name, so it must not climb out of the data folder.

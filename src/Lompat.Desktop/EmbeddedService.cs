@@ -1,57 +1,116 @@
 using System.Net.Sockets;
 using Lompat.Engine;
-using Lompat.Game.Account;
 using Lompat.Service;
 using Microsoft.AspNetCore.Builder;
 
 namespace Lompat.Desktop;
 
 /// <summary>
-/// Gives a desktop game on the default address a working account service without anyone starting
-/// one: when nothing answers there, the service runs inside this game process.
+/// Gives window games at one loopback address a working account service without anyone starting
+/// one: the first game finds nobody listening and runs the service inside itself; the others use
+/// it. When that game ends, the next request of another game that finds nobody listening starts
+/// the service in that game and is sent again (<see cref="WhenRefusedAsync"/>). All of them use
+/// one SQLite file under the shared data folder (in WAL mode, so two processes may open it).
 /// </summary>
-public static class EmbeddedService
+public sealed class EmbeddedService : IAsyncDisposable
 {
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    // On loopback a free port refuses at once and a held one accepts at once, so this wait only
+    // runs out when the machine is too busy to finish the handshake in time; a short one then takes
+    // a held port for a free one and the start fails on it.
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>
-    /// Starts the service in-process on <paramref name="basePath"/> with SQLite at
-    /// dataDir/service/lompat.db when that is the default address and nothing listens there.
-    /// Returns the running service to dispose at exit, or null when none was started (another
-    /// address, already running, port taken, or the start failed — each logged; the game then
-    /// plays on without it).
-    /// </summary>
-    public static async Task<IAsyncDisposable?> EnsureRunningAsync(string basePath, string dataDir, Log log)
+    private readonly Uri address;
+    private readonly string dbPath;
+    private readonly Log log;
+    private readonly SemaphoreSlim starting = new(1, 1);
+    private WebApplication? running;
+
+    /// <param name="basePath">a loopback http address (scheme, host, port)</param>
+    public EmbeddedService(string basePath, string dataDir, Log log)
     {
-        return basePath == WebServiceFactory.DefaultBasePath ? await StartUnlessAnsweredAsync(basePath, dataDir, log) : null;
+        address = new Uri(basePath);
+        BasePath = basePath;
+        dbPath = Path.Combine(dataDir, "service", "lompat.db");
+        this.log = log;
     }
 
-    /// <summary>The start on any loopback http address; tests use free ports instead of the default.</summary>
-    internal static async Task<IAsyncDisposable?> StartUnlessAnsweredAsync(string basePath, string dataDir, Log log)
-    {
-        var address = new Uri(basePath);
-        if (await AnswersAsync(address.Host, address.Port))
-        {
-            log.Info(await IsOurServiceAsync(address)
-                ? $"web service already running at {basePath}"
-                : $"web service not started: {address.Host}:{address.Port} is taken by another program");
-            return null;
-        }
+    public string BasePath { get; }
 
-        var dbPath = Path.Combine(dataDir, "service", "lompat.db");
+    /// <summary>Whether the service runs in this process now.</summary>
+    public bool IsRunningHere => Volatile.Read(ref running) != null;
+
+    /// <summary>
+    /// Starts the service here unless something answers at the address already. False when
+    /// nothing was started (already running elsewhere, port taken, or the start failed — each
+    /// logged; the game then plays on without it).
+    /// </summary>
+    public async Task<bool> StartUnlessAnsweredAsync(CancellationToken token = default)
+    {
+        await starting.WaitAsync(token);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
-            var app = await LompatService.StartAsync(basePath, dbPath);
-            log.Info($"web service started in-process at {basePath} with {dbPath}");
-            return new Running(app);
+            if (running != null)
+            {
+                return false;
+            }
+
+            if (await AnswersAsync(address.Host, address.Port))
+            {
+                log.Info(await IsOurServiceAsync()
+                    ? $"web service already running at {BasePath}"
+                    : $"web service not started: {address.Host}:{address.Port} is taken by another program");
+                return false;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+                var app = await LompatService.StartAsync(BasePath, dbPath, token);
+                Volatile.Write(ref running, app);
+                log.Info($"web service started in-process at {BasePath} with {dbPath}");
+                return true;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Another game may have taken the port between the probe and the start.
+                log.Error($"web service not started at {BasePath}: {e.Message}; playing without it unless another instance serves it");
+                return false;
+            }
         }
-        catch (Exception e)
+        finally
         {
-            // A second instance may have taken the port between the probe and the start.
-            log.Error($"web service not started at {basePath}: {e.Message}; playing without it unless another instance serves it");
-            return null;
+            starting.Release();
         }
+    }
+
+    /// <summary>
+    /// For <see cref="WebClient.WhenRefused"/>: a request to this address found nobody listening
+    /// (the game that ran the service has ended). Starts the service here; true when someone
+    /// listens now, started here or by another game meanwhile, so the request is worth sending again.
+    /// </summary>
+    public async Task<bool> WhenRefusedAsync(Uri requestAddress, CancellationToken token)
+    {
+        if (!SameEndpoint(requestAddress) || IsRunningHere)
+        {
+            return false;
+        }
+
+        log.Info($"web service at {BasePath} gone; starting it here");
+        return await StartUnlessAnsweredAsync(token) || await AnswersAsync(address.Host, address.Port);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var app = Interlocked.Exchange(ref running, null);
+        if (app != null)
+        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await app.StopAsync(grace.Token);
+            await app.DisposeAsync();
+            log.Info($"web service at {BasePath} stopped");
+        }
+
+        starting.Dispose();
     }
 
     /// <summary>Whether anything accepts a connection at that host and port within a short wait.</summary>
@@ -70,7 +129,11 @@ public static class EmbeddedService
         }
     }
 
-    private static async Task<bool> IsOurServiceAsync(Uri address)
+    private bool SameEndpoint(Uri other) =>
+        other.Scheme == address.Scheme && other.Port == address.Port
+        && string.Equals(other.IdnHost, address.IdnHost, StringComparison.OrdinalIgnoreCase);
+
+    private async Task<bool> IsOurServiceAsync()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         try
@@ -81,16 +144,6 @@ public static class EmbeddedService
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             return false;
-        }
-    }
-
-    private sealed class Running(WebApplication app) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await app.StopAsync(grace.Token);
-            await app.DisposeAsync();
         }
     }
 }

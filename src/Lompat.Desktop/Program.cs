@@ -8,6 +8,9 @@ namespace Lompat.Desktop;
 /// <summary>The executable: reads the options, builds the runtime and the game, and runs a host.</summary>
 public static class Program
 {
+    /// <summary>Exit code when the window cannot open (no display).</summary>
+    public const int NoWindowExitCode = 1;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -42,22 +45,23 @@ public static class Program
             }
         }
 
-        if (!options.Headless && Window.DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noDisplay)
-        {
-            Console.Error.WriteLine($"{noDisplay}. Run it on a desktop, under xvfb-run, or with --headless.");
-            return 2;
-        }
-
         var dataDir = options.ResolveDataDir();
         using var log = new Log(Path.Combine(dataDir, "logs", options.Profile + ".log"));
         log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 
-        // A window game on the default address brings its own service when none answers there.
-        var service = options.Headless
-            ? null
-            : EmbeddedService.EnsureRunningAsync(WebServiceFactory.BASE_PATH(runtime), dataDir, log).GetAwaiter().GetResult();
+        // A window game on the embedded service's address brings its own service when none answers
+        // there, and starts it again when the game that ran it has gone.
+        var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
+        EmbeddedService? service = null;
+        if (!options.Headless && WebServiceFactory.BASE_PATH(runtime) == embeddedAt)
+        {
+            service = new EmbeddedService(embeddedAt, dataDir, log);
+            service.StartUnlessAnsweredAsync().GetAwaiter().GetResult();
+            WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
+        }
+
         try
         {
             return Run(runtime, options, scriptLines);
@@ -108,7 +112,15 @@ public static class Program
         }
         else
         {
-            new DesktopHost(runtime, new DesktopHostOptions()).Run(runner, options.ScreenshotFile);
+            try
+            {
+                new DesktopHost(runtime, new DesktopHostOptions()).Run(runner, options.ScreenshotFile);
+            }
+            catch (WindowUnavailableException e)
+            {
+                runtime.Log.Error(e.Message);
+                return NoWindowExitCode;
+            }
         }
 
         runtime.Log.Info("Lompat stopped");

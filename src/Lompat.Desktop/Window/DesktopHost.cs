@@ -8,7 +8,7 @@ namespace Lompat.Desktop.Window;
 /// <summary>
 /// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
 /// drawing, sound and input. The game area is the largest 9:16 portrait rectangle inside the
-/// window, drawn into a render texture of its size and letterboxed with dark bars.
+/// window, drawn straight into the window at its place and letterboxed with dark bars.
 /// </summary>
 public sealed unsafe class DesktopHost
 {
@@ -17,12 +17,6 @@ public sealed unsafe class DesktopHost
     private readonly GameRuntime runtime;
     private readonly DesktopHostOptions options;
     private readonly RaylibInput input = new();
-    private RenderTexture2D target;
-    private bool hasTarget;
-
-    // Set when the render texture was made anew (it then holds no picture to keep).
-    private bool targetRecreated;
-    private bool windowOpen;
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
     {
@@ -45,15 +39,32 @@ public sealed unsafe class DesktopHost
     /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
     internal Action<IRenderBackend>? DrawFrame { get; set; }
 
+    /// <summary>Text of the line printed when no window can open.</summary>
+    public const string NoScreenAdvice = "--headless, or running under xvfb-run, serves without a screen";
+
     /// <summary>
     /// Opens the window and runs frames until it is closed, the hooks say stop or the game quits;
-    /// saves <paramref name="screenshotAtEnd"/> (PNG) when given. Returns the frames run.
+    /// saves <paramref name="screenshotAtEnd"/> (PNG) when given; then gives web requests still under
+    /// way up to <see cref="ExitWait.Limit"/> to finish. Returns the frames run. Throws
+    /// <see cref="WindowUnavailableException"/>, before anything is drawn, when no window can open.
     /// </summary>
     public long Run(IFrameHooks hooks, string? screenshotAtEnd)
     {
+        var frames = RunWindow(hooks, screenshotAtEnd);
+        ExitWait.ForWebRequests(runtime);
+        return frames;
+    }
+
+    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    {
         var log = runtime.Log;
+        if (DisplayCheck.WhatIsMissing() is { } missing)
+        {
+            throw new WindowUnavailableException($"cannot open a window: {missing}; {NoScreenAdvice}");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = options.VSync ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -63,10 +74,9 @@ public sealed unsafe class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("could not open a window (no display?)");
+            throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
-        windowOpen = true;
         RaylibRenderBackend? backend = null;
         IAudioBackend audio;
         RaylibAudioBackend? raylibAudio = null;
@@ -78,10 +88,19 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetWindowMinSize(GameArea.AspectWidth * 10, GameArea.AspectHeight * 10);
 
-            Raylib.InitAudioDevice();
+            // Without a device the game's own notice below is the one line: Raylib's warning is held back too.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var alsaSaid = AlsaErrorQuieter.During(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             AudioAvailable = Raylib.IsAudioDeviceReady();
             if (AudioAvailable)
             {
+                // A device opened: what alsa-lib said meanwhile concerns it.
+                foreach (var line in alsaSaid)
+                {
+                    log.Info(line);
+                }
+
                 audio = raylibAudio = new RaylibAudioBackend(log);
             }
             else
@@ -97,14 +116,16 @@ public sealed unsafe class DesktopHost
             FontPath = backend.FontPath;
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
+            var closedByWindow = true;
+            var shownArea = default(GameArea);
             while (!Raylib.WindowShouldClose())
             {
                 var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                EnsureTarget(area);
+                Area = area;
                 runtime.Screen.Width = area.Width;
                 runtime.Screen.Height = area.Height;
 
-                var dt = Raylib.GetFrameTime();
+                var dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
                 input.Poll(runtime.Input, area, dt);
                 hooks.BeforeFrame(runtime);
@@ -113,43 +134,59 @@ public sealed unsafe class DesktopHost
                 audio.Update();
 
                 // A scene loaded at the end of this frame has not started yet: its texts still hold
-                // their keys. The last picture of the scene before it stays up for this one frame.
-                var unstarted = runtime.Scenes.LoadCount != loads && frames > 0 && !targetRecreated;
-                targetRecreated = false;
-                if (!unstarted)
+                // their keys. The last picture of the scene before it stays up for this one frame
+                // (the frame is neither drawn nor shown), unless the window changed size meanwhile
+                // or a picture of this very frame is asked for.
+                var shot = hooks.TakeScreenshotRequest();
+                var keepPicture = runtime.Scenes.LoadCount != loads && frames > 0 && area == shownArea && shot == null;
+                if (!keepPicture)
                 {
-                    backend.SetTarget(target);
-                    draw(backend);
+                    DrawInto(backend, draw, area);
+                    shownArea = area;
                 }
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(BarColor);
-                // Render textures are stored bottom-up: a negative source height shows them upright.
-                Raylib.DrawTexturePro(
-                    target.Texture,
-                    new Rectangle(0, 0, area.Width, -area.Height),
-                    new Rectangle(area.X, area.Y, area.Width, area.Height),
-                    Vector2.Zero,
-                    0f,
-                    RColor.White);
-                Raylib.EndDrawing();
                 frames++;
 
-                var shot = hooks.TakeScreenshotRequest();
+                // Pictures of the frame are read before the buffers swap, while it is still there.
                 if (shot != null)
                 {
-                    SaveScreenshot(shot);
+                    SaveFrame(shot, ReadArea(area));
                 }
 
-                if (!hooks.AfterFrame(runtime) || runtime.QuitRequested)
+                var goOn = hooks.AfterFrame(runtime) && !runtime.QuitRequested;
+                if (!goOn)
                 {
+                    if (keepPicture)
+                    {
+                        DrawInto(backend, draw, area);
+                        keepPicture = false;
+                    }
+
+                    LastFrame = ReadArea(area);
+                }
+
+                if (keepPicture)
+                {
+                    Raylib.PollInputEvents();
+                }
+                else
+                {
+                    Raylib.EndDrawing();
+                }
+
+                if (!goOn)
+                {
+                    closedByWindow = false;
                     break;
                 }
             }
 
-            if (hasTarget && frames > 0)
+            if (closedByWindow && frames > 0 && screenshotAtEnd != null)
             {
-                LastFrame = ReadTarget();
+                // The last frame was swapped out when the window closed: draw it once more to keep it.
+                DrawInto(backend, draw, Area);
+                LastFrame = ReadArea(Area);
+                Raylib.EndDrawing();
             }
 
             if (screenshotAtEnd != null)
@@ -161,26 +198,16 @@ public sealed unsafe class DesktopHost
         {
             backend?.Dispose();
             raylibAudio?.Dispose();
-            if (hasTarget)
-            {
-                Raylib.UnloadRenderTexture(target);
-                hasTarget = false;
-            }
-
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.CloseAudioDevice();
             }
 
             Raylib.CloseWindow();
-            windowOpen = false;
         }
 
         return frames;
     }
-
-    /// <summary>Saves the last frame's game area as a PNG; false (and a log line) when there is none or writing failed.</summary>
-    public bool SaveScreenshot(string path) => SaveFrame(path, windowOpen && hasTarget ? ReadTarget() : LastFrame);
 
     private bool SaveFrame(string path, PixelImage? frame)
     {
@@ -216,43 +243,38 @@ public sealed unsafe class DesktopHost
         return ok;
     }
 
-    private void EnsureTarget(GameArea area)
+    /// <summary>Begins the window's frame and draws the game into its area; the caller ends it.</summary>
+    private static void DrawInto(RaylibRenderBackend backend, Action<IRenderBackend> draw, GameArea area)
     {
-        Area = area;
-        if (hasTarget && target.Texture.Width == area.Width && target.Texture.Height == area.Height)
-        {
-            return;
-        }
-
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
-
-        target = Raylib.LoadRenderTexture(area.Width, area.Height);
-        hasTarget = true;
-        targetRecreated = true;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        backend.SetArea(area);
+        draw(backend);
     }
 
-    /// <summary>Copies the render texture to memory, top row first.</summary>
-    private PixelImage ReadTarget()
+    /// <summary>Copies the game area of the frame being drawn (not yet swapped) to memory, top row first.</summary>
+    private static PixelImage ReadArea(GameArea area)
     {
-        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Rlgl.DrawRenderBatchActive();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        // Raylib hands the rows top first, with alpha set opaque.
+        var pixels = Rlgl.ReadScreenPixels(width, height);
         try
         {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            var frame = new PixelImage(area.Width, area.Height);
+            var w = Math.Clamp(Math.Min(area.Width, width - area.X), 0, area.Width);
+            for (var y = 0; y < area.Height && area.Y + y < height; y++)
             {
-                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(pixels + ((area.Y + y) * width + area.X) * 4, w * 4)
+                    .CopyTo(frame.Pixels.AsSpan(y * area.Width * 4, w * 4));
             }
 
-            Raylib.ImageFlipVertical(ref img);
-            var frame = new PixelImage(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, frame.Pixels.Length).CopyTo(frame.Pixels);
             return frame;
         }
         finally
         {
-            Raylib.UnloadImage(img);
+            Raylib.MemFree(pixels);
         }
     }
 }

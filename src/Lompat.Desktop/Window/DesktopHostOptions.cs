@@ -11,8 +11,14 @@ public sealed class DesktopHostOptions
 
     public string Title { get; set; } = "Lompat";
 
-    /// <summary>Frame rate cap; vsync is asked for as well.</summary>
+    /// <summary>Frame rate cap; 0 for none.</summary>
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>Whether vsync is asked for (benchmarks turn it off).</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Game time per frame whatever the clock says (benchmarks); null steps by the real frame time.</summary>
+    public float? FixedFrameTime { get; set; }
 
     public bool Resizable { get; set; } = true;
 

@@ -8,9 +8,11 @@ using RColor = Raylib_cs.Color;
 namespace Lompat.Desktop.Window;
 
 /// <summary>
-/// Draws the engine's frame into a render texture with Raylib: textures cached per picture, rounded
-/// shapes, TTF text and clip rectangles. Needs an open window; create it after the window and dispose
-/// it before the window closes.
+/// Draws the engine's frame with Raylib straight into the window's back buffer, at the game area's
+/// place and clipped to it (a render texture in between cost a full-screen pass each frame): pictures
+/// and shapes from one shared texture page so they batch together, rounded shapes, TTF text and
+/// clip rectangles. Needs an open window; create it
+/// after the window and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -21,20 +23,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int EvictAfterFrames = 600;
     private const int EvictEvery = 120;
 
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly Dictionary<PixelImage, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PixelImage> evictScratch = new();
     private readonly Stack<RectF> clips = new();
     private readonly Log log;
+    private readonly TextureAtlas atlas = new();
+    private long deadAtlasEntries;
+    private uint lastTextureId;
+    private int textureChanges;
     private byte[] utf8 = new byte[256];
     private Font font;
     private bool ownsFont;
-    private RenderTexture2D target;
-    private bool hasTarget;
+    private GameArea area;
+    private bool fullWindow;
+    private bool scissorOn;
     private long frame;
 
     public RaylibRenderBackend(Log log, string? fontPath = null)
@@ -43,45 +45,59 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LoadFont(fontPath ?? FontLocator.Find());
     }
 
-    public int Width => hasTarget ? target.Texture.Width : 0;
+    public int Width => area.Width;
 
-    public int Height => hasTarget ? target.Texture.Height : 0;
+    public int Height => area.Height;
 
     /// <summary>The file text is drawn with, or null when Raylib's built-in font is used.</summary>
     public string? FontPath { get; private set; }
 
-    /// <summary>Number of pictures with a texture on the GPU.</summary>
+    /// <summary>Number of pictures on the GPU, in the shared page or on their own.</summary>
     public int CachedTextureCount => textures.Count;
 
-    /// <summary>The render texture the next frame is drawn into (owned by the caller).</summary>
-    public void SetTarget(RenderTexture2D renderTexture)
-    {
-        target = renderTexture;
-        hasTarget = true;
-    }
+    /// <summary>Changes of the texture drawn from during the last whole frame (each one ends a batch of Raylib's).</summary>
+    public int TextureChangesLastFrame { get; private set; }
+
+    /// <summary>Number of pictures with a texture of their own (too large or no room in the page).</summary>
+    public int OwnTextureCount => textures.Values.Count(t => !t.InAtlas);
+
+    /// <summary>Where in the window the next frame goes (window pixels); the host has begun drawing.</summary>
+    public void SetArea(GameArea gameArea) => area = gameArea;
 
     public void Begin(Color clear)
     {
         frame++;
+        textureChanges = 0;
+        lastTextureId = atlas.Texture.Id;
         clips.Clear();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRl(clear));
-        // Plain alpha blending would also scale the target's own alpha, leaving translucent holes
-        // wherever something half-transparent was drawn; keep colour blending but add alpha up.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Everything is drawn in game-area coordinates: shift by the area's corner, clip to the area.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(area.X, area.Y, 0f);
+        // Filling the window needs neither the clip nor a painted background (each costs a pass or a batch).
+        fullWindow = area.X == 0 && area.Y == 0 && area.Width == Raylib.GetScreenWidth() && area.Height == Raylib.GetScreenHeight();
+        if (fullWindow)
+        {
+            Raylib.ClearBackground(ToRl(clear));
+        }
+        else
+        {
+            ApplyClip(new RectF(0, 0, area.Width, area.Height));
+            Using(atlas.Texture.Id);
+            Raylib.DrawRectangle(0, 0, area.Width, area.Height, ToRl(clear));
+        }
     }
 
     public void End()
     {
-        if (clips.Count > 0)
+        TextureChangesLastFrame = textureChanges;
+        clips.Clear();
+        if (scissorOn)
         {
-            clips.Clear();
             Raylib.EndScissorMode();
+            scissorOn = false;
         }
 
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Rlgl.PopMatrix();
         if (frame % EvictEvery == 0)
         {
             EvictUnused();
@@ -90,13 +106,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawImage(PixelImage image, RectF source, RectF dest, Color tint, bool flipX = false, bool flipY = false)
     {
-        var tex = TextureFor(image);
+        var t = TextureFor(image);
+        Using(t.Texture.Id);
         // Raylib flips a picture when its source rectangle has a negative size.
-        var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
-        Raylib.DrawTexturePro(tex, src, ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+        var src = new Rectangle(source.X + t.X, source.Y + t.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
+        Raylib.DrawTexturePro(t.Texture, src, ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void FillRect(RectF rect, Color color) => Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    public void FillRect(RectF rect, Color color)
+    {
+        Using(atlas.Texture.Id);
+        Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    }
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
@@ -107,6 +128,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
+        Using(atlas.Texture.Id);
         Raylib.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), ToRl(color));
     }
 
@@ -121,6 +143,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, Math.Max(rect.Width - 2 * thickness, 0), Math.Max(rect.Height - 2 * thickness, 0));
         var innerRadius = Math.Max(radius - thickness, 0f);
         var roundness = Roundness(inner, innerRadius);
+        Using(atlas.Texture.Id);
         if (roundness <= 0f)
         {
             Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
@@ -130,7 +153,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), roundness, Segments(radius), thickness, ToRl(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, ToRl(color));
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        Using(atlas.Texture.Id);
+        Raylib.DrawCircleV(center, radius, ToRl(color));
+    }
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
@@ -139,6 +166,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
+        Using(font.Texture.Id);
         fixed (byte* p = Utf8(text))
         {
             Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, Spacing(size), ToRl(color));
@@ -160,7 +188,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void PushClip(RectF rect)
     {
-        var r = clips.Count > 0 ? Intersect(clips.Peek(), rect) : rect;
+        var r = Intersect(clips.Count > 0 ? clips.Peek() : new RectF(0, 0, area.Width, area.Height), rect);
         clips.Push(r);
         ApplyClip(r);
     }
@@ -177,9 +205,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             ApplyClip(clips.Peek());
         }
-        else
+        else if (fullWindow)
         {
             Raylib.EndScissorMode();
+            scissorOn = false;
+        }
+        else
+        {
+            ApplyClip(new RectF(0, 0, area.Width, area.Height));
         }
     }
 
@@ -187,10 +220,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var t in textures.Values)
         {
-            Raylib.UnloadTexture(t.Texture);
+            if (!t.InAtlas)
+            {
+                Raylib.UnloadTexture(t.Texture);
+            }
         }
 
         textures.Clear();
+        atlas.Dispose();
         if (ownsFont)
         {
             Raylib.UnloadFont(font);
@@ -198,15 +235,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    private static void ApplyClip(RectF r)
+    private void Using(uint textureId)
     {
-        // Raylib turns these top-left coordinates into the framebuffer's bottom-up ones using the
-        // current target's height, so they are right inside a render texture too.
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        var w = Math.Max((int)MathF.Ceiling(r.Right) - x, 0);
-        var h = Math.Max((int)MathF.Ceiling(r.Bottom) - y, 0);
+        if (textureId != lastTextureId)
+        {
+            textureChanges++;
+            lastTextureId = textureId;
+        }
+    }
+
+    /// <summary>Clips to <paramref name="r"/> in game-area coordinates (the scissor ignores the shift, so it is added here).</summary>
+    private void ApplyClip(RectF r)
+    {
+        // Raylib turns these top-left window coordinates into the framebuffer's bottom-up ones.
+        var x = (int)MathF.Floor(r.X) + area.X;
+        var y = (int)MathF.Floor(r.Y) + area.Y;
+        var w = Math.Max((int)MathF.Ceiling(r.Right) + area.X - x, 0);
+        var h = Math.Max((int)MathF.Ceiling(r.Bottom) + area.Y - y, 0);
         Raylib.BeginScissorMode(x, y, w, h);
+        scissorOn = true;
     }
 
     private static RectF Intersect(RectF a, RectF b)
@@ -247,24 +294,94 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return utf8;
     }
 
-    private Texture2D TextureFor(PixelImage image)
+    private CachedTexture TextureFor(PixelImage image)
     {
         if (textures.TryGetValue(image, out var cached))
         {
             if (cached.Version != image.Version)
             {
-                fixed (byte* p = image.Pixels)
+                if (cached.InAtlas)
                 {
-                    Raylib.UpdateTexture(cached.Texture, p);
+                    atlas.Upload(image, cached.X, cached.Y);
+                }
+                else
+                {
+                    // Drawing already queued may still read the old pixels.
+                    Rlgl.DrawRenderBatchActive();
+                    fixed (byte* p = image.Pixels)
+                    {
+                        Raylib.UpdateTexture(cached.Texture, p);
+                    }
                 }
 
                 cached.Version = image.Version;
             }
 
             cached.LastUsedFrame = frame;
-            return cached.Texture;
+            return cached;
         }
 
+        var entry = new CachedTexture { Version = image.Version, LastUsedFrame = frame };
+        if (PlaceInAtlas(image, out var x, out var y))
+        {
+            atlas.Upload(image, x, y);
+            entry.Texture = atlas.Texture;
+            entry.InAtlas = true;
+            entry.X = x;
+            entry.Y = y;
+        }
+        else
+        {
+            entry.Texture = LoadOwnTexture(image);
+        }
+
+        textures[image] = entry;
+        return entry;
+    }
+
+    private bool PlaceInAtlas(PixelImage image, out int x, out int y)
+    {
+        x = y = 0;
+        if (!TextureAtlas.Fits(image.Width, image.Height))
+        {
+            return false;
+        }
+
+        if (atlas.TryPlace(image.Width, image.Height, out x, out y))
+        {
+            return true;
+        }
+
+        if (deadAtlasEntries == 0)
+        {
+            return false;
+        }
+
+        // Full, but some of it holds pictures no longer drawn: start the page afresh and let the
+        // pictures still in use come back as they are drawn.
+        Rlgl.DrawRenderBatchActive();
+        evictScratch.Clear();
+        foreach (var (img, t) in textures)
+        {
+            if (t.InAtlas)
+            {
+                evictScratch.Add(img);
+            }
+        }
+
+        foreach (var img in evictScratch)
+        {
+            textures.Remove(img);
+        }
+
+        evictScratch.Clear();
+        deadAtlasEntries = 0;
+        atlas.Reset();
+        return atlas.TryPlace(image.Width, image.Height, out x, out y);
+    }
+
+    private static Texture2D LoadOwnTexture(PixelImage image)
+    {
         Texture2D tex;
         fixed (byte* p = image.Pixels)
         {
@@ -281,7 +398,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[image] = new CachedTexture { Texture = tex, Version = image.Version, LastUsedFrame = frame };
         return tex;
     }
 
@@ -298,7 +414,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         foreach (var image in evictScratch)
         {
-            Raylib.UnloadTexture(textures[image].Texture);
+            var t = textures[image];
+            if (t.InAtlas)
+            {
+                // Its place in the page stays taken until the page starts afresh.
+                deadAtlasEntries++;
+            }
+            else
+            {
+                Raylib.UnloadTexture(t.Texture);
+            }
+
             textures.Remove(image);
         }
 
@@ -363,5 +489,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsedFrame;
+        public bool InAtlas;
+        public int X;
+        public int Y;
     }
 }

@@ -47,7 +47,10 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
-    /// <summary>Runs frames until the hooks or the game end the run; returns the frames stepped.</summary>
+    /// <summary>
+    /// Runs frames until the hooks or the game end the run, then gives web requests still under way
+    /// up to <see cref="ExitWait.Limit"/> to finish; returns the frames stepped.
+    /// </summary>
     public long Run(IFrameHooks hooks)
     {
         long frames = 0;
@@ -64,6 +67,7 @@ public sealed class HeadlessHost
 
             if (!hooks.AfterFrame(runtime) || runtime.QuitRequested)
             {
+                ExitWait.ForWebRequests(runtime);
                 return frames;
             }
         }

@@ -59,7 +59,8 @@ public sealed class ScriptContext
 /// <summary>
 /// Runs a test script, one command a line ('#' starts a comment line), each waiting for the one
 /// before. A failed expectation prints "script: line N: …" on standard error; the host then ends
-/// with exit code 3. Arguments with spaces are written in double quotes.
+/// with exit code 3. Arguments with spaces are written in double quotes, where \" is a quote and
+/// \\ a backslash.
 /// </summary>
 public sealed class ScriptRunner : IFrameHooks
 {
@@ -221,15 +222,24 @@ public sealed class ScriptRunner : IFrameHooks
         return s;
     }
 
+    /// <summary>
+    /// Splits at white space outside double quotes. Inside quotes \" is a quote and \\ a
+    /// backslash; any other backslash stays as written (so paths keep theirs).
+    /// </summary>
     internal static List<string> Tokenize(string text)
     {
         var tokens = new List<string>();
         var sb = new StringBuilder();
         var inQuotes = false;
         var has = false;
-        foreach (var ch in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            if (ch == '"')
+            var ch = text[i];
+            if (inQuotes && ch == '\\' && i + 1 < text.Length && text[i + 1] is '"' or '\\')
+            {
+                sb.Append(text[++i]);
+            }
+            else if (ch == '"')
             {
                 inQuotes = !inQuotes;
                 has = true;
@@ -265,6 +275,8 @@ public sealed class ScriptRunner : IFrameHooks
         Register("wait", c => c.FramesWaited >= c.IntArg(0) ? ScriptResult.Done : ScriptResult.Wait);
         Register("wait-scene", c => WaitFor(c, c.Runtime.Scenes.ActiveSceneName == c.Args[0] && c.Runtime.Scenes.PendingLoad == null, $"scene \"{c.Args[0]}\" not loaded after {c.Args[1]} frames (active: \"{c.Runtime.Scenes.ActiveSceneName}\")"));
         Register("wait-active", c => WaitFor(c, c.Runtime.FindIncludingInactive(c.Args[0])?.ActiveInHierarchy == true, $"{c.Args[0]} not active after {c.Args[1]} frames"));
+        // Lets a test line up several game processes: each waits for a file the test makes.
+        Register("wait-file", c => WaitFor(c, File.Exists(c.Args[0]), $"{c.Args[0]} did not appear within {c.Args[1]} frames"));
         Register("click", Click);
         Register("click-text", ClickText);
         Register("type", TypeText);

@@ -27,7 +27,8 @@ public sealed class WebReply
 /// Form POST and GET over one shared HTTP client. The call returns at once; later, on the main
 /// thread between frames, exactly one of the continuations runs — or the success one and then
 /// the failure one when the success continuation throws. A status of 400 or above, no reply within
-/// the time-out, or a body that cannot be read count as failures; the failure gets a reason text.
+/// the time-out, or a body that cannot be read count as failures. A failure with no failure
+/// continuation is logged here, once.
 /// </summary>
 public sealed class WebClient
 {
@@ -60,6 +61,13 @@ public sealed class WebClient
     /// <summary>Requests sent whose continuations have not run yet.</summary>
     public int Outstanding => Volatile.Read(ref outstanding);
 
+    /// <summary>
+    /// Asked off the main thread when a request found nobody listening at its address (connection
+    /// refused, so nothing was received there). True means someone listens now — for instance a
+    /// service was just started at that address — and the request is sent once more.
+    /// </summary>
+    public Func<Uri, CancellationToken, Task<bool>>? WhenRefused { get; set; }
+
     /// <summary>The runtime's web client, created and registered as a service on first use.</summary>
     public static WebClient For(GameRuntime runtime)
     {
@@ -73,11 +81,11 @@ public sealed class WebClient
         return client;
     }
 
-    /// <summary>A GET with no body.</summary>
+    /// <summary>A GET with an empty body marked "application/json".</summary>
     public void Get(
         string url,
         Action<WebReply> onSuccess,
-        Action<string> onFailure,
+        Action<WebFailure>? onFailure,
         IEnumerable<KeyValuePair<string, string>>? headers = null) =>
         Send(HttpMethod.Get, url, null, headers, onSuccess, onFailure);
 
@@ -89,89 +97,112 @@ public sealed class WebClient
         string url,
         IEnumerable<KeyValuePair<string, string>>? fields,
         Action<WebReply> onSuccess,
-        Action<string> onFailure,
-        IEnumerable<KeyValuePair<string, string>>? headers = null)
-    {
-        HttpContent content;
-        if (fields == null)
-        {
-            content = new ByteArrayContent(Array.Empty<byte>());
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        }
-        else
-        {
-            content = new FormUrlEncodedContent(fields.ToList());
-        }
-
-        Send(HttpMethod.Post, url, content, headers, onSuccess, onFailure);
-    }
+        Action<WebFailure>? onFailure,
+        IEnumerable<KeyValuePair<string, string>>? headers = null) =>
+        Send(HttpMethod.Post, url, fields?.ToList(), headers, onSuccess, onFailure);
 
     private void Send(
         HttpMethod method,
         string url,
-        HttpContent? content,
+        List<KeyValuePair<string, string>>? fields,
         IEnumerable<KeyValuePair<string, string>>? headers,
         Action<WebReply> onSuccess,
-        Action<string> onFailure)
+        Action<WebFailure>? onFailure)
     {
         Interlocked.Increment(ref outstanding);
-        HttpRequestMessage request;
-        try
+        var headerList = headers?.ToList();
+
+        // Built afresh for each attempt: a request message can be sent only once.
+        HttpRequestMessage Build()
         {
-            request = new HttpRequestMessage(method, url) { Content = content };
-            if (headers != null)
+            var request = new HttpRequestMessage(method, url) { Content = ContentFor(fields) };
+            foreach (var (name, value) in headerList ?? [])
             {
-                foreach (var (name, value) in headers)
+                if (!request.Headers.TryAddWithoutValidation(name, value))
                 {
-                    if (!request.Headers.TryAddWithoutValidation(name, value))
-                    {
-                        throw new ArgumentException($"header \"{name}\" cannot be set on a request");
-                    }
+                    request.Dispose();
+                    throw new ArgumentException($"header \"{name}\" cannot be set on a request");
                 }
             }
+
+            return request;
+        }
+
+        // Describes the request without its headers or body, which may carry secrets.
+        var what = $"{method} {url}";
+        HttpRequestMessage first;
+        try
+        {
+            first = Build();
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
         {
-            content?.Dispose();
-            var reason = $"{method} {url}: not sent: {e}";
-            runtime.Dispatcher.Post(() => Finish(() => onFailure(reason)));
+            var failure = new WebFailure(what, "not sent", e);
+            runtime.Dispatcher.Post(() => Finish(() => Fail(onFailure, failure)));
             return;
         }
 
-        _ = RunAsync(request, onSuccess, onFailure);
+        _ = RunAsync(what, first, Build, onSuccess, onFailure);
     }
 
-    private async Task RunAsync(HttpRequestMessage request, Action<WebReply> onSuccess, Action<string> onFailure)
+    private static HttpContent ContentFor(List<KeyValuePair<string, string>>? fields)
     {
-        // Describes the request without its headers or body, which may carry secrets.
-        var what = $"{request.Method} {request.RequestUri}";
+        if (fields != null)
+        {
+            return new FormUrlEncodedContent(fields);
+        }
+
+        var empty = new ByteArrayContent(Array.Empty<byte>());
+        empty.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return empty;
+    }
+
+    private async Task RunAsync(
+        string what,
+        HttpRequestMessage first,
+        Func<HttpRequestMessage> build,
+        Action<WebReply> onSuccess,
+        Action<WebFailure>? onFailure)
+    {
         WebReply? reply = null;
-        string? failure = null;
-        using (request)
+        WebFailure? failure = null;
         using (var timeout = new CancellationTokenSource(Timeout))
         {
-            try
+            var request = first;
+            for (var retried = false; ; retried = true)
             {
-                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-                var status = (int)response.StatusCode;
-                if (status >= 400)
+                try
                 {
-                    failure = $"{what}: HTTP {status} ({response.ReasonPhrase})";
+                    using (request)
+                    {
+                        reply = await SendOnceAsync(request, timeout.Token).ConfigureAwait(false);
+                    }
+
+                    break;
                 }
-                else
+                catch (HttpStatusFailure e)
                 {
-                    var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-                    reply = new WebReply(status, body, HeadersOf(response));
+                    failure = new WebFailure(what, $"HTTP {e.Status} ({e.Message})", statusCode: e.Status);
+                    break;
                 }
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-            {
-                failure = $"{what}: no reply within {Timeout.TotalSeconds:0.###} s";
-            }
-            catch (Exception e)
-            {
-                // No reply (refused, reset, name not found) or a body that could not be read.
-                failure = $"{what}: {e}";
+                catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+                {
+                    failure = new WebFailure(what, $"no reply within {Timeout.TotalSeconds:0.###} s");
+                    break;
+                }
+                catch (Exception e)
+                {
+                    if (!retried && IsRefused(e) && await ListensNowAsync(first.RequestUri!, timeout.Token).ConfigureAwait(false))
+                    {
+                        runtime.Log.Info($"{what}: nobody listened; sent once more");
+                        request = build();
+                        continue;
+                    }
+
+                    // No reply (refused, reset, name not found) or a body that could not be read.
+                    failure = new WebFailure(what, "no usable reply", e);
+                    break;
+                }
             }
         }
 
@@ -181,7 +212,45 @@ public sealed class WebClient
         }
         else
         {
-            runtime.Dispatcher.Post(() => Finish(() => onFailure(failure!)));
+            runtime.Dispatcher.Post(() => Finish(() => Fail(onFailure, failure!)));
+        }
+    }
+
+    private static async Task<WebReply> SendOnceAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        if (status >= 400)
+        {
+            throw new HttpStatusFailure(status, response.ReasonPhrase ?? "");
+        }
+
+        var body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+        return new WebReply(status, body, HeadersOf(response));
+    }
+
+    private static bool IsRefused(Exception e) =>
+        e is HttpRequestException { InnerException: System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused } };
+
+    private async Task<bool> ListensNowAsync(Uri address, CancellationToken token)
+    {
+        if (WhenRefused is not { } recover)
+        {
+            return false;
+        }
+
+        try
+        {
+            return await recover(address, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"recovering from a refused connection to {address.GetLeftPart(UriPartial.Authority)} failed: {e}");
+            return false;
         }
     }
 
@@ -197,7 +266,7 @@ public sealed class WebClient
         }
     }
 
-    private void Deliver(string what, WebReply reply, Action<WebReply> onSuccess, Action<string> onFailure)
+    private void Deliver(string what, WebReply reply, Action<WebReply> onSuccess, Action<WebFailure>? onFailure)
     {
         try
         {
@@ -205,8 +274,19 @@ public sealed class WebClient
         }
         catch (Exception e)
         {
-            runtime.Log.Error($"{what}: the reply's handler failed: {e}");
-            onFailure($"{what}: the reply's handler failed: {e}");
+            Fail(onFailure, new WebFailure(what, "the reply's handler failed", e));
+        }
+    }
+
+    private void Fail(Action<WebFailure>? onFailure, WebFailure failure)
+    {
+        if (onFailure == null)
+        {
+            runtime.Log.Error(failure.ToString());
+        }
+        else
+        {
+            onFailure(failure);
         }
     }
 
@@ -224,5 +304,11 @@ public sealed class WebClient
         }
 
         return all;
+    }
+
+    /// <summary>A reply of 400 or above: its body is not read.</summary>
+    private sealed class HttpStatusFailure(int status, string reason) : Exception(reason)
+    {
+        public int Status { get; } = status;
     }
 }

@@ -7,14 +7,15 @@ public static class GameOverUploads
 {
     /// <summary>
     /// Sends "set_star" with the new star total and, when the game beat the stored best,
-    /// "set_highscore" with its score. A refusal logs the service's message; a failure logs its reason.
+    /// "set_highscore" with its score. A refusal logs the service's message; a failure logs the
+    /// error itself (its type, message and stack) at error level.
     /// </summary>
     public static void Send(GameRuntime runtime, string username, int newStar, int? newHighscore)
     {
-        WebServiceFactory.SetStar(runtime, username, newStar, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+        WebServiceFactory.SetStar(runtime, username, newStar, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
         if (newHighscore is int score)
         {
-            WebServiceFactory.SetHighscore(runtime, username, score, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+            WebServiceFactory.SetHighscore(runtime, username, score, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
         }
     }
 
@@ -32,9 +33,11 @@ public static class GameOverUploads
     {
         if (AccountSession.CurrentUser(runtime) is { } user)
         {
-            WebServiceFactory.SetDaily(runtime, user.username, day, score, reply => OnReply(runtime, reply), reason => runtime.Log.Info(reason));
+            WebServiceFactory.SetDaily(runtime, user.username, day, score, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
         }
     }
+
+    private static void OnFailure(GameRuntime runtime, WebFailure failure) => runtime.Log.Error(failure.ToString());
 
     private static void OnReply(GameRuntime runtime, WebResponseUser reply)
     {

@@ -63,7 +63,7 @@ public class ListUserItemController : Component
     {
         var runtime = Runtime;
         var me = myUser?.username ?? AccountSession.CurrentUser(runtime)?.username ?? "";
-        WebServiceFactory.InviteMatch(runtime, me, user?.username ?? "", reply => OnInviteReply(runtime, reply), runtime.Log.Info);
+        WebServiceFactory.InviteMatch(runtime, me, user?.username ?? "", reply => OnInviteReply(runtime, reply), f => runtime.Log.Info(f.ToString()));
     }
 
     public void OnAcceptClick()

@@ -81,7 +81,7 @@ public class LoginController : Component
         SetChoiceInteractable(false);
         SetText(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
         loadingTextChoice?.GameObject.SetActive(true);
-        WebServiceFactory.LoginGuest(Runtime, OnGuestReply, OnGuestFailure);
+        WebServiceFactory.LoginGuest(Runtime, OnGuestReply, f => OnGuestFailure(f.ToString()));
     }
 
     public void OnLoginClick() => SendAccount(register: false);
@@ -137,11 +137,11 @@ public class LoginController : Component
         // Sent exactly as typed: the check above trims, the request does not.
         if (register)
         {
-            WebServiceFactory.Register(Runtime, name, password, OnAccountReply, OnAccountFailure);
+            WebServiceFactory.Register(Runtime, name, password, OnAccountReply, f => OnAccountFailure(f.ToString()));
         }
         else
         {
-            WebServiceFactory.Login(Runtime, name, password, OnAccountReply, OnAccountFailure);
+            WebServiceFactory.Login(Runtime, name, password, OnAccountReply, f => OnAccountFailure(f.ToString()));
         }
     }
 

@@ -24,6 +24,7 @@ public class ScoreController : Component
 
     protected override void OnStart()
     {
+        ShowLoading();
         LoadListUser();
         UISoundController = Menus.UISoundController.instance;
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
@@ -53,11 +54,11 @@ public class ScoreController : Component
 
         if (daily)
         {
-            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, OnFailure);
+            WebServiceFactory.GetDailyScoreboard(Runtime, Gameplay.DailyClimb.Today(Runtime), Reply, f => OnFailure(f.ToString()));
         }
         else
         {
-            WebServiceFactory.GetScoreboard(Runtime, Reply, OnFailure);
+            WebServiceFactory.GetScoreboard(Runtime, Reply, f => OnFailure(f.ToString()));
         }
     }
 
@@ -76,13 +77,17 @@ public class ScoreController : Component
         daily = toDaily;
         myUserItem?.SetActive(false);
         ClearRows();
+        ShowLoading();
+        LoadListUser();
+    }
+
+    private void ShowLoading()
+    {
         if (loadingText != null)
         {
             loadingText.Text = ScreenText.Get(Runtime, "loading");
             loadingText.GameObject.SetActive(true);
         }
-
-        LoadListUser();
     }
 
     private void ClearRows()

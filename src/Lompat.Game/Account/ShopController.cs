@@ -118,7 +118,7 @@ public class ShopController : Component
             }
 
             isLoading = false;
-        }, OnNoReply);
+        }, f => OnNoReply(f.ToString()));
     }
 
     public void OnEquipClick(bool equip, int no_topi)
@@ -149,7 +149,7 @@ public class ShopController : Component
             }
 
             isLoading = false;
-        }, OnNoReply);
+        }, f => OnNoReply(f.ToString()));
     }
 
     public void OnMenuClick()

@@ -11,8 +11,9 @@ public interface WebService
 /// <summary>
 /// The nine requests to the account service. Each returns at once; on the main thread later either
 /// the success handler runs with the reply read as its record (also for a refusal: check
-/// <c>status</c>), or the failure handler runs with a reason text (no reply, HTTP status of 400 or
-/// above, a reply that is not the record's JSON, or a fault inside the success handler).
+/// <c>status</c>), or the failure handler runs with the failure (no reply, HTTP status of 400 or
+/// above, a reply that is not the record's JSON, or a fault inside the success handler); a request
+/// sent without a failure handler has its failure logged by the web client.
 /// </summary>
 public static class WebServiceFactory
 {
@@ -42,43 +43,43 @@ public static class WebServiceFactory
     /// <summary>Plain concatenation: nothing is added or removed between the base and the path.</summary>
     public static string Address(GameRuntime runtime, string operation) => AddressAt(BASE_PATH(runtime), operation);
 
-    public static void LoginGuest(GameRuntime runtime, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void LoginGuest(GameRuntime runtime, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "login_guest", null, onSuccess, onFailure);
 
-    public static void Login(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void Login(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "login", Form(("username", username), ("password", password)), onSuccess, onFailure);
 
-    public static void Register(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void Register(GameRuntime runtime, string username, string password, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "register", Form(("username", username), ("password", password)), onSuccess, onFailure);
 
     /// <summary>The scoreboard in display order, each row with its <c>no_urut</c>.</summary>
-    public static void GetScoreboard(GameRuntime runtime, Action<WebResponse<List<User>>> onSuccess, Action<string> onFailure) =>
+    public static void GetScoreboard(GameRuntime runtime, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
         Send(runtime, "get_scoreboard", isGet: true, null, onSuccess, onFailure);
 
     /// <summary>One day's daily board (yyyy-MM-dd, UTC): the top 100 and the caller's row when the caller played that day.</summary>
-    public static void GetDailyScoreboard(GameRuntime runtime, DateOnly day, Action<WebResponse<List<User>>> onSuccess, Action<string> onFailure) =>
+    public static void GetDailyScoreboard(GameRuntime runtime, DateOnly day, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
         Send(runtime, "get_daily_scoreboard&day=" + Gameplay.DailyClimb.Text(day), isGet: true, null, onSuccess, onFailure);
 
     /// <summary>A daily climb's score for its day; the service keeps the best of the day.</summary>
-    public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score))), onSuccess, onFailure);
 
-    public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<string> onFailure) =>
+    public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "invite_match", Form(("username", username), ("username2", username2)), onSuccess, onFailure);
 
     /// <summary>Sends the account's new star total (not an increment).</summary>
-    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_star", Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
 
-    public static void SetHighscore(GameRuntime runtime, string username, long score, Action<WebResponseUser> onSuccess, Action<string> onFailure) =>
+    public static void SetHighscore(GameRuntime runtime, string username, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_highscore", Form(("username", username), ("score", Text(score))), onSuccess, onFailure);
 
-    /// <summary>Records a bought hat; a failure reaches <paramref name="onFailure"/> only when one is given.</summary>
-    public static void SetTopiUnlock(GameRuntime runtime, string username, int topiUnlock, int topiStar, Action<WebResponseUser> onSuccess, Action<string>? onFailure = null) =>
+    /// <summary>Records a bought hat; with no <paramref name="onFailure"/> a failure is only logged.</summary>
+    public static void SetTopiUnlock(GameRuntime runtime, string username, int topiUnlock, int topiStar, Action<WebResponseUser> onSuccess, Action<WebFailure>? onFailure = null) =>
         Post(runtime, "set_topi_unlock", Form(("username", username), ("topi_unlock", Text(topiUnlock)), ("topi_star", Text(topiStar))), onSuccess, onFailure);
 
-    /// <summary>Records the hat worn, 0 for none; a failure reaches <paramref name="onFailure"/> only when one is given.</summary>
-    public static void SetTopiCurrent(GameRuntime runtime, string username, int topiCurrent, Action<WebResponseUser> onSuccess, Action<string>? onFailure = null) =>
+    /// <summary>Records the hat worn, 0 for none; with no <paramref name="onFailure"/> a failure is only logged.</summary>
+    public static void SetTopiCurrent(GameRuntime runtime, string username, int topiCurrent, Action<WebResponseUser> onSuccess, Action<WebFailure>? onFailure = null) =>
         Post(runtime, "set_topi_current", Form(("username", username), ("topi_current", Text(topiCurrent))), onSuccess, onFailure);
 
     /// <summary>
@@ -120,7 +121,7 @@ public static class WebServiceFactory
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void Post<T>(GameRuntime runtime, string operation, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<string>? onFailure)
+    private static void Post<T>(GameRuntime runtime, string operation, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<WebFailure>? onFailure)
         where T : class => Send(runtime, operation, isGet: false, form, onSuccess, onFailure);
 
     private static void Send<T>(
@@ -129,16 +130,20 @@ public static class WebServiceFactory
         bool isGet,
         List<KeyValuePair<string, string>>? form,
         Action<T> onSuccess,
-        Action<string>? onFailure)
+        Action<WebFailure>? onFailure)
         where T : class
     {
         var basePath = BASE_PATH(runtime);
-        var fail = onFailure ?? (_ => { });
         if (!MaySendTo(basePath, out var why))
         {
-            var reason = $"\"{operation}\" not sent to the service at {basePath}: {why}";
-            runtime.Log.Error(reason);
-            runtime.Dispatcher.Post(() => fail(reason));
+            // A setting that points requests somewhere unsafe is worth an error line of its own.
+            var failure = new WebFailure($"\"{operation}\"", $"not sent to the service at {basePath}: {why}");
+            runtime.Log.Error(failure.ToString());
+            if (onFailure != null)
+            {
+                runtime.Dispatcher.Post(() => onFailure(failure));
+            }
+
             return;
         }
 
@@ -161,11 +166,11 @@ public static class WebServiceFactory
 
         if (isGet)
         {
-            client.Get(url, Read, fail, headers);
+            client.Get(url, Read, onFailure, headers);
         }
         else
         {
-            client.PostForm(url, form, Read, fail, headers);
+            client.PostForm(url, form, Read, onFailure, headers);
         }
     }
 }

@@ -38,6 +38,12 @@ public sealed class SoundBank
     /// <summary>The process's one render: started on first use, finished on worker threads.</summary>
     public static Task<SoundBank> Shared => SharedRender.Value;
 
+    /// <summary>Whether the process's render has been started.</summary>
+    public static bool Started => SharedRender.IsValueCreated;
+
+    /// <summary>The process's render if it has finished; asking does not start one.</summary>
+    public static SoundBank? Rendered => SharedRender.IsValueCreated && SharedRender.Value.IsCompletedSuccessfully ? SharedRender.Value.Result : null;
+
     public AudioClip MenuMusic { get; }
 
     public AudioClip GameMusic { get; }

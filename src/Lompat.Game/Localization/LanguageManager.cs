@@ -114,7 +114,7 @@ public class LanguageManager : Component
         var address = LanguageWebAddresses.For(Runtime, Language);
         string? body = null;
         string? failure = null;
-        WebClient.For(Runtime).Get(address, reply => body = reply.Body, reason => failure = reason);
+        WebClient.For(Runtime).Get(address, reply => body = reply.Body, reason => failure = reason.ToString());
         yield return Wait.Until(() => body != null || failure != null);
 
         CurrentLanguage = Language;

@@ -27,7 +27,8 @@ public static class ScoreSceneBuilder
         score.myUserItem.SetActive(false);
 
         var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY + 10f), ScreenKit.BoardSize - new Vector2(0f, 20f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
-        score.loadingText = ScreenKit.Label(board, "LoadingText", "loading", new Vector2(0f, 120f), new Vector2(600f, 90f), UiTheme.FontHudSmall, anchor: UiTheme.Anchor.Top);
+        // Plain, not translated: the controller writes the waiting text and the service's message into it.
+        score.loadingText = ScreenKit.Status(board, "LoadingText", new Vector2(0f, 120f), new Vector2(600f, 90f), UiTheme.FontHudSmall, anchor: UiTheme.Anchor.Top);
         score.listUserContent = ScrollList(board, "ListUserContent");
 
         // The switch between the all-time board and today's daily one, over the list's top.

@@ -25,7 +25,7 @@ public static class SharedObjectsBuilder
 
     /// <summary>
     /// The sound controller with its own source and its three channels. The clips are rendered off
-    /// the main thread; when they are not ready yet they are handed over between frames once they are.
+    /// the main thread after the first frame; until then the controller is silent.
     /// </summary>
     private static void BuildSound(GameRuntime rt)
     {
@@ -36,14 +36,15 @@ public static class SharedObjectsBuilder
         obj.CreateChild(UISoundController.SoundFX2Name).AddComponent(new AudioSource());
         var controller = obj.AddComponent(new UISoundController());
 
-        var render = SoundBank.Shared;
-        if (render.IsCompletedSuccessfully)
+        if (SoundBank.Rendered is { } ready)
         {
-            SetClips(controller, render.Result);
+            SetClips(controller, ready);
             return;
         }
 
-        render.ContinueWith(
+        // The render starts two frames on, once the first frame is out, so that it never competes
+        // with it for the cores; the clips are handed over between frames when they are done.
+        rt.Dispatcher.Post(() => rt.Dispatcher.Post(() => SoundBank.Shared.ContinueWith(
             done => rt.Dispatcher.Post(() =>
             {
                 if (!done.IsCompletedSuccessfully)
@@ -60,7 +61,7 @@ public static class SharedObjectsBuilder
                     controller.ClipsArrived();
                 }
             }),
-            TaskScheduler.Default);
+            TaskScheduler.Default)));
     }
 
     /// <summary>Which clip is which of the controller's sounds.</summary>

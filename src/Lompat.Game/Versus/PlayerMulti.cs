@@ -41,6 +41,10 @@ public class PlayerMulti : NetworkBehaviour, IClimber
     private float jumpTimer;
     private float prevVelocity;
     private bool dustCreated;
+
+    // Out of view and not lost yet. A falling character leaves the view with its middle still above
+    // the loss line, and no second notice would come, so the line is watched every frame until then.
+    private bool outOfView;
     public PlayerListener? playerListener;
 
     // The versus level controller, for the own character only.
@@ -135,6 +139,11 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
     protected override void OnFrame()
     {
+        if (outOfView)
+        {
+            TryLose();
+        }
+
         var net = GetComponent<NetworkTransform>();
         if (gameOver)
         {
@@ -235,22 +244,17 @@ public class PlayerMulti : NetworkBehaviour, IClimber
         playerListener?.OnPlayerDead(GameObject);
     }
 
+    protected override void OnBecameVisible() => outOfView = false;
+
     protected override void OnBecameInvisible()
     {
-        var cam = Runtime.Rendering.MainCamera;
-        var pos = Transform.Position;
-        if (cam != null && cam.WorldToScreen(pos).Y <= LostScreenY)
+        if (TryLose())
         {
-            if (IsOwner)
-            {
-                playerListener?.OnGameOver(GameObject);
-                gameOver = true;
-                Runtime.Log.Info("GameOver");
-            }
-
             return;
         }
 
+        outOfView = true;
+        var pos = Transform.Position;
         if (pos.X >= WrapEdgeX)
         {
             Transform.Position = new Vector2(-WrapTargetX, pos.Y);
@@ -259,6 +263,26 @@ public class PlayerMulti : NetworkBehaviour, IClimber
         {
             Transform.Position = new Vector2(WrapTargetX, pos.Y);
         }
+    }
+
+    /// <summary>The leaving step's loss: below the line, the own character's game ends; the other's does nothing.</summary>
+    private bool TryLose()
+    {
+        var cam = Runtime.Rendering.MainCamera;
+        if (cam == null || cam.WorldToScreen(Transform.Position).Y > LostScreenY)
+        {
+            return false;
+        }
+
+        outOfView = false;
+        if (IsOwner)
+        {
+            playerListener?.OnGameOver(GameObject);
+            gameOver = true;
+            Runtime.Log.Info("GameOver");
+        }
+
+        return true;
     }
 
     public void Pause()

@@ -128,12 +128,12 @@ public sealed class Game
     public Log Log { get; }
 
     /// <summary>Sends one request and steps frames until one of its continuations ran.</summary>
-    public (T? Reply, string? Failure) Call<T>(Action<GameRuntime, Action<T>, Action<string>> send)
+    public (T? Reply, string? Failure) Call<T>(Action<GameRuntime, Action<T>, Action<WebFailure>> send)
         where T : class
     {
         T? reply = null;
         string? failure = null;
-        send(Rt, r => reply = r, f => failure = f);
+        send(Rt, r => reply = r, f => failure = f.ToString());
         StepUntil(() => reply != null || failure != null);
         return (reply, failure);
     }

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Lompat.Desktop;
 using Lompat.Engine;
+using Lompat.Game.Account;
+using WebClient = Lompat.Engine.WebClient;
 
 namespace Lompat.EndToEnd.Tests.Account;
 
@@ -22,20 +24,17 @@ public sealed class EmbeddedServiceTests : IDisposable
         var basePath = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
         var log = Log.Captured();
 
-        var started = await EmbeddedService.StartUnlessAnsweredAsync(basePath, dataDir, log);
-        Assert.NotNull(started);
-        try
+        await using (var first = new EmbeddedService(basePath, dataDir, log))
         {
+            Assert.True(await first.StartUnlessAnsweredAsync());
             using var http = new HttpClient();
             Assert.Equal("ok", await http.GetStringAsync(basePath + "/health"));
             Assert.True(File.Exists(Path.Combine(dataDir, "service", "lompat.db")));
 
-            Assert.Null(await EmbeddedService.StartUnlessAnsweredAsync(basePath, dataDir, log));
+            await using var second = new EmbeddedService(basePath, dataDir, log);
+            Assert.False(await second.StartUnlessAnsweredAsync());
+            Assert.False(second.IsRunningHere);
             Assert.Contains(log.Lines, l => l.Contains("already running"));
-        }
-        finally
-        {
-            await started.DisposeAsync();
         }
 
         Assert.False(await Answers(basePath));
@@ -50,7 +49,8 @@ public sealed class EmbeddedServiceTests : IDisposable
         try
         {
             var taken = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
-            Assert.Null(await EmbeddedService.StartUnlessAnsweredAsync(taken, dataDir, log));
+            await using var service = new EmbeddedService(taken, dataDir, log);
+            Assert.False(await service.StartUnlessAnsweredAsync());
             Assert.Contains(log.Lines, l => l.Contains("taken by another program"));
         }
         finally
@@ -63,7 +63,8 @@ public sealed class EmbeddedServiceTests : IDisposable
         try
         {
             var free = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
-            Assert.Null(await EmbeddedService.StartUnlessAnsweredAsync(free, dataDir, log));
+            await using var service = new EmbeddedService(free, dataDir, log);
+            Assert.False(await service.StartUnlessAnsweredAsync());
             Assert.Contains(log.Lines, l => l.StartsWith("ERROR ") && l.Contains("not started"));
             Assert.False(await Answers(free));
         }
@@ -74,12 +75,31 @@ public sealed class EmbeddedServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task Only_the_default_address_gets_an_embedded_service()
+    public async Task A_game_whose_service_went_away_starts_it_itself_and_its_request_goes_through()
     {
-        var elsewhere = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
+        var basePath = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
+        var first = new EmbeddedService(basePath, dataDir, Log.Captured());
+        Assert.True(await first.StartUnlessAnsweredAsync());
+        var alice = new Game(basePath);
+        var name = alice.SignUp("alice" + Guid.NewGuid().ToString("N")[..6]).username;
 
-        Assert.Null(await EmbeddedService.EnsureRunningAsync(elsewhere, dataDir, Log.Captured()));
-        Assert.False(await Answers(elsewhere));
+        var budi = new Game(basePath);
+        await using var second = new EmbeddedService(basePath, dataDir, budi.Log);
+        Assert.False(await second.StartUnlessAnsweredAsync());
+        WebClient.For(budi.Rt).WhenRefused = second.WhenRefusedAsync;
+        await first.DisposeAsync();
+
+        // Another address is none of its business: no service is started for it.
+        var elsewhere = $"http://127.0.0.1:{RealServiceTests.UnusedPort()}/api.php?p=login";
+        Assert.False(await second.WhenRefusedAsync(new Uri(elsewhere), CancellationToken.None));
+        Assert.False(second.IsRunningHere);
+
+        var (reply, failure) = budi.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "pass-1234", ok, fail));
+
+        // The account made through the first game's service is in the shared database.
+        Assert.True(reply is { status: true }, failure ?? reply?.message);
+        Assert.True(second.IsRunningHere);
+        Assert.Contains(budi.Log.Lines, l => l.Contains("nobody listened; sent once more"));
     }
 
     private static Task<bool> Answers(string basePath)

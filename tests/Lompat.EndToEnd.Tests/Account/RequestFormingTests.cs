@@ -1,4 +1,5 @@
 using System.Web;
+using Lompat.Engine;
 using Lompat.Game.Account;
 
 namespace Lompat.EndToEnd.Tests.Account;
@@ -9,7 +10,7 @@ public class RequestFormingTests
     private const string Spaced = " Ayu  Putri ";
     private const string EmptyReply = """{"data":null,"status":true,"message":""}""";
 
-    private static readonly Dictionary<string, Action<Game, Action<string>>> Operations = new()
+    private static readonly Dictionary<string, Action<Game, Action<WebFailure>>> Operations = new()
     {
         ["login_guest"] = (g, fail) => WebServiceFactory.LoginGuest(g.Rt, _ => { }, fail),
         ["login"] = (g, fail) => WebServiceFactory.Login(g.Rt, Spaced, "p w&d=1", _ => { }, fail),
@@ -26,7 +27,7 @@ public class RequestFormingTests
     [InlineData("login_guest", "POST", "application/json", "")]
     [InlineData("login", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
     [InlineData("register", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
-    [InlineData("get_scoreboard", "GET", null, "")]
+    [InlineData("get_scoreboard", "GET", "application/json", "")]
     [InlineData("invite_match", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &username2=other one")]
     [InlineData("set_star", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &star=13")]
     [InlineData("set_highscore", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &score=5000000000")]
@@ -40,7 +41,7 @@ public class RequestFormingTests
         game.Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.SessionToken, "tok-1");
         string? failure = null;
 
-        Operations[operation](game, f => failure = f);
+        Operations[operation](game, f => failure = f.ToString());
         game.StepUntilQuiet();
 
         Assert.Null(failure);

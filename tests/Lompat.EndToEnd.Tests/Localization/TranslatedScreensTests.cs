@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Lompat.Desktop.Window;
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Window;
@@ -38,7 +36,7 @@ public sealed class TranslatedScreensTests
         settings.SetString(WebServiceFactory.BasePathKey, "http://127.0.0.1:9");
 
         // A port of this run's own, so the versus scene hosts in each language and shows its seed line.
-        settings.SetInt(VersusSettings.PortKey, FreePort());
+        settings.SetInt(VersusSettings.PortKey, LoopbackPorts.Udp());
         var rt = new GameRuntime(settings, Log.Captured());
         LompatGame.Install(rt);
 
@@ -138,12 +136,6 @@ public sealed class TranslatedScreensTests
         Assert.Equal(views.Select(v => v.Name), measured);
         Assert.Contains("Main-PausePanel", measured);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    private static int FreePort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>The canvas children that a scene builds hidden, found in a game of its own.</summary>

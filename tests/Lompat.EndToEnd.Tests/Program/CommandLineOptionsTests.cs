@@ -10,7 +10,7 @@ public class CommandLineOptionsTests
         var o = CommandLineOptions.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--profile", "bob_2", "--headless", "--frames", "600", "--seed", "-7",
-            "--scene", "Main", "--script", "s.txt", "--screenshot", "out.png",
+            "--scene", "Main", "--script", "s.txt", "--screenshot", "out.png", "--embedded-service", "http://127.0.0.1:5090/",
         });
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("bob_2", o.Profile);
@@ -20,6 +20,7 @@ public class CommandLineOptionsTests
         Assert.Equal("Main", o.Scene);
         Assert.Equal("s.txt", o.ScriptFile);
         Assert.Equal("out.png", o.ScreenshotFile);
+        Assert.Equal("http://127.0.0.1:5090", o.EmbeddedServiceAddress);
         Assert.Equal("/tmp/x", o.ResolveDataDir());
     }
 
@@ -31,6 +32,10 @@ public class CommandLineOptionsTests
     [InlineData("--profile", "a/b")]
     [InlineData("--bogus", "1")]
     [InlineData("--scene")]
+    [InlineData("--embedded-service", "http://192.168.1.5:5080")]
+    [InlineData("--embedded-service", "https://127.0.0.1:5080")]
+    [InlineData("--embedded-service", "http://127.0.0.1")]
+    [InlineData("--embedded-service", "http://127.0.0.1:5080/games")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(args));
@@ -45,6 +50,7 @@ public class CommandLineOptionsTests
         Assert.False(o.Headless);
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Seed);
+        Assert.Null(o.EmbeddedServiceAddress);
         Assert.EndsWith("lompat", o.ResolveDataDir());
     }
 }

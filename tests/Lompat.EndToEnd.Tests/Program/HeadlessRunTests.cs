@@ -13,25 +13,13 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private (int Code, string Out, string Err) Run(params string[] args) => RunWithDisplay(null, args);
-
-    /// <summary>Runs with DISPLAY set to <paramref name="display"/> ("" removes it); null keeps this process's.</summary>
-    private (int Code, string Out, string Err) RunWithDisplay(string? display, params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet", new[] { typeof(Lompat.Desktop.Program).Assembly.Location, "--data-dir", dataDir }.Concat(args))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (display == "")
-        {
-            psi.Environment.Remove("DISPLAY");
-        }
-        else if (display != null)
-        {
-            psi.Environment["DISPLAY"] = display;
-        }
-
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -85,23 +73,5 @@ public sealed class HeadlessRunTests : IDisposable
         var other = Run("--headless", "--profile", "p2", "--script", Script("expect-int highscore 0\n"));
         Assert.True(other.Code == 0, other.Err);
         Assert.True(File.Exists(JsonFileSettingsStore.PathFor(dataDir, "p1")));
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData(":54321")] // no X server there
-    public void Without_a_display_the_window_build_says_so_and_ends_with_exit_code_2(string display)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        var (code, _, err) = RunWithDisplay(display, "--frames", "5");
-        Assert.True(code == 2, $"exit code {code}: {err}");
-        Assert.Contains("no display", err);
-        Assert.Contains("--headless", err);
-        // It ends before anything starts, so no data folder is written.
-        Assert.False(Directory.Exists(Path.Combine(dataDir, "logs")));
     }
 }

@@ -5,6 +5,7 @@ using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
@@ -97,6 +98,22 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     }
 
     [Fact]
+    public void A_failed_scoreboard_request_keeps_the_waiting_text_and_shows_no_rows()
+    {
+        var s = new ScreenGame("http://127.0.0.1:" + RealServiceTests.UnusedPort());
+        s.StoreUser(new User { username = "ayu" });
+        s.Open(ScoreSceneBuilder.SceneName);
+        s.Settle();
+
+        Assert.NotEqual("", s.Tr("loading"));
+        Assert.Equal(s.Tr("loading"), s.Text("Canvas/Board/LoadingText"));
+        Assert.True(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.False(s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Empty(Rows(s));
+        Assert.Contains(s.Game.Log.Lines, l => l.Contains("get_scoreboard"));
+    }
+
+    [Fact]
     public void The_real_scoreboard_lists_the_own_row_at_its_true_place_and_offers_the_others_an_invitation()
     {
         var top = ScreenGame.Name("top");
@@ -139,6 +156,9 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         s.StoreUser(new User { username = "ayu" });
         s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
         s.Settings.SetString(SettingsKeys.SessionToken, "tok-1");
+
+        // The versus scene it opens hosts or joins on a port of this test's own, not the shared default.
+        s.Settings.SetInt(VersusSettings.PortKey, LoopbackPorts.Udp());
         s.Open(ScoreSceneBuilder.SceneName);
         var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
         row.GetComponent<ListUserItemController>()!.user = new User { username = "budi", no_urut = 2 };

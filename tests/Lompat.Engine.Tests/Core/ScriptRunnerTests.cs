@@ -157,6 +157,52 @@ public class ScriptRunnerTests
         Assert.Equal(new[] { 0.25f, 0.25f, 0.25f, 0.1f, 0.1f }, seen.Take(5));
     }
 
+    [Theory]
+    [InlineData("""set-string k "{\"id_user\":7,\"username\":\"bob b\"}" """, """{"id_user":7,"username":"bob b"}""")]
+    [InlineData("""set-string k "a\\b" """, """a\b""")]
+    [InlineData("""set-string k "a\\\"b" """, """a\"b""")]
+    [InlineData("""set-string k "C:\dir\n" """, """C:\dir\n""")]
+    [InlineData("""set-string k plain\"text""", """plain\text""")]
+    [InlineData("""set-string k "" """, "")]
+    public void Quoted_arguments_take_escaped_quotes_and_backslashes(string line, string stored)
+    {
+        var rt = new GameRuntime(new MemorySettingsStore(), Log.Captured());
+        var runner = Run(rt, line, new StringWriter(), new StringWriter());
+
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal(stored, rt.Settings.GetString("k"));
+    }
+
+    [Fact]
+    public void Wait_file_holds_the_script_until_the_file_appears()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "lompat-wait-" + Guid.NewGuid().ToString("N"));
+        var rt = new GameRuntime(new MemorySettingsStore(), Log.Captured());
+        var frame = 0;
+        rt.CreateObject("probe").AddComponent(new ActionOnFrame(() =>
+        {
+            if (++frame == 5)
+            {
+                File.WriteAllText(path, "");
+            }
+        }));
+        try
+        {
+            var runner = Run(rt, $"wait-file {path} 100\nset-int after 1", new StringWriter(), new StringWriter());
+            Assert.Equal(0, runner.ExitCode);
+            Assert.Equal(1, rt.Settings.GetInt("after", 0));
+            Assert.InRange(frame, 5, 7);
+
+            var e = new StringWriter();
+            Assert.Equal(3, Run(new GameRuntime(new MemorySettingsStore(), Log.Captured()), $"wait-file {path}.missing 3", new StringWriter(), e).ExitCode);
+            Assert.Contains("did not appear within 3 frames", e.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private sealed class PhysicsProbe(Action onStep) : Component
     {
         protected internal override void OnPhysicsStep() => onStep();

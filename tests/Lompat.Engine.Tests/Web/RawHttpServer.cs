@@ -10,12 +10,18 @@ namespace Lompat.Engine.Tests.Web;
 /// </summary>
 internal sealed class RawHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly List<string> requests = new();
 
-    public RawHttpServer(string? rawReply, bool closeWithoutReply = false)
+    private readonly TimeSpan replyDelay;
+
+    /// <param name="replyDelay">how long each reply is held back after its request arrived (a slow server)</param>
+    /// <param name="port">0 for any free port</param>
+    public RawHttpServer(string? rawReply, bool closeWithoutReply = false, TimeSpan replyDelay = default, int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
+        this.replyDelay = replyDelay;
         listener.Start();
         _ = AcceptLoop(rawReply, closeWithoutReply);
     }
@@ -93,6 +99,11 @@ internal sealed class RawHttpServer : IDisposable
                 }
 
                 return;
+            }
+
+            if (replyDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(replyDelay);
             }
 
             var bytes = Encoding.UTF8.GetBytes(rawReply);

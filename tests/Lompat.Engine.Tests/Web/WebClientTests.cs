@@ -12,6 +12,7 @@ public class WebClientTests
     {
         public WebReply? Reply;
         public string? Failure;
+        public WebFailure? Error;
         public int SuccessCalls;
         public int FailureCalls;
         public int? Thread;
@@ -25,7 +26,7 @@ public class WebClientTests
         return (new GameRuntime(new MemorySettingsStore(), log), log);
     }
 
-    private static Outcome Track(out Action<WebReply> onSuccess, out Action<string> onFailure, Action<WebReply>? inside = null)
+    private static Outcome Track(out Action<WebReply> onSuccess, out Action<WebFailure> onFailure, Action<WebReply>? inside = null)
     {
         var o = new Outcome();
         onSuccess = r =>
@@ -38,7 +39,8 @@ public class WebClientTests
         onFailure = f =>
         {
             o.FailureCalls++;
-            o.Failure = f;
+            o.Failure = f.ToString();
+            o.Error = f;
             o.Thread = Environment.CurrentManagedThreadId;
         };
         return o;
@@ -142,19 +144,110 @@ public class WebClientTests
         Assert.StartsWith("GET /api?p=a HTTP/1.1", server.Requests.Single());
     }
 
-    [Fact]
-    public void A_fault_in_the_success_handler_runs_the_failure_handler_too_and_is_logged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fault_in_the_success_handler_is_reported_once_with_the_error_itself(bool withFailureHandler)
     {
         using var server = new RawHttpServer(RawHttpServer.Reply("200 OK", "not json"));
         var (rt, log) = NewRuntime();
         var outcome = Track(out var ok, out var fail, inside: _ => throw new FormatException("cannot read the reply"));
+        var client = new WebClient(rt);
 
-        new WebClient(rt).Get(server.Url + "/x", ok, fail);
-        StepUntil(rt, () => outcome.FailureCalls > 0);
+        client.Get(server.Url + "/x", ok, withFailureHandler ? fail : null);
+        StepUntil(rt, () => client.Outstanding == 0);
 
-        Assert.Equal((1, 1), (outcome.SuccessCalls, outcome.FailureCalls));
-        Assert.Contains("cannot read the reply", outcome.Failure);
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR ") && l.Contains("cannot read the reply"));
+        Assert.Equal(1, outcome.SuccessCalls);
+        if (withFailureHandler)
+        {
+            // The handler owns the failure: it gets the exception and the client adds no line of its own.
+            Assert.Equal(1, outcome.FailureCalls);
+            Assert.IsType<FormatException>(outcome.Error!.Error);
+            Assert.Contains("cannot read the reply", outcome.Failure);
+            Assert.Empty(log.Lines);
+        }
+        else
+        {
+            var line = Assert.Single(log.Lines);
+            Assert.StartsWith("ERROR ", line);
+            Assert.Contains("System.FormatException: cannot read the reply", line);
+            Assert.Contains(" at ", line); // the stack
+        }
+    }
+
+    [Fact]
+    public void A_get_carries_an_empty_body_marked_json()
+    {
+        using var server = new RawHttpServer(RawHttpServer.Reply("200 OK", "{}"));
+        var (rt, _) = NewRuntime();
+        var outcome = Track(out var ok, out var fail);
+
+        new WebClient(rt).Get(server.Url + "/api.php?p=get_scoreboard", ok, fail);
+        StepUntil(rt, () => outcome.Done);
+
+        var request = server.Requests.Single();
+        Assert.StartsWith("GET /api.php?p=get_scoreboard HTTP/1.1", request);
+        Assert.Contains("\r\nContent-Type: application/json", request, StringComparison.OrdinalIgnoreCase);
+        Assert.EndsWith("\r\n\r\n", request);
+    }
+
+    /// <summary>What the refusal hook does: nothing, start a server at the refused port, or claim one without starting it.</summary>
+    public enum OnRefusal
+    {
+        SayNoOne,
+        StartAServer,
+        ClaimWithoutServer,
+    }
+
+    [Theory]
+    [InlineData(OnRefusal.SayNoOne, false)]
+    [InlineData(OnRefusal.StartAServer, true)]
+    [InlineData(OnRefusal.ClaimWithoutServer, false)]
+    public void A_refused_request_is_sent_once_more_when_the_hook_says_someone_listens_now(OnRefusal onRefusal, bool answered)
+    {
+        var (rt, _) = NewRuntime();
+        var port = UnusedPort();
+        RawHttpServer? started = null;
+        var asked = new List<Uri>();
+        var client = new WebClient(rt)
+        {
+            WhenRefused = (address, _) =>
+            {
+                lock (asked)
+                {
+                    asked.Add(address);
+                }
+
+                if (onRefusal == OnRefusal.StartAServer)
+                {
+                    started = new RawHttpServer(RawHttpServer.Reply("200 OK", "{}"), port: address.Port);
+                }
+
+                return Task.FromResult(onRefusal != OnRefusal.SayNoOne);
+            },
+        };
+        var outcome = Track(out var ok, out var fail);
+        try
+        {
+            client.PostForm($"http://127.0.0.1:{port}/api.php?p=set_star", [new("star", "3")], ok, fail);
+            StepUntil(rt, () => outcome.Done);
+
+            Assert.Equal(answered, outcome.Reply != null);
+            Assert.Equal(new Uri($"http://127.0.0.1:{port}/api.php?p=set_star"), Assert.Single(asked));
+            if (answered)
+            {
+                // The second attempt is a whole new request, form included.
+                Assert.EndsWith("\r\n\r\nstar=3", started!.Requests.Single());
+            }
+            else
+            {
+                Assert.Contains("refused", outcome.Failure, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+        finally
+        {
+            started?.Dispose();
+        }
     }
 
     public static TheoryData<string, List<KeyValuePair<string, string>>?, string, string> Posts => new()

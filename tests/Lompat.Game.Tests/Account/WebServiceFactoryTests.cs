@@ -49,7 +49,7 @@ public class WebServiceFactoryTests
         string? failure = null;
         var successes = 0;
 
-        WebServiceFactory.Login(rt, "bob", "hunter2", _ => successes++, f => failure = f);
+        WebServiceFactory.Login(rt, "bob", "hunter2", _ => successes++, f => failure = f.ToString());
         Assert.Null(failure);
         rt.Step(1f / 60f);
 

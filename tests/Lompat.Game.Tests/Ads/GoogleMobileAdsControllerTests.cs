@@ -1,5 +1,8 @@
 using Lompat.Engine;
+using Lompat.Game;
 using Lompat.Game.Ads;
+using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 using Lompat.Game.Tests.Gameplay;
 using Lompat.Game.Tests.Menus;
 
@@ -176,6 +179,36 @@ public class GoogleMobileAdsControllerTests
         w.Steps(3);
         Assert.Same(banner, Ads(w).Banner);
         Assert.Empty(Network(w).ShownBanners);
+    }
+
+    [Fact]
+    public void Opening_and_leaving_the_settings_screen_five_times_shows_one_banner_each_time_and_leaves_none()
+    {
+        var rt = new GameRuntime(new MemorySettingsStore(), Log.Captured());
+        LompatGame.Install(rt);
+        AdNetwork.Install(rt, AdSettingsFile.Settings with { LoadDelaySeconds = Delay }, new HouseAds());
+        using (rt.MakeCurrent())
+        {
+            SharedObjectsBuilder.Build(rt);
+        }
+
+        var network = AdNetwork.Of(rt)!;
+        for (var round = 0; round < 5; round++)
+        {
+            rt.Scenes.Load(SettingSceneBuilder.SceneName);
+            rt.Steps(FramesFor(Delay) + 2);
+            Assert.Single(network.ShownBanners);
+
+            using (rt.MakeCurrent())
+            {
+                rt.FindComponent<SettingController>()!.OnMenuClick();
+            }
+
+            rt.Steps(3);
+            Assert.Empty(network.ShownBanners);
+        }
+
+        Assert.DoesNotContain(rt.AllObjects(), o => o.Name == "Banner" && !o.IsDestroyed);
     }
 
     [Fact]

@@ -91,26 +91,81 @@ public partial class LanguageKeysTests
         Assert.Equal(files["Lang_ENG"].Order(StringComparer.Ordinal), files["Lang_IDN"].Order(StringComparer.Ordinal));
     }
 
+    public static TheoryData<string, string> WebFiles => new()
+    {
+        { "Lang_ENG.xml", LanguageManager.English },
+        { "Lang_IDN.xml", LanguageManager.Indonesia },
+        { "Lang_ESP.xml", LanguageManager.Espanol },
+        { "Lang_ITA.xml", LanguageManager.Italian },
+    };
+
+    /// <summary>What a translation must carry over from the English text: format items such as {0} or %s.</summary>
+    [GeneratedRegex(@"\{[^{}]*\}|%[0-9]*[sd]")]
+    private static partial Regex Placeholder();
+
     [Theory]
-    [InlineData("Lang_ENG.xml", "English", true)]
-    [InlineData("Lang_IDN.xml", "Indonesia", true)]
-    [InlineData("Lang_ESP.xml", "Espanol", false)]
-    [InlineData("Lang_ITA.xml", "Italian", false)]
-    public void The_web_files_read_cleanly_and_hold_only_keys_the_game_knows(string file, string section, bool complete)
+    [MemberData(nameof(WebFiles))]
+    public void Every_web_file_reads_cleanly_and_holds_every_key_of_the_game(string file, string section)
     {
         var log = Log.Captured();
-        var table = new LanguageReader(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Lompat.Service", "lang", file)), section, false, log);
-        var known = FileKeys()["Lang_ENG"];
+        var web = Texts(WebTable(file, section, log));
+        var english = Texts(new LanguageReader("ENG", LanguageManager.English, true, Log.Captured()));
 
-        Assert.Empty(log.Lines);
-        Assert.True(table.update);
-        Assert.DoesNotContain(table.Keys, k => !known.Contains(k));
-        Assert.DoesNotContain("", table.Values);
-        if (complete)
+        // A malformed file, a key twice or a stray node in the section each leave a log line.
+        Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
+        var missing = english.Keys.Where(k => !web.ContainsKey(k)).ToList();
+        var unknown = web.Keys.Where(k => !english.ContainsKey(k)).ToList();
+        Assert.True(missing.Count == 0, $"{file} lacks: {string.Join(", ", missing)}");
+        Assert.True(unknown.Count == 0, $"{file} holds keys the game does not know: {string.Join(", ", unknown)}");
+
+        var problems = new List<string>();
+        foreach (var (key, text) in english)
         {
-            Assert.Equal(known.Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+            var translated = web[key];
+            if (translated.Trim().Length == 0)
+            {
+                problems.Add($"{key} is empty");
+            }
+
+            // "Final score: " is followed by a number in code, so the spaces around a text matter.
+            if (Edges(translated) != Edges(text))
+            {
+                problems.Add($"{key} \"{translated}\" does not keep the spaces around \"{text}\"");
+            }
+
+            if (!Placeholders(translated).SequenceEqual(Placeholders(text)))
+            {
+                problems.Add($"{key} \"{translated}\" does not keep the placeholders of \"{text}\"");
+            }
         }
+
+        Assert.True(problems.Count == 0, $"{file}: " + string.Join("\n", problems));
     }
+
+    [Theory]
+    [InlineData("Lang_ENG.xml", LanguageManager.English, "ENG")]
+    [InlineData("Lang_IDN.xml", LanguageManager.Indonesia, "IDN")]
+    public void The_English_and_Indonesian_web_files_say_what_the_games_own_files_say(string file, string section, string code)
+    {
+        var web = Texts(WebTable(file, section, Log.Captured()));
+        var local = Texts(new LanguageReader(code, section, true, Log.Captured()));
+
+        var different = local.Where(p => !web.TryGetValue(p.Key, out var w) || w != p.Value).Select(p => p.Key).ToList();
+        Assert.True(different.Count == 0, $"{file} differs from Lang_{code} at: {string.Join(", ", different)}");
+        Assert.Equal(local.Count, web.Count);
+    }
+
+    private static LanguageReader WebTable(string file, string section, Log log) =>
+        new(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Lompat.Service", "lang", file)), section, false, log);
+
+    private static Dictionary<string, string> Texts(LanguageReader table) =>
+        table.Keys.ToDictionary(k => k, k => table.getString(k), StringComparer.Ordinal);
+
+    private static (string Before, string After) Edges(string text) =>
+        (text[..(text.Length - text.TrimStart().Length)], text[text.TrimEnd().Length..]);
+
+    private static IEnumerable<string> Placeholders(string text) =>
+        Placeholder().Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal);
 
     [Fact]
     public void Every_text_of_every_scene_comes_from_a_key_in_both_languages()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Scenes;
@@ -79,11 +80,56 @@ public class VersusClimbTests
             {
                 Assert.Contains(platforms, p => p.isPaused && p.GetComponent<Animation>()!.Enabled);
             }
+
+            // Nothing of the scene was missing for the camera, the platforms or the level.
+            Assert.DoesNotContain(host.Log.Concat(client.Log), l => l.StartsWith("ERROR ", StringComparison.Ordinal));
         }
         finally
         {
             host.Stop();
             client.Stop();
         }
+    }
+
+    [Fact]
+    public void A_star_counts_for_the_own_character_and_the_other_devices_character_takes_none_here()
+    {
+        var (host, client) = VersusDevice.Pair();
+        try
+        {
+            // The joining device's character held in the air, away from the host's own one.
+            var spot = new Vector2(-2f, 3f);
+            var there = client.Own!;
+            there.GetComponent<Rigidbody>()!.IsKinematic = true;
+            there.Transform.Position = spot;
+            Assert.True(VersusDevice.StepUntil(() => Vector2.Distance(host.Other!.Transform.Position, spot) < 0.2f, 3, host, client));
+
+            var mine = Star(client, spot);
+            var notMine = Star(host, spot);
+            VersusDevice.StepUntil(() => client.Level.Star > 0, 1, host, client);
+
+            Assert.Equal(1, client.Level.Star);
+            Assert.False(mine.GameObject.Find(MainSceneNames.StarSprite)!.GetComponent<SpriteRenderer>()!.Enabled);
+            Assert.Equal(0, host.Level.Star);
+            Assert.True(notMine.GameObject.Find(MainSceneNames.StarSprite)!.GetComponent<SpriteRenderer>()!.Enabled);
+            Assert.False(notMine.GameObject.Find(MainSceneNames.ItemStarHit)!.ActiveSelf);
+
+            // A restart starts the count afresh.
+            client.Level.OnGameOver(there.GameObject);
+            client.Level.OnRestartClick();
+            Assert.Equal(0, client.Level.Star);
+        }
+        finally
+        {
+            host.Stop();
+            client.Stop();
+        }
+    }
+
+    private static ItemStar Star(VersusDevice d, Vector2 at)
+    {
+        var star = d.Rt.Instantiate(HazardTemplates.Star(), null).GetComponent<ItemStar>()!;
+        star.GameObject.Transform.Position = at;
+        return star;
     }
 }

@@ -293,4 +293,42 @@ public class VersusRulesTests
             client.Stop();
         }
     }
+
+    // A fall leaves the view with the character's middle still above the loss line; the game must
+    // still end once it drops below, whether it simply fell or was hit and is dying.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_character_that_falls_out_of_the_view_loses_once_it_is_below_the_line(bool hitFirst)
+    {
+        var (host, client) = VersusDevice.Pair();
+        try
+        {
+            var own = host.Own!;
+            var cam = host.Rt.Rendering.MainCamera!;
+            if (hitFirst)
+            {
+                var enemy = host.Rt.CreateObject("TestEnemy");
+                enemy.Tag = MainSceneNames.EnemyTag;
+                enemy.Transform.Position = own.Transform.Position;
+                enemy.AddComponent(new BoxCollider { Size = new Vector2(1f, 1f), IsTrigger = true });
+                Assert.True(VersusDevice.StepUntil(() => own.gameOver, 1, host, client));
+            }
+            else
+            {
+                // Just under the bottom edge: out of view, above the loss line, falling.
+                var y = cam.ScreenToWorld(new Vector2(host.Rt.Screen.Width / 2f, -45f)).Y;
+                own.Transform.Position = new Vector2(0f, y);
+            }
+
+            Assert.True(VersusDevice.StepUntil(() => host.Level.gameOverPanel!.ActiveSelf, 5, host, client), string.Join("\n", host.Log));
+            Assert.Single(host.Log, l => l == "GameOver " + MainSceneNames.Player);
+            Assert.True(cam.WorldToScreen(own.Transform.Position).Y <= PlayerMulti.LostScreenY);
+        }
+        finally
+        {
+            host.Stop();
+            client.Stop();
+        }
+    }
 }
