@@ -103,6 +103,8 @@ public static class LompatService
         {
             builder.WebHost.UseUrls(options.Urls);
         }
+        // The slim builder leaves https out; players on other machines reach the service only over it.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
