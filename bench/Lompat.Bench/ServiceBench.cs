@@ -110,7 +110,13 @@ public static class ServiceBench
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
                 return request;
             });
-            var page = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/"));
+            // As a browser asks for it: gzip accepted.
+            var page = await LoadAsync(clients, connections, phase, _ =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "/");
+                request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
+                return request;
+            });
             var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
 
             Console.WriteLine(

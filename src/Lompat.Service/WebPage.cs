@@ -25,7 +25,8 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
     private readonly ConcurrentDictionary<DateOnly, Rendered> _pages = new();
     private long _renders;
 
-    private sealed record Rendered(object AllTimeVersion, object DailyVersion, byte[] Html, string ETag);
+    /// <summary>A written page, plain and gzip-compressed (browsers ask for that; phones load less).</summary>
+    private sealed record Rendered(object AllTimeVersion, object DailyVersion, byte[] Html, byte[] Gzip, string ETag);
 
     public void Map(WebApplication app)
     {
@@ -37,7 +38,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
     }
 
     /// <summary>The page for <paramref name="day"/> (null: today), as bytes of UTF-8 HTML.</summary>
-    internal async Task<(byte[] Html, string ETag)> RenderAsync(DateOnly? day)
+    internal async Task<(byte[] Html, byte[] Gzip, string ETag)> RenderAsync(DateOnly? day)
     {
         DateOnly today = daily.Today;
         DateOnly shown = day ?? today;
@@ -46,33 +47,64 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         if (_pages.TryGetValue(shown, out Rendered? page)
             && ReferenceEquals(page.AllTimeVersion, allVersion) && ReferenceEquals(page.DailyVersion, dayVersion))
         {
-            return (page.Html, page.ETag);
+            return (page.Html, page.Gzip, page.ETag);
         }
         byte[] html = Encoding.UTF8.GetBytes(Write(shown, today, allRows, dayRows));
-        page = new Rendered(allVersion, dayVersion, html, $"\"p{Interlocked.Increment(ref _renders)}\"");
+        page = new Rendered(allVersion, dayVersion, html, Compress(html), $"\"p{Interlocked.Increment(ref _renders)}\"");
         if (_pages.Count >= MaxDaysKept)
         {
             _pages.Clear();
         }
         _pages[shown] = page;
-        return (page.Html, page.ETag);
+        return (page.Html, page.Gzip, page.ETag);
+    }
+
+    private static byte[] Compress(byte[] html)
+    {
+        using var output = new MemoryStream(html.Length / 4);
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            gzip.Write(html);
+        }
+        return output.ToArray();
     }
 
     private async Task ServeAsync(HttpContext context, DateOnly? day)
     {
-        var (html, etag) = await RenderAsync(day);
+        var (html, gzip, etag) = await RenderAsync(day);
+        bool zipped = AcceptsGzip(context.Request);
+        // Each form of the page has a tag of its own.
+        string tag = zipped ? etag[..^1] + "-gz\"" : etag;
         HttpResponse response = context.Response;
         SecurityHeaders(response);
         response.Headers.CacheControl = "no-cache";
-        response.Headers.ETag = etag;
-        if (context.Request.Headers.IfNoneMatch == etag)
+        response.Headers.ETag = tag;
+        response.Headers.Vary = "Accept-Encoding";
+        if (context.Request.Headers.IfNoneMatch == tag)
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return;
         }
         response.ContentType = "text/html; charset=utf-8";
-        response.ContentLength = html.Length;
-        await response.Body.WriteAsync(html, context.RequestAborted);
+        if (zipped)
+        {
+            response.Headers.ContentEncoding = "gzip";
+        }
+        byte[] body = zipped ? gzip : html;
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    private static bool AcceptsGzip(HttpRequest request)
+    {
+        foreach (string? value in request.Headers.AcceptEncoding)
+        {
+            if (value is not null && value.Contains("gzip", StringComparison.OrdinalIgnoreCase) && !value.Contains("gzip;q=0", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static Task NotFound(HttpContext context)

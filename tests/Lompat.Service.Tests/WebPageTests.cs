@@ -140,6 +140,17 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
         using HttpResponseMessage notModified = await fixture.Api.Http.SendAsync(conditional);
         Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
 
+        // Asked for gzip, as browsers do, the same page comes compressed.
+        var zipped = new HttpRequestMessage(HttpMethod.Get, "/");
+        zipped.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
+        using HttpResponseMessage compressed = await fixture.Api.Http.SendAsync(zipped);
+        Assert.Equal("gzip", compressed.Content.Headers.ContentEncoding.Single());
+        await using (var unzip = new System.IO.Compression.GZipStream(await compressed.Content.ReadAsStreamAsync(), System.IO.Compression.CompressionMode.Decompress))
+        using (var reader = new StreamReader(unzip))
+        {
+            Assert.Equal(await first.Content.ReadAsStringAsync(), await reader.ReadToEndAsync());
+        }
+
         // A new daily best shows once the day's snapshot is rebuilt, under a new tag.
         var set = await fixture.Api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.Username), ("day", DailyBoards.Format(Today)), ("score", "123456"));
         Assert.True(set.Body.Status, set.Raw);
