@@ -58,17 +58,10 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         level.AddStar();
         level.GameOver();
 
-        // The window closes right after: no more frames, only the wait for requests in flight
-        // that quitting grants (3 s), which the daily score is among.
+        // The window closes right after: no more frames, only the exit wait for requests in
+        // flight, which the daily score is among.
         Assert.True(WebClient.For(s.Rt).Outstanding >= 3, "set_star, set_highscore and set_daily in flight");
-        var exit = System.Diagnostics.Stopwatch.StartNew();
-        while (WebClient.For(s.Rt).Outstanding > 0 && exit.Elapsed < TimeSpan.FromSeconds(3))
-        {
-            s.Rt.Dispatcher.RunPending();
-            Thread.Sleep(5);
-        }
-
-        Assert.Equal(0, WebClient.For(s.Rt).Outstanding);
+        Assert.Equal(0, ExitWait.ForWebRequests(s.Rt));
 
         Assert.Contains(DailyBoard(yesterday), u => u.username == name && u.highscore == 37);
         Assert.DoesNotContain(DailyBoard(UtcToday), u => u.username == name);
