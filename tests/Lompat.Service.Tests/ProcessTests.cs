@@ -119,7 +119,12 @@ public sealed partial class ProcessTests : IDisposable
                 }
             })).ToArray();
 
-            await Task.Delay(1500);
+            // Killed once writes are flowing, however long a busy machine takes to get there.
+            var flowing = Stopwatch.StartNew();
+            while (acknowledged.Sum() <= 2 * users && flowing.Elapsed < TimeSpan.FromSeconds(60) && !writers.All(w => w.IsCompleted))
+            {
+                await Task.Delay(50);
+            }
             first.Process.Kill();
             first.Process.WaitForExit();
             stop.Cancel();
