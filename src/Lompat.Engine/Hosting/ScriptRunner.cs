@@ -322,6 +322,18 @@ public sealed class ScriptRunner : IFrameHooks
             c.Print($"{c.Args[0]}={TextOf(obj) ?? ""}");
             return ScriptResult.Done;
         });
+        Register("print-position", c =>
+        {
+            var obj = c.Runtime.FindIncludingInactive(c.Args[0]);
+            if (obj == null)
+            {
+                return ScriptResult.Fail($"{c.Args[0]} not found");
+            }
+
+            var p = obj.Transform.Position;
+            c.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{c.Args[0]}={p.X:F3},{p.Y:F3}"));
+            return ScriptResult.Done;
+        });
         Register("dump", c =>
         {
             foreach (var o in c.Runtime.AllObjects())
