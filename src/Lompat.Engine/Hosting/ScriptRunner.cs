@@ -190,6 +190,12 @@ public sealed class ScriptRunner : IFrameHooks
                 Errors.WriteLine($"script: line {line}: {result.Failure}");
                 return;
             }
+
+            // A screenshot shows this frame as it stands: what follows waits for the next one.
+            if (screenshotRequest != null)
+            {
+                return;
+            }
         }
     }
 
