@@ -11,6 +11,8 @@ public sealed class CommandLineOptions
           --profile NAME      a separate stored-settings profile under the data folder (default "default")
           --headless          no window: null backends, frames stepped as fast as the CPU allows
           --frames N          quit after N frames
+          --fps N             headless: hold to N frames per second of wall time, each one 1/N s of
+                              game time (default: unpaced, 1/60 s a frame)
           --seed N            seed the global random generator before the first scene
           --scene NAME        start as usual, then load scene NAME at once
           --script FILE       run a test script from the first frame
@@ -29,6 +31,9 @@ public sealed class CommandLineOptions
     public bool Headless { get; private set; }
 
     public long Frames { get; private set; }
+
+    /// <summary>Frames per second the headless host is held to; null runs it unpaced.</summary>
+    public int? Fps { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -80,6 +85,11 @@ public sealed class CommandLineOptions
                     o.Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
                         ? f
                         : throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--fps":
+                    o.Fps = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps is > 0 and <= 1000
+                        ? fps
+                        : throw new ArgumentException("--fps takes a whole number from 1 to 1000");
                     break;
                 case "--seed":
                     o.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)

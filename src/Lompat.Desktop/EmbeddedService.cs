@@ -19,6 +19,8 @@ public sealed class EmbeddedService : IAsyncDisposable
     // a held port for a free one and the start fails on it.
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
+    private static readonly TimeSpan RecheckTimeout = TimeSpan.FromSeconds(3);
+
     private readonly Uri address;
     private readonly string dbPath;
     private readonly Log log;
@@ -113,20 +115,32 @@ public sealed class EmbeddedService : IAsyncDisposable
         starting.Dispose();
     }
 
-    /// <summary>Whether anything accepts a connection at that host and port within a short wait.</summary>
+    /// <summary>
+    /// Whether anything accepts a connection at that host and port. A refusal is final at once; a
+    /// probe that only ran out of time (a busy machine) asks once more with a longer wait, so a port
+    /// in use is not taken for a free one.
+    /// </summary>
     internal static async Task<bool> AnswersAsync(string host, int port)
     {
-        using var tcp = new TcpClient();
-        using var timeout = new CancellationTokenSource(ProbeTimeout);
-        try
+        foreach (var wait in new[] { ProbeTimeout, RecheckTimeout })
         {
-            await tcp.ConnectAsync(host, port, timeout.Token);
-            return true;
+            using var tcp = new TcpClient();
+            using var timeout = new CancellationTokenSource(wait);
+            try
+            {
+                await tcp.ConnectAsync(host, port, timeout.Token);
+                return true;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+            catch (OperationCanceledException)
+            {
+            }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
-        {
-            return false;
-        }
+
+        return false;
     }
 
     private bool SameEndpoint(Uri other) =>

@@ -108,13 +108,16 @@ public static class Program
                 Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
             }
 
-            new HeadlessHost(runtime).Run(runner);
+            var host = options.Fps is int fps
+                ? new HeadlessHost(runtime, 1f / fps, new FramePacer(fps))
+                : new HeadlessHost(runtime);
+            host.Run(runner);
         }
         else
         {
             try
             {
-                new DesktopHost(runtime, new DesktopHostOptions()).Run(runner, options.ScreenshotFile);
+                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60 }).Run(runner, options.ScreenshotFile);
             }
             catch (WindowUnavailableException e)
             {

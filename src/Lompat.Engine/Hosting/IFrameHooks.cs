@@ -26,17 +26,20 @@ public sealed class NoFrameHooks : IFrameHooks
 }
 
 /// <summary>
-/// Steps a game with null backends at a fixed frame time as fast as the CPU allows: for tests,
-/// benchmarks and the --headless option. Everything but pixels behaves as in a window.
+/// Steps a game with null backends at a fixed frame time, as fast as the CPU allows or held to a
+/// frame rate by a <see cref="FramePacer"/>: for tests, benchmarks and the --headless option.
+/// Everything but pixels behaves as in a window.
 /// </summary>
 public sealed class HeadlessHost
 {
     private readonly GameRuntime runtime;
+    private readonly FramePacer? pacer;
 
-    public HeadlessHost(GameRuntime runtime, float frameTime = 1f / 60f)
+    public HeadlessHost(GameRuntime runtime, float frameTime = 1f / 60f, FramePacer? pacer = null)
     {
         this.runtime = runtime;
         FrameTime = frameTime;
+        this.pacer = pacer;
 
         // Copy and paste work within a run, as they would through a window's clipboard.
         if (runtime.Services.Get<IClipboard>() == null)
@@ -56,6 +59,7 @@ public sealed class HeadlessHost
         long frames = 0;
         while (true)
         {
+            pacer?.WaitForNextFrame();
             hooks.BeforeFrame(runtime);
             runtime.Step(FrameTime);
             frames++;

@@ -190,6 +190,12 @@ public sealed class ScriptRunner : IFrameHooks
                 Errors.WriteLine($"script: line {line}: {result.Failure}");
                 return;
             }
+
+            // A screenshot shows this frame as it stands: what follows waits for the next one.
+            if (screenshotRequest != null)
+            {
+                return;
+            }
         }
     }
 
@@ -320,6 +326,18 @@ public sealed class ScriptRunner : IFrameHooks
             }
 
             c.Print($"{c.Args[0]}={TextOf(obj) ?? ""}");
+            return ScriptResult.Done;
+        });
+        Register("print-position", c =>
+        {
+            var obj = c.Runtime.FindIncludingInactive(c.Args[0]);
+            if (obj == null)
+            {
+                return ScriptResult.Fail($"{c.Args[0]} not found");
+            }
+
+            var p = obj.Transform.Position;
+            c.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{c.Args[0]}={p.X:F3},{p.Y:F3}"));
             return ScriptResult.Done;
         });
         Register("dump", c =>

@@ -7,8 +7,8 @@ namespace Lompat.Engine;
 /// <summary>
 /// Settings kept in one small JSON file, written through on every set: write a temporary file,
 /// flush it to disk, then rename it over the old one, so a crash never leaves a torn file. A file
-/// that cannot be read is moved aside to "settings.json.corrupt", logged, and the game starts
-/// with defaults.
+/// that cannot be read is moved aside to "settings.json.corrupt" (a later one to
+/// "settings.json.corrupt-2" and so on), logged, and the game starts with defaults.
 /// </summary>
 public sealed class JsonFileSettingsStore : MemorySettingsStore
 {
@@ -60,18 +60,29 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException or OverflowException or ArgumentException)
         {
             Values.Clear();
-            var aside = path + ".corrupt";
+            var aside = FreeAsideName();
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside);
+                log.Error($"settings file {path} was unreadable ({e.Message}); kept as {aside}, starting with defaults");
             }
-            catch (IOException io)
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
             {
-                log.Error($"settings file {path} could not be moved aside: {io.Message}");
+                log.Error($"settings file {path} was unreadable ({e.Message}) and could not be moved aside ({io.Message}); starting with defaults");
             }
-
-            log.Error($"settings file {path} was unreadable ({e.Message}); kept as {aside}, starting with defaults");
         }
+    }
+
+    // An earlier unreadable file kept aside is not overwritten by a later one.
+    private string FreeAsideName()
+    {
+        var aside = path + ".corrupt";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{n}";
+        }
+
+        return aside;
     }
 
     protected override void Changed()

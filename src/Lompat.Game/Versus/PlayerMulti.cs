@@ -26,6 +26,8 @@ public class PlayerMulti : NetworkBehaviour, IClimber
     /// <summary>What the owner's character shows, sent with its position.</summary>
     public const int PoseNormal = 0, PoseJumping = 1, PoseHit = 2;
 
+    public static readonly Color OtherTint = new(255, 255, 255, 140);
+
     public float movementSpeed = 15f;
     public Template? dust;
     public GameObject? dustSpawnPoint;
@@ -119,6 +121,14 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
     protected override void OnNetworkStart()
     {
+        // The other player's character is drawn see-through and behind, so each player tells their own at a glance.
+        TakeParts();
+        if (!IsOwner && sr != null)
+        {
+            sr.Color = OtherTint;
+            sr.SortingOrder -= 1;
+        }
+
         var counter = Runtime.Find(VersusSceneNames.NetworkManager)?.GetComponent<MultiPlayerController>();
         if (counter == null)
         {

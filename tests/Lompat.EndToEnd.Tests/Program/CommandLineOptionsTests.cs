@@ -9,13 +9,14 @@ public class CommandLineOptionsTests
     {
         var o = CommandLineOptions.Parse(new[]
         {
-            "--data-dir", "/tmp/x", "--profile", "bob_2", "--headless", "--frames", "600", "--seed", "-7",
+            "--data-dir", "/tmp/x", "--profile", "bob_2", "--headless", "--frames", "600", "--fps", "30", "--seed", "-7",
             "--scene", "Main", "--script", "s.txt", "--screenshot", "out.png", "--embedded-service", "http://127.0.0.1:5090/",
         });
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("bob_2", o.Profile);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
+        Assert.Equal(30, o.Fps);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("Main", o.Scene);
         Assert.Equal("s.txt", o.ScriptFile);
@@ -28,6 +29,9 @@ public class CommandLineOptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "-30")]
+    [InlineData("--fps", "2000")]
     [InlineData("--profile", "../../etc")]
     [InlineData("--profile", "a/b")]
     [InlineData("--bogus", "1")]

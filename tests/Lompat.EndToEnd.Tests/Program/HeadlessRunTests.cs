@@ -43,6 +43,44 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Fps_holds_the_headless_run_to_that_rate()
+    {
+        // Two lines printed 50 frames apart at 50 frames a second: a second apart at the least
+        // (unpaced, those frames take milliseconds). A busy machine only makes it longer.
+        var psi = new ProcessStartInfo("dotnet", new[]
+        {
+            typeof(Lompat.Desktop.Program).Assembly.Location, "--data-dir", dataDir, "--headless", "--fps", "50",
+            "--script", Script("print-int first\nwait 50\nprint-int second\n"),
+        })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var seen = new Dictionary<string, TimeSpan>();
+        var clock = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Split('=')[0] is "first" or "second")
+            {
+                lock (seen)
+                {
+                    seen[e.Data.Split('=')[0]] = clock.Elapsed;
+                }
+            }
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not end within two minutes");
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        var apart = seen["second"] - seen["first"];
+        Assert.True(apart.TotalSeconds >= 0.95, $"50 frames at 50 per second passed in {apart.TotalSeconds:F3} s");
+    }
+
+    [Fact]
     public void Each_launch_draws_its_own_seed_and_logs_it_and_seed_fixes_it()
     {
         static string Seed(string err)

@@ -97,6 +97,22 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_screenshot_shows_the_frame_before_the_commands_after_it()
+    {
+        var (rt, _, _, thing) = Setup();
+        var runner = new ScriptRunner(new[] { "screenshot a.png", "click Canvas/Panel/Button", "screenshot b.png", "screenshot c.png" }, 0, new StringWriter(), new StringWriter());
+        var shots = new List<(string? File, int Clicks)>();
+        for (var i = 0; i < 4; i++)
+        {
+            runner.BeforeFrame(rt);
+            rt.Step(0.02f);
+            shots.Add((runner.TakeScreenshotRequest(), thing.Clicks));
+        }
+
+        Assert.Equal(new (string?, int)[] { ("a.png", 0), ("b.png", 1), ("c.png", 1), (null, 1) }, shots);
+    }
+
+    [Fact]
     public void Dump_marks_inactive_objects_and_shows_texts()
     {
         var (rt, o, e, _) = Setup();

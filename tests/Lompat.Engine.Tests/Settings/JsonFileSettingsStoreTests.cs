@@ -71,6 +71,21 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_corrupt_file_does_not_replace_the_one_kept_before()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "first torn");
+        new JsonFileSettingsStore(FilePath, Log.Captured()).SetInt("star", 4);
+        File.WriteAllText(FilePath, "second torn");
+        var log = Log.Captured();
+        new JsonFileSettingsStore(FilePath, log);
+
+        Assert.Equal("first torn", File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal("second torn", File.ReadAllText(FilePath + ".corrupt-2"));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains(".corrupt-2"));
+    }
+
+    [Fact]
     public void Profiles_are_separate_files()
     {
         new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dir, "one"), Log.Captured()).SetInt("star", 1);

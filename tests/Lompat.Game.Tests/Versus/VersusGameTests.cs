@@ -28,6 +28,9 @@ public class VersusGameTests
                 Assert.False(d.Own!.GetComponent<Rigidbody>()!.IsKinematic);
                 Assert.False(d.Other!.GetComponent<Rigidbody>()!.IsKinematic);
                 Assert.True(d.Level.Enabled && d.Generator.Enabled);
+                // Each player tells their own character from the other's.
+                Assert.Equal(Color.White, d.Own.GetComponent<SpriteRenderer>()!.Color);
+                Assert.Equal(PlayerMulti.OtherTint, d.Other.GetComponent<SpriteRenderer>()!.Color);
             }
 
             Assert.StartsWith("Random seed: ", host.SeedText);
