@@ -21,6 +21,16 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
 {
     private static DateOnly UtcToday => DateOnly.FromDateTime(DateTime.UtcNow);
 
+    /// <summary>A guest account stored as the login screen stores it (cheaper than a registration's password hash).</summary>
+    private static User Guest(AccountGame game)
+    {
+        var (reply, failure) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
+        Assert.True(reply is { status: true }, failure ?? reply?.message);
+        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, AccountJson.Write(reply!.data));
+        AccountSession.StoreToken(game.Rt, reply);
+        return reply.data!;
+    }
+
     private List<User> DailyBoard(DateOnly day, AccountGame? asUser = null)
     {
         var game = asUser ?? new AccountGame(service.BasePath);
@@ -33,8 +43,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
     public void A_daily_climb_started_before_midnight_counts_for_its_day_after_it()
     {
         var s = new ScreenGame(service.BasePath);
-        var name = ScreenGame.Name("night");
-        s.Game.SignUp(name);
+        var name = Guest(s.Game).username;
         s.Settings.SetInt(SettingsKeys.Highscore, 1);
         var yesterday = UtcToday.AddDays(-1);
         var clock = new GameClock(new DateTimeOffset(yesterday.ToDateTime(new TimeOnly(23, 59, 50)), TimeSpan.Zero));
@@ -58,25 +67,19 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         level.AddStar();
         level.GameOver();
 
-        // The window closes right after: no more frames, only the wait for requests in flight
-        // that quitting grants (3 s), which the daily score is among.
+        // The window closes right after: no more frames, only the exit wait for requests in
+        // flight, which the daily score is among.
         Assert.True(WebClient.For(s.Rt).Outstanding >= 3, "set_star, set_highscore and set_daily in flight");
-        var exit = System.Diagnostics.Stopwatch.StartNew();
-        while (WebClient.For(s.Rt).Outstanding > 0 && exit.Elapsed < TimeSpan.FromSeconds(3))
-        {
-            s.Rt.Dispatcher.RunPending();
-            Thread.Sleep(5);
-        }
-
-        Assert.Equal(0, WebClient.For(s.Rt).Outstanding);
+        Assert.Equal(0, ExitWait.ForWebRequests(s.Rt));
 
         Assert.Contains(DailyBoard(yesterday), u => u.username == name && u.highscore == 37);
         Assert.DoesNotContain(DailyBoard(UtcToday), u => u.username == name);
 
         // The stars and the all-time best count as for any game.
-        var (back, failure) = new AccountGame(service.BasePath).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "pass-1234", ok, fail));
-        Assert.True(back is { status: true }, failure);
-        Assert.Equal((37L, 1), (back!.data!.highscore, back.data.star));
+        var (board, failure) = s.Game.Call<WebResponse<List<User>>>((rt, ok, fail) => WebServiceFactory.GetScoreboard(rt, ok, fail));
+        Assert.True(board is { status: true }, failure ?? board?.message);
+        var me = board!.data!.Single(u => u.username == name);
+        Assert.Equal((37L, 1), (me.highscore, me.star));
 
         // Restart stays a daily climb, of the day it now is; Play from the menu is the usual game again.
         s.Get<Button>("Canvas/GameOverPanel/Card/RestartButton").Click();
@@ -94,10 +97,9 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
     public void The_scoreboard_switches_between_all_time_and_todays_daily_board()
     {
         var s = new ScreenGame(service.BasePath);
-        var name = ScreenGame.Name("ayu");
-        s.Game.SignUp(name);
+        var name = Guest(s.Game).username;
         var other = new AccountGame(service.BasePath);
-        var rival = other.SignUp(ScreenGame.Name("rival"));
+        var rival = Guest(other);
         var today = UtcToday;
         var (posted, why) = other.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, rival.username, today, 9_000_000, ok, fail));
         Assert.True(posted is { status: true }, why ?? posted?.message);

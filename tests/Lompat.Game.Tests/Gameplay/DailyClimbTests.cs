@@ -85,12 +85,15 @@ public class DailyClimbTests
         var loudRight = FirstThreeBatches(daily: true, gain: 1.5f, sound: true, framesBetween: 150);
         Assert.Equal(quietLeft, loudRight);
 
-        // Those batches hold every kind that the draws decide: moving, star, fragile, jamur, enemy.
+        // Those batches hold every kind that the draws decide: moving, star, fragile, jamur, enemy,
+        // and the enemies and stars themselves with their places.
         Assert.Contains(quietLeft, r => r.MoveSpeed > 0);
         Assert.Contains(quietLeft, r => r.Item);
         Assert.Contains(quietLeft, r => r.Fragile);
         Assert.Contains(quietLeft, r => r.Jamur);
         Assert.Contains(quietLeft, r => r.Enemy);
+        Assert.Contains(quietLeft, r => r.Pieces.Contains("Enemy"));
+        Assert.Contains(quietLeft, r => r.Pieces.Contains("Star"));
     }
 
     [Fact]
