@@ -140,12 +140,35 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
         return rt.Find("LevelController")!.GetComponent<LevelController>()!;
     }
 
+    // Below the kernel's ephemeral range (32768 and up on Linux), so a port handed out here is never
+    // also given to a listener on port 0 between the pick and its own listener starting.
+    private const int FirstPickedPort = 20000, PickedPortEnd = 32000;
+    private static readonly HashSet<int> Picked = new();
+
     internal static int UnusedPort()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        lock (Picked)
+        {
+            while (true)
+            {
+                var port = Random.Shared.Next(FirstPickedPort, PickedPortEnd);
+                if (!Picked.Add(port))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                    l.Start();
+                    l.Stop();
+                    return port;
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // Taken by something else on the machine: pick again.
+                }
+            }
+        }
     }
 }
