@@ -128,7 +128,7 @@ public static class Program
         {
             try
             {
-                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60 }).Run(runner, options.ScreenshotFile);
+                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true }).Run(runner, options.ScreenshotFile);
             }
             catch (WindowUnavailableException e)
             {
