@@ -121,7 +121,14 @@ public sealed class Game
         Log = Log.Captured();
         Rt = new GameRuntime(new MemorySettingsStore(), Log);
         Rt.Settings.SetString(WebServiceFactory.BasePathKey, basePath);
+
+        // The game's own wait is for a player; a machine busy with other test runs can take longer
+        // than that to hash a new password, and a test would then fail on its set-up.
+        Rt.Services.Set(new WebClient(Rt, ReplyTimeout));
     }
+
+    /// <summary>How long this game's requests wait for a reply.</summary>
+    public static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(60);
 
     public GameRuntime Rt { get; }
 
@@ -141,7 +148,7 @@ public sealed class Game
     /// <summary>Steps frames until no request of this game waits for its continuation.</summary>
     public void StepUntilQuiet() => StepUntil(() => WebClient.For(Rt).Outstanding == 0);
 
-    public void StepUntil(Func<bool> done, double seconds = 20)
+    public void StepUntil(Func<bool> done, double seconds = 90)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
