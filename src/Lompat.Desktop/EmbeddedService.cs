@@ -19,8 +19,6 @@ public sealed class EmbeddedService : IAsyncDisposable
     // a held port for a free one and the start fails on it.
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
-    private static readonly TimeSpan RecheckTimeout = TimeSpan.FromSeconds(3);
-
     private readonly Uri address;
     private readonly string dbPath;
     private readonly Log log;
@@ -115,32 +113,20 @@ public sealed class EmbeddedService : IAsyncDisposable
         starting.Dispose();
     }
 
-    /// <summary>
-    /// Whether anything accepts a connection at that host and port. A refusal is final at once; a
-    /// probe that only ran out of time (a busy machine) asks once more with a longer wait, so a port
-    /// in use is not taken for a free one.
-    /// </summary>
+    /// <summary>Whether anything accepts a connection at that host and port within the probe's wait.</summary>
     internal static async Task<bool> AnswersAsync(string host, int port)
     {
-        foreach (var wait in new[] { ProbeTimeout, RecheckTimeout })
+        using var tcp = new TcpClient();
+        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        try
         {
-            using var tcp = new TcpClient();
-            using var timeout = new CancellationTokenSource(wait);
-            try
-            {
-                await tcp.ConnectAsync(host, port, timeout.Token);
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-            catch (OperationCanceledException)
-            {
-            }
+            await tcp.ConnectAsync(host, port, timeout.Token);
+            return true;
         }
-
-        return false;
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private bool SameEndpoint(Uri other) =>

@@ -38,7 +38,7 @@ public static class Program
             {
                 scriptLines = File.ReadAllLines(options.ScriptFile);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"script {options.ScriptFile} could not be read: {e.Message}");
                 return 2;
@@ -46,7 +46,18 @@ public static class Program
         }
 
         var dataDir = options.ResolveDataDir();
-        using var log = new Log(Path.Combine(dataDir, "logs", options.Profile + ".log"));
+        Log openedLog;
+        try
+        {
+            openedLog = new Log(Path.Combine(dataDir, "logs", options.Profile + ".log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"data folder {dataDir} cannot be used: {e.Message}");
+            return 2;
+        }
+
+        using var log = openedLog;
         log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
@@ -117,7 +128,7 @@ public static class Program
         {
             try
             {
-                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60 }).Run(runner, options.ScreenshotFile);
+                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true }).Run(runner, options.ScreenshotFile);
             }
             catch (WindowUnavailableException e)
             {

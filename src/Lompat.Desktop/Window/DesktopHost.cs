@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lompat.Engine;
+using Lompat.Game.Menus;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -77,6 +78,11 @@ public sealed unsafe class DesktopHost
             throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
+        if (options.RememberSize)
+        {
+            OpenAtRememberedSize();
+        }
+
         RaylibRenderBackend? backend = null;
         IAudioBackend audio;
         RaylibAudioBackend? raylibAudio = null;
@@ -120,6 +126,11 @@ public sealed unsafe class DesktopHost
             var shownArea = default(GameArea);
             while (!Raylib.WindowShouldClose())
             {
+                if (options.RememberSize && Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    ToggleFullScreen();
+                }
+
                 var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Area = area;
                 runtime.Screen.Width = area.Width;
@@ -196,6 +207,11 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
+            if (options.RememberSize)
+            {
+                StoreSize();
+            }
+
             backend?.Dispose();
             raylibAudio?.Dispose();
             if (Raylib.IsAudioDeviceReady())
@@ -207,6 +223,53 @@ public sealed unsafe class DesktopHost
         }
 
         return frames;
+    }
+
+    // Windowed size before full screen, stored instead of the screen's size when the game closes full screen.
+    private (int Width, int Height)? sizeBeforeFullScreen;
+
+    private void OpenAtRememberedSize()
+    {
+        var settings = runtime.Settings;
+        var monitor = Raylib.GetCurrentMonitor();
+        var dpi = Raylib.GetWindowScaleDPI();
+        var (w, h) = WindowSizing.Initial(
+            settings.GetInt(SettingsKeys.WindowWidth, 0),
+            settings.GetInt(SettingsKeys.WindowHeight, 0),
+            options.Width,
+            options.Height,
+            Raylib.GetMonitorWidth(monitor),
+            Raylib.GetMonitorHeight(monitor),
+            MathF.Max(dpi.X, dpi.Y));
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (sizeBeforeFullScreen == null)
+        {
+            sizeBeforeFullScreen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        else
+        {
+            sizeBeforeFullScreen = null;
+        }
+
+        // Borderless full screen keeps the display's mode, so switching is quick and safe.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void StoreSize()
+    {
+        var (w, h) = sizeBeforeFullScreen ?? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w > 0 && h > 0)
+        {
+            runtime.Settings.SetInt(SettingsKeys.WindowWidth, w);
+            runtime.Settings.SetInt(SettingsKeys.WindowHeight, h);
+        }
     }
 
     private bool SaveFrame(string path, PixelImage? frame)

@@ -22,6 +22,12 @@ public sealed class DesktopHostOptions
 
     public bool Resizable { get; set; } = true;
 
+    /// <summary>
+    /// Opens at the size the profile's settings remember and stores the size on closing; F11
+    /// switches full screen. The executable turns it on; tests that need a fixed size leave it off.
+    /// </summary>
+    public bool RememberSize { get; set; }
+
     /// <summary>Longest frame time handed to the game, so a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 }

@@ -32,15 +32,8 @@ public class ScoreController : Component
 
     public void LoadListUser()
     {
-        if (allTimeTab != null)
-        {
-            allTimeTab.Interactable = daily;
-        }
-
-        if (todayTab != null)
-        {
-            todayTab.Interactable = !daily;
-        }
+        Mark(allTimeTab, !daily);
+        Mark(todayTab, daily);
 
         // A reply for the board no longer chosen is dropped.
         var forDaily = daily;
@@ -59,6 +52,22 @@ public class ScoreController : Component
         else
         {
             WebServiceFactory.GetScoreboard(Runtime, Reply, f => OnFailure(f.ToString()));
+        }
+    }
+
+    /// <summary>The board shown has its tab in the play colour and takes no click; the other stays blue.</summary>
+    private static void Mark(Button? tab, bool shown)
+    {
+        if (tab == null)
+        {
+            return;
+        }
+
+        tab.Interactable = !shown;
+        tab.DisabledColor = Color.White;
+        if (tab.TargetGraphic != null)
+        {
+            tab.TargetGraphic.Color = shown ? Content.UiTheme.Primary.Face : Content.UiTheme.Secondary.Face;
         }
     }
 

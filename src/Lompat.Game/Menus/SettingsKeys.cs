@@ -55,6 +55,11 @@ public static class SettingsKeys
     /// <summary>The session token issued with "current_user"; sent with every request to the service.</summary>
     public const string SessionToken = "session_token";
 
+    /// <summary>int: the desktop window's width and height when the game last closed (not in full screen).</summary>
+    public const string WindowWidth = "window_width";
+
+    public const string WindowHeight = "window_height";
+
     /// <summary>Every key with its kind, for tools and tests.</summary>
     public static readonly IReadOnlyList<(string Key, StoredKind Kind)> All = new[]
     {
@@ -68,5 +73,7 @@ public static class SettingsKeys
         (SettingMusic, StoredKind.Int),
         (SettingSound, StoredKind.Int),
         (Lang, StoredKind.String),
+        (WindowWidth, StoredKind.Int),
+        (WindowHeight, StoredKind.Int),
     };
 }

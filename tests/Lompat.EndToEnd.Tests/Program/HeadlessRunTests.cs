@@ -112,4 +112,18 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(other.Code == 0, other.Err);
         Assert.True(File.Exists(JsonFileSettingsStore.PathFor(dataDir, "p1")));
     }
+
+    [Fact]
+    public void A_script_or_data_folder_that_cannot_be_used_ends_with_a_message_and_exit_code_2()
+    {
+        var script = Run("--headless", "--script", dataDir);
+        Assert.True(script.Code == 2, $"exit code {script.Code}: {script.Err}");
+        Assert.Contains("could not be read", script.Err);
+
+        var file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "");
+        var (code, _, err) = Run("--headless", "--frames", "2", "--data-dir", file);
+        Assert.True(code == 2, $"exit code {code}: {err}");
+        Assert.Contains("cannot be used", err);
+    }
 }

@@ -38,9 +38,8 @@ public sealed class VersusWindowTests : IDisposable
         Assert.True(await service.StartUnlessAnsweredAsync());
 
         var port = FreeUdpPort();
-        var suffix = Guid.NewGuid().ToString("N")[..6];
-        SignedIn("alice", "alice" + suffix, port);
-        SignedIn("budi", "budi" + suffix, port);
+        SignedIn("alice", port);
+        SignedIn("budi", port);
         var go = Path.Combine(DataDir, "both-play");
 
         string[] Road(string name, float steer) =>
@@ -88,10 +87,14 @@ public sealed class VersusWindowTests : IDisposable
 
     private static bool Started(GameProcess p) => p.Err.Contains("start client2");
 
-    private void SignedIn(string profile, string username, int port)
+    // Guests, as a player who skips the login: no password hashing to slow a loaded machine.
+    private void SignedIn(string profile, int port)
     {
         var signUp = new TestGame(serviceAt);
-        var user = signUp.SignUp(username);
+        var (reply, failure) = signUp.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
+        Assert.True(reply is { status: true }, failure ?? reply?.message);
+        AccountSession.StoreToken(signUp.Rt, reply!);
+        var user = reply!.data!;
         var store = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(DataDir, profile), Log.Captured());
         store.SetString(WebServiceFactory.BasePathKey, serviceAt);
         store.SetString(SettingsKeys.CurrentUser, AccountJson.Write(user));

@@ -11,8 +11,10 @@ namespace Lompat.EndToEnd.Tests.Program;
 
 /// <summary>
 /// The executable as window games, each with the embedded service at a free loopback port instead
-/// of the default one, so runs on one machine do not meet.
+/// of the default one, so runs on one machine do not meet. With the other window tests, never side
+/// by side: software drawing takes every core, and these wait on other processes' clocks.
 /// </summary>
+[Collection(RaylibCollection.Name)]
 public sealed class WindowProcessTests : IDisposable
 {
     private readonly TempFolder temp = new();

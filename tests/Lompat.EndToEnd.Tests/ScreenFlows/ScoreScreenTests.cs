@@ -3,6 +3,7 @@ using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 using Lompat.Game.Versus;
@@ -95,6 +96,11 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         Assert.True(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
         Assert.False(s.Obj("Canvas/" + Own).ActiveSelf);
         Assert.Empty(Rows(s));
+
+        // A table loaded while the message shows (as at a start in the same frame) leaves it alone.
+        SharedInstance.Of<LanguageManager>(s.Rt)!.OpenLocalXML(LanguageManager.English);
+        s.Frames(3);
+        Assert.Equal("closed for repairs", s.Text("Canvas/Board/LoadingText"));
     }
 
     [Fact]

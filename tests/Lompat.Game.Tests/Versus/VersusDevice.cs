@@ -63,9 +63,13 @@ internal sealed class VersusDevice
     /// <summary>Steps the devices in real time until the condition holds.</summary>
     public static bool StepUntil(Func<bool> done, double seconds, params VersusDevice[] devices)
     {
+        // Frames are stepped at a fixed length, so a busy machine runs fewer of them per second:
+        // the wait lasts the given time on the clock and in game time, whichever ends later.
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds || frames < seconds * 60)
         {
+            frames++;
             foreach (var d in devices)
             {
                 d.Rt.Step(1 / 60f);
