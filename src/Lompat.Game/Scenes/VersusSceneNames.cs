@@ -19,6 +19,10 @@ public static class VersusSceneNames
     public const string LoadingPanel = "LoadingPanel";
     public const string LoadingPanelPath = MainSceneNames.Canvas + "/" + LoadingPanel;
     public const string WaitText = "WaitText";
+    public const string WaitTextPath = LoadingPanelPath + "/" + Content.UiTheme.CardName + "/" + WaitText;
+
+    /// <summary>The key the waiting card shows when this device could not open the game port.</summary>
+    public const string PortBusyKey = "versus_port_busy";
     public const string RandomSeedText = "RandomSeedText";
     public const string RandomSeedTextPath = MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + RandomSeedText;
 

@@ -1,6 +1,8 @@
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;
 
@@ -50,6 +52,19 @@ public class MultiPlayerController : NetworkBehaviour
         }
 
         Runtime.Log.Info("StartHost");
-        manager.StartHost();
+        if (!manager.StartHost())
+        {
+            ShowPortBusy();
+        }
+    }
+
+    // The player would otherwise wait for an opponent who can never reach this device.
+    private void ShowPortBusy()
+    {
+        if (Runtime.FindIncludingInactive(VersusSceneNames.WaitTextPath)?.GetComponent<TranslatedText>() is { } text)
+        {
+            text.param = VersusSceneNames.PortBusyKey;
+            text.UpdateText();
+        }
     }
 }

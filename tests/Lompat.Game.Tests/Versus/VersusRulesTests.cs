@@ -2,6 +2,7 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 using Lompat.Game.Versus;
@@ -329,6 +330,28 @@ public class VersusRulesTests
         {
             host.Stop();
             client.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_host_that_cannot_open_its_port_says_so_on_the_waiting_card()
+    {
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var taken = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        var blocked = new VersusDevice(taken, joins: false);
+        try
+        {
+            blocked.Rt.Step(1 / 60f);
+            Assert.Contains($"ERROR Network: port {taken} could not be opened", blocked.Log);
+            var card = blocked.Rt.FindIncludingInactive(VersusSceneNames.WaitTextPath)!.GetComponent<IHasText>()!;
+            var expected = SharedInstance.Of<LanguageManager>(blocked.Rt)!.langReader!.getString(VersusSceneNames.PortBusyKey);
+            Assert.NotEqual("", expected);
+            Assert.Equal(expected, card.Text);
+            Assert.True(blocked.LoadingPanel.ActiveSelf);
+        }
+        finally
+        {
+            blocked.Stop();
         }
     }
 }
