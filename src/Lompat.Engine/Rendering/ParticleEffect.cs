@@ -9,7 +9,8 @@ namespace Lompat.Engine;
 /// </summary>
 public sealed class ParticleEffect : WorldRenderer
 {
-    private Particle[] particles = new Particle[64];
+    // Made at the first emission: many effects (hit bursts) never play, and their copies are many.
+    private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private uint rng = 0x2545F491u;
     private float cycleTime;
@@ -17,6 +18,8 @@ public sealed class ParticleEffect : WorldRenderer
     private bool emitting;
     private bool paused;
     private bool seeded;
+
+    private const int InitialCapacity = 64;
 
     private struct Particle
     {
@@ -214,7 +217,8 @@ public sealed class ParticleEffect : WorldRenderer
         {
             if (count == particles.Length)
             {
-                Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(MaxParticles, 1)));
+                var grown = particles.Length == 0 ? InitialCapacity : particles.Length * 2;
+                Array.Resize(ref particles, Math.Min(grown, Math.Max(MaxParticles, 1)));
             }
 
             var angle = Range(AngleMin, AngleMax) * (MathF.PI / 180f);

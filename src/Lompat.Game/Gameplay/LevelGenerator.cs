@@ -200,7 +200,7 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     {
         if (!piecePools.TryGetValue(template, out var pool))
         {
-            pool = new TemplatePool(template, GameObject);
+            pool = new TemplatePool(template, GameObject, Tuning.IdlePiecesPerKind);
             piecePools[template] = pool;
         }
 

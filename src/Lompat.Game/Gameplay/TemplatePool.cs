@@ -13,14 +13,17 @@ public sealed class TemplatePool
     private readonly Template template;
     private readonly GameObject? keeper;
     private readonly Stack<GameObject> idle = new();
+    private readonly int maxIdle;
     private Vector2 home;
     private bool homeKnown;
 
     /// <param name="keeper">where waiting copies are parked; null: at the root.</param>
-    public TemplatePool(Template template, GameObject? keeper)
+    /// <param name="maxIdle">copies kept waiting at most; one put away beyond that is destroyed.</param>
+    public TemplatePool(Template template, GameObject? keeper, int maxIdle = int.MaxValue)
     {
         this.template = template;
         this.keeper = keeper;
+        this.maxIdle = maxIdle;
     }
 
     /// <summary>Copies waiting to be taken (destroyed ones included until they are skipped).</summary>
@@ -73,11 +76,17 @@ public sealed class TemplatePool
         return fresh;
     }
 
-    /// <summary>Puts a copy away, inactive, under the keeper.</summary>
+    /// <summary>Puts a copy away, inactive, under the keeper; destroys it when enough are waiting.</summary>
     public void Put(GameObject obj)
     {
         if (obj.IsDestroyed)
         {
+            return;
+        }
+
+        if (idle.Count >= maxIdle)
+        {
+            obj.Runtime.Destroy(obj);
             return;
         }
 

@@ -99,7 +99,7 @@ public static class GameTemplates
             Loop = false,
             Rate = 0f,
             BurstCount = 7,
-            LifetimeMin = 0.3f,
+            LifetimeMin = Tuning.DustSeconds * 0.6f,
             LifetimeMax = Tuning.DustSeconds,
             SpeedMin = 0.4f,
             SpeedMax = 1.1f,

@@ -56,6 +56,9 @@ public static class Tuning
     public const int EnemyTier3Id = 80;
     public const int EnemyTier4Id = 150;
 
+    /// <summary>Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.</summary>
+    public const int IdlePiecesPerKind = 2;
+
     /// <summary>Seconds of unpaused life before a platform may report itself out of view.</summary>
     public const float PlatformGraceTime = 0.5f;
 
@@ -95,8 +98,8 @@ public static class Tuning
 
     public const float HealthShakeSeconds = 0.4f;
 
-    /// <summary>Dust puffs and the hit effects last this long.</summary>
-    public const float DustSeconds = 0.5f;
+    /// <summary>A dust puff's longest particle life: a jamur rise leaves a puff a frame, so this sets how many are alive at once.</summary>
+    public const float DustSeconds = 0.25f;
 
     /// <summary>The settings screen's sensitivity slider: its ends and the step of its arrow keys.</summary>
     public const float SensSliderMin = 0.5f;

@@ -49,6 +49,20 @@ public class EffectsTests
         Assert.False(fx.IsAlive);
     }
 
+    [Theory]
+    [InlineData(3, 200, 3)]
+    [InlineData(150, 200, 150)] // past the first buffer
+    [InlineData(150, 100, 100)]
+    [InlineData(5, 2, 2)]
+    public void A_burst_is_held_up_to_the_particle_limit(int burst, int max, int expected)
+    {
+        var rt = NewRuntime();
+        var fx = rt.CreateObject("Fx").AddComponent(new ParticleEffect { Rate = 0, BurstCount = burst, MaxParticles = max, LifetimeMin = 5, LifetimeMax = 5 });
+        Assert.Equal(0, fx.ParticleCount);
+        rt.Step(0.05f);
+        Assert.Equal(expected, fx.ParticleCount);
+    }
+
     [Fact]
     public void Pause_freezes_and_clear_empties()
     {
