@@ -18,6 +18,9 @@ namespace Lompat.EndToEnd.Tests.Program;
 /// Two window games on one machine play versus the way two players do: one invites from the
 /// scoreboard and hosts, the other invites back and joins, and each sees the other's character move.
 /// </summary>
+// With the other window tests: it reads its screenshots back through the window library, which must
+// never run beside a window of another test in this process.
+[Collection(RaylibCollection.Name)]
 public sealed class VersusWindowTests : IDisposable
 {
     private const string Other = "PlayerMulti(Clone)";
