@@ -231,41 +231,13 @@ public class Player : Component, IClimber
         }
     }
 
-    public void Pause()
-    {
-        if (rb != null)
-        {
-            rb.FreezePositionX = true;
-            rb.FreezePositionY = true;
-            rb.FreezeRotation = true;
-        }
-    }
+    public void Pause() => ClimberBody.Hold(rb, true);
 
-    public void Resume()
-    {
-        if (rb != null)
-        {
-            rb.FreezePositionX = false;
-            rb.FreezePositionY = false;
-            rb.FreezeRotation = true;
-        }
-    }
+    public void Resume() => ClimberBody.Hold(rb, false);
 
     public void Reset()
     {
-        foreach (var collider in GameObject.GetComponents<BoxCollider>())
-        {
-            collider.Enabled = true;
-        }
-
-        Resume();
-        Transform.Position = Tuning.PlayerStart;
-        var cam = MainCamera(Runtime);
-        if (cam != null)
-        {
-            cam.Transform.Position = Tuning.CameraStart;
-        }
-
+        ClimberBody.BackToStart(GameObject, rb);
         gameOver = false;
     }
 

@@ -51,6 +51,17 @@ public sealed class GameProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Polls a condition every 100 ms; fails with <paramref name="why"/> once <paramref name="limit"/> has passed.</summary>
+    public static async Task WaitUntil(Func<Task<bool>> done, string why, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await done())
+        {
+            Assert.True(clock.Elapsed < limit, why);
+            await Task.Delay(100);
+        }
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

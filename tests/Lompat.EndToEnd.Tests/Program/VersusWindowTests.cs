@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Lompat.Desktop;
 using Lompat.EndToEnd.Tests.Account;
@@ -40,7 +37,7 @@ public sealed class VersusWindowTests : IDisposable
         await using var service = new EmbeddedService(serviceAt, DataDir, Log.Captured());
         Assert.True(await service.StartUnlessAnsweredAsync());
 
-        var port = FreeUdpPort();
+        var port = LoopbackPorts.Udp();
         SignedIn("alice", port);
         SignedIn("budi", port);
         var go = Path.Combine(DataDir, "both-play");
@@ -122,19 +119,5 @@ public sealed class VersusWindowTests : IDisposable
             .Select(p => new Vector2(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture)))
             .ToList();
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
-
-    private static async Task WaitUntil(Func<bool> done, string why)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), why);
-            await Task.Delay(100);
-        }
-    }
+    private static Task WaitUntil(Func<bool> done, string why) => GameProcess.WaitUntil(() => Task.FromResult(done()), why, TimeSpan.FromSeconds(90));
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lompat.Desktop;
 using Lompat.EndToEnd.Tests.Account;
 using Lompat.EndToEnd.Tests.Window;
@@ -134,13 +133,5 @@ public sealed class WindowProcessTests : IDisposable
         return EmbeddedService.AnswersAsync(uri.Host, uri.Port);
     }
 
-    private static async Task WaitUntil(Func<Task<bool>> done, string why)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!await done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), why);
-            await Task.Delay(100);
-        }
-    }
+    private static Task WaitUntil(Func<Task<bool>> done, string why) => GameProcess.WaitUntil(done, why, TimeSpan.FromSeconds(60));
 }
