@@ -123,7 +123,8 @@ internal sealed class Lifecycle
 
     internal void HierarchyActiveChanged(GameObject obj)
     {
-        if (batch != null && batch.Contains(obj.Root))
+        // Objects of the running build (a deferred build adds to a tree made earlier) are notified when it ends.
+        if (batch != null && (batch.Contains(obj) || batch.Contains(obj.Root)))
         {
             return;
         }

@@ -11,7 +11,7 @@ public partial class LevelController
     public const string GameScene = MainSceneNames.Scene;
     public const string MenuScene = MainMenuSceneBuilder.SceneName;
 
-    // Handed over by the builder, like the counters.
+    // Handed over by the builder when the panel first shows (null until then).
     public Label? gameOverScoreText;
     public Label? gameOverHighScoreText;
     public GameObject? gameOverNewBest;
@@ -22,6 +22,7 @@ public partial class LevelController
         levelGenerator?.Pause();
         PauseEffects();
         SetActive(scorePanel, false);
+        // Shown before the texts are written: its card and result texts are built when it first shows.
         SetActive(gameOverPanel, true);
         SetText(ref gameOverScoreText, gameOverPanel, MainSceneNames.GameOverScorePath, score);
 

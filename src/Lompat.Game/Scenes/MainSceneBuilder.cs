@@ -195,27 +195,33 @@ public static class MainSceneBuilder
         return obj;
     }
 
+    // The three dialogs build their cards the first time they show: most games never pause, end or
+    // open the tutorial, and their rows would otherwise live hidden through the whole climb.
     private static GameObject BuildPausePanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f);
-        var button = new Vector2(380f, UiTheme.ButtonHeight);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
+        var overlay = UiTheme.MakeDeferredListDialog(canvas, MainSceneNames.PausePanel, new Vector2(520f, 520f), new Insets(40f, 50f, 40f, 50f), 45f, (_, card) =>
+        {
+            var button = new Vector2(380f, UiTheme.ButtonHeight);
+            UiTheme.MakeLabel(card, MainSceneNames.Title, "paused", Vector2.Zero, new Vector2(460f, 100f), UiTheme.FontHeading).Translated();
+            UiTheme.MakeButton(card, MainSceneNames.ResumeButton, "resume", level.OnResumeClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+            UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
+        });
         overlay.SetActive(false);
         return overlay;
     }
 
     private static GameObject BuildTutorPanel(GameObject canvas, GameArt art, LevelController level)
     {
-        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f), new Insets(40f, 45f, 40f, 45f), 15f);
-        var line = new Vector2(520f, 85f);
-        UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", Vector2.Zero, new Vector2(540f, 95f), UiTheme.FontHeading).Translated();
-        UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, Vector2.Zero, new Vector2(150f, 150f));
-        UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
-        UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
-        UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
-        UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+        var overlay = UiTheme.MakeDeferredListDialog(canvas, MainSceneNames.TutorPanel, new Vector2(620f, 790f), new Insets(40f, 45f, 40f, 45f), 15f, (_, card) =>
+        {
+            var line = new Vector2(520f, 85f);
+            UiTheme.MakeLabel(card, MainSceneNames.Title, "how_to_play", Vector2.Zero, new Vector2(540f, 95f), UiTheme.FontHeading).Translated();
+            UiTheme.MakeImage(card, MainSceneNames.TutorPlayer, art.PlayerJumping, Vector2.Zero, new Vector2(150f, 150f));
+            UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
+            UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
+            UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
+            UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+        });
         overlay.SetActive(false);
         return overlay;
     }
@@ -259,10 +265,27 @@ public static class MainSceneBuilder
         var cardSize = new Vector2(600f, 720f);
         var padding = Insets.All(40f);
         const float spacing = 30f;
+        var overlay = UiTheme.MakeDeferredListDialog(canvas, MainSceneNames.GameOverPanel, cardSize, padding, spacing, (panel, card) =>
+            FillGameOverPanel(panel, card, art, level, cardSize, padding, spacing));
+
+        // The controller and the pop stay on the overlay from the start; the pop finds the card and the
+        // results, built just before it is activated.
+        var ads = overlay.AddComponent<GameOverController>();
+
+        // The card pops in; the interstitial, if one has loaded, is offered once it stands.
+        var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)
+            .Scale(UiTheme.CardName, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
+            .Scale(MainSceneNames.Container, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
+            .Event(0.35f, ads.OnShowIklan);
+        overlay.AddComponent(new Animation()).AddClip(pop);
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    private static void FillGameOverPanel(GameObject overlay, GameObject card, GameArt art, LevelController level, Vector2 cardSize, Insets padding, float spacing)
+    {
         var titleSize = new Vector2(540f, 100f);
         var resultsSize = new Vector2(520f, 220f);
-        var (overlay, card) = UiTheme.MakeListDialog(canvas, MainSceneNames.GameOverPanel, cardSize, padding, spacing);
-        var ads = overlay.AddComponent<GameOverController>();
         UiTheme.MakeLabel(card, MainSceneNames.Title, "game_over", Vector2.Zero, titleSize, UiTheme.FontHeading).Translated();
 
         // The two result texts live under the panel's own child "Container", where the level controller
@@ -291,14 +314,5 @@ public static class MainSceneBuilder
         var restart = UiTheme.MakeButton(card, MainSceneNames.RestartButton, "play_again", level.OnRestartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart)).Translated();
         restart.GetComponent<UIRect>()!.SpaceBefore = spacing + resultsSize.Y + spacing;
         UiTheme.MakeButton(card, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
-
-        // The card pops in; the interstitial, if one has loaded, is offered once it stands.
-        var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)
-            .Scale(UiTheme.CardName, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
-            .Scale(MainSceneNames.Container, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
-            .Event(0.35f, ads.OnShowIklan);
-        overlay.AddComponent(new Animation()).AddClip(pop);
-        overlay.SetActive(false);
-        return overlay;
     }
 }
