@@ -310,7 +310,12 @@ public sealed unsafe class DesktopHost
     private static void DrawInto(RaylibRenderBackend backend, Action<IRenderBackend> draw, GameArea area)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
+        // A game area that fills the window is cleared by the backend; clearing twice is a full pass more.
+        if (area.X != 0 || area.Y != 0 || area.Width != Raylib.GetScreenWidth() || area.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.ClearBackground(BarColor);
+        }
+
         backend.SetArea(area);
         draw(backend);
     }

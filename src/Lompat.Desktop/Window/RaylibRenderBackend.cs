@@ -28,6 +28,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Stack<RectF> clips = new();
     private readonly Log log;
     private readonly TextureAtlas atlas = new();
+    private readonly RoundedCorners corners = new();
+    private readonly RoundedShapePictures shapes = new();
+    private readonly BatchPlanner planner = new();
+    private readonly HalfSizePictures halves = new();
+    private DrawCall[] pending = new DrawCall[64];
     private long deadAtlasEntries;
     private uint lastTextureId;
     private int textureChanges;
@@ -70,6 +75,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         textureChanges = 0;
         lastTextureId = atlas.Texture.Id;
         clips.Clear();
+        planner.Clear(); // a frame that failed halfway leaves nothing behind
         // Everything is drawn in game-area coordinates: shift by the area's corner, clip to the area.
         Rlgl.PushMatrix();
         Rlgl.Translatef(area.X, area.Y, 0f);
@@ -89,6 +95,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void End()
     {
+        Flush();
         TextureChangesLastFrame = textureChanges;
         clips.Clear();
         if (scissorOn)
@@ -106,30 +113,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawImage(PixelImage image, RectF source, RectF dest, Color tint, bool flipX = false, bool flipY = false)
     {
-        var t = TextureFor(image);
-        Using(t.Texture.Id);
-        // Raylib flips a picture when its source rectangle has a negative size.
-        var src = new Rectangle(source.X + t.X, source.Y + t.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
-        Raylib.DrawTexturePro(t.Texture, src, ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+        // The texture it will come from: known once drawn, and the page for new pictures that fit it.
+        var texture = textures.TryGetValue(image, out var cached) ? cached.Texture.Id
+            : TextureAtlas.Fits(image.Width, image.Height) ? atlas.Texture.Id : uint.MaxValue;
+        var bounds = new RectF(Math.Min(dest.X, dest.Right), Math.Min(dest.Y, dest.Bottom), Math.Abs(dest.Width), Math.Abs(dest.Height));
+        Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = source, Rect = dest, Color = tint, FlipX = flipX, FlipY = flipY }, texture, bounds);
     }
 
-    public void FillRect(RectF rect, Color color)
-    {
-        Using(atlas.Texture.Id);
-        Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
-    }
+    public void FillRect(RectF rect, Color color) =>
+        Queue(new DrawCall { Kind = CallKind.Rect, Rect = rect, Color = color }, atlas.Texture.Id, rect);
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        var roundness = Roundness(rect, radius);
-        if (roundness <= 0f)
+        var r = CornerRadius(rect, radius);
+        if (r < 1f)
         {
             FillRect(rect, color);
             return;
         }
 
-        Using(atlas.Texture.Id);
-        Raylib.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), ToRl(color));
+        if (shapes.Find(rect, r, 0f, frame, out var whole) is { } picture)
+        {
+            DrawImage(picture, new RectF(0, 0, picture.Width, picture.Height), whole, color);
+            return;
+        }
+
+        DrawCorners(corners.Fill((int)MathF.Ceiling(r)), rect, r, color);
+        // The middle column, then the two side bands between the corners.
+        FillRect(new RectF(rect.X + r, rect.Y, rect.Width - 2 * r, rect.Height), color);
+        FillRect(new RectF(rect.X, rect.Y + r, r, rect.Height - 2 * r), color);
+        FillRect(new RectF(rect.Right - r, rect.Y + r, r, rect.Height - 2 * r), color);
     }
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
@@ -139,25 +152,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        // Raylib strokes outside the rectangle; inset it so the stroke's outer edge is the rectangle.
-        var inner = new RectF(rect.X + thickness, rect.Y + thickness, Math.Max(rect.Width - 2 * thickness, 0), Math.Max(rect.Height - 2 * thickness, 0));
-        var innerRadius = Math.Max(radius - thickness, 0f);
-        var roundness = Roundness(inner, innerRadius);
-        Using(atlas.Texture.Id);
-        if (roundness <= 0f)
+        var r = CornerRadius(rect, radius);
+        if (r < 1f || thickness >= r)
         {
-            Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+            // Straight edges would overlap inside the corners; rare enough for Raylib's own outline.
+            StrokeWithRaylib(rect, radius, thickness, color);
             return;
         }
 
-        Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), roundness, Segments(radius), thickness, ToRl(color));
+        if (shapes.Find(rect, r, thickness, frame, out var whole) is { } picture)
+        {
+            DrawImage(picture, new RectF(0, 0, picture.Width, picture.Height), whole, color);
+            return;
+        }
+
+        var side = (int)MathF.Ceiling(r);
+        DrawCorners(corners.Stroke(side, thickness * side / r), rect, r, color);
+        FillRect(new RectF(rect.X + r, rect.Y, rect.Width - 2 * r, thickness), color);
+        FillRect(new RectF(rect.X + r, rect.Bottom - thickness, rect.Width - 2 * r, thickness), color);
+        FillRect(new RectF(rect.X, rect.Y + r, thickness, rect.Height - 2 * r), color);
+        FillRect(new RectF(rect.Right - thickness, rect.Y + r, thickness, rect.Height - 2 * r), color);
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color)
-    {
-        Using(atlas.Texture.Id);
-        Raylib.DrawCircleV(center, radius, ToRl(color));
-    }
+    public void FillCircle(Vector2 center, float radius, Color color) =>
+        Queue(new DrawCall { Kind = CallKind.Circle, Rect = new RectF(center.X, center.Y, 0, 0), Size = radius, Color = color },
+            atlas.Texture.Id, new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius));
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
@@ -166,11 +185,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        Using(font.Texture.Id);
-        fixed (byte* p = Utf8(text))
-        {
-            Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, Spacing(size), ToRl(color));
-        }
+        // Glyphs may reach a little outside the measured line.
+        var box = MeasureText(text, size);
+        var margin = size * 0.25f;
+        var bounds = new RectF(topLeft.X - margin, topLeft.Y - margin, box.X + 2 * margin, Math.Max(box.Y, size) + 2 * margin);
+        Queue(new DrawCall { Kind = CallKind.Text, Text = text, Rect = new RectF(topLeft.X, topLeft.Y, 0, 0), Size = size, Color = color }, font.Texture.Id, bounds);
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -188,6 +207,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void PushClip(RectF rect)
     {
+        // What was drawn before the clip changes is drawn under the old one.
+        Flush();
         var r = Intersect(clips.Count > 0 ? clips.Peek() : new RectF(0, 0, area.Width, area.Height), rect);
         clips.Push(r);
         ApplyClip(r);
@@ -200,6 +221,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
+        Flush();
         clips.Pop();
         if (clips.Count > 0)
         {
@@ -263,6 +285,109 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var right = Math.Min(a.Right, b.Right);
         var bottom = Math.Min(a.Bottom, b.Bottom);
         return new RectF(x, y, Math.Max(right - x, 0), Math.Max(bottom - y, 0));
+    }
+
+    /// <summary>The four corners from one picture and its flips, each r by r at its corner of the rectangle.</summary>
+    private void DrawCorners(PixelImage corner, RectF rect, float r, Color color)
+    {
+        var all = new RectF(0, 0, corner.Width, corner.Height);
+        DrawImage(corner, all, new RectF(rect.X, rect.Y, r, r), color);
+        DrawImage(corner, all, new RectF(rect.Right - r, rect.Y, r, r), color, flipX: true);
+        DrawImage(corner, all, new RectF(rect.X, rect.Bottom - r, r, r), color, flipY: true);
+        DrawImage(corner, all, new RectF(rect.Right - r, rect.Bottom - r, r, r), color, flipX: true, flipY: true);
+    }
+
+    private static float CornerRadius(RectF rect, float radius) =>
+        Math.Clamp(radius, 0f, Math.Max(Math.Min(rect.Width, rect.Height) * 0.5f, 0f));
+
+    private void StrokeWithRaylib(RectF rect, float radius, float thickness, Color color)
+    {
+        // Raylib strokes outside the rectangle; inset it so the stroke's outer edge is the rectangle.
+        var inner = new RectF(rect.X + thickness, rect.Y + thickness, Math.Max(rect.Width - 2 * thickness, 0), Math.Max(rect.Height - 2 * thickness, 0));
+        var innerRadius = Math.Max(radius - thickness, 0f);
+        var roundness = Roundness(inner, innerRadius);
+        Queue(new DrawCall { Kind = CallKind.Outline, Rect = rect, Source = inner, Size = roundness, Thickness = thickness, Segments = Segments(radius), Color = color },
+            atlas.Texture.Id, rect);
+    }
+
+    private void Queue(in DrawCall call, uint texture, RectF bounds)
+    {
+        var index = planner.Add(texture, bounds);
+        if (index == pending.Length)
+        {
+            Array.Resize(ref pending, pending.Length * 2);
+        }
+
+        pending[index] = call;
+    }
+
+    /// <summary>Draws the calls queued so far, grouped by texture where that changes nothing on screen.</summary>
+    private void Flush()
+    {
+        for (var g = 0; g < planner.GroupCount; g++)
+        {
+            for (var i = planner.FirstOf(g); i >= 0; i = planner.Next(i))
+            {
+                Execute(in pending[i]);
+            }
+        }
+
+        Array.Clear(pending, 0, planner.Count); // no pictures or texts kept alive by the queue
+        planner.Clear();
+    }
+
+    private static bool Shrunk(RectF source, RectF dest) =>
+        Math.Abs(dest.Width) <= source.Width * HalfSizePictures.Threshold && Math.Abs(dest.Height) <= source.Height * HalfSizePictures.Threshold;
+
+    private void Execute(in DrawCall c)
+    {
+        switch (c.Kind)
+        {
+            case CallKind.Image:
+                var image = c.Image!;
+                var source = c.Source;
+                // Shrunk to half or less: from the half-size copy, the source halved with it.
+                for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
+                {
+                    image = halves.Of(image, frame);
+                    source = new RectF(source.X * 0.5f, source.Y * 0.5f, source.Width * 0.5f, source.Height * 0.5f);
+                }
+
+                var t = TextureFor(image);
+                Using(t.Texture.Id);
+                // Raylib flips a picture when its source rectangle has a negative size.
+                var src = new Rectangle(source.X + t.X, source.Y + t.Y, c.FlipX ? -source.Width : source.Width, c.FlipY ? -source.Height : source.Height);
+                Raylib.DrawTexturePro(t.Texture, src, ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
+                break;
+            case CallKind.Rect:
+                Using(atlas.Texture.Id);
+                Raylib.DrawRectangleRec(ToRl(c.Rect), ToRl(c.Color));
+                break;
+            case CallKind.Circle:
+                Using(atlas.Texture.Id);
+                Raylib.DrawCircleV(new Vector2(c.Rect.X, c.Rect.Y), c.Size, ToRl(c.Color));
+                break;
+            case CallKind.Outline:
+                Using(atlas.Texture.Id);
+                if (c.Size <= 0f)
+                {
+                    Raylib.DrawRectangleLinesEx(ToRl(c.Rect), c.Thickness, ToRl(c.Color));
+                }
+                else
+                {
+                    Raylib.DrawRectangleRoundedLinesEx(ToRl(c.Source), c.Size, c.Segments, c.Thickness, ToRl(c.Color));
+                }
+
+                break;
+            case CallKind.Text:
+                Using(font.Texture.Id);
+                fixed (byte* p = Utf8(c.Text!))
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(c.Rect.X, c.Rect.Y), c.Size, Spacing(c.Size), ToRl(c.Color));
+                }
+
+                break;
+        }
     }
 
     private static float Roundness(RectF rect, float radius)
@@ -403,6 +528,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void EvictUnused()
     {
+        halves.DropUnusedSince(frame - EvictAfterFrames);
         evictScratch.Clear();
         foreach (var (image, t) in textures)
         {
@@ -483,6 +609,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private enum CallKind : byte
+    {
+        Image,
+        Rect,
+        Circle,
+        Outline,
+        Text,
+    }
+
+    /// <summary>One queued draw; which fields count depends on the kind.</summary>
+    private struct DrawCall
+    {
+        public CallKind Kind;
+        public PixelImage? Image;
+        public string? Text;
+        public RectF Source;
+        public RectF Rect;
+        public Color Color;
+        public float Size;
+        public float Thickness;
+        public int Segments;
+        public bool FlipX;
+        public bool FlipY;
+    }
 
     private sealed class CachedTexture
     {

@@ -24,6 +24,7 @@ public sealed class DesktopWindowTests
     {
         public readonly PixelImage RedBox = Screens.Solid(40, 40, Red);
         public readonly PixelImage TwoTone = new(4, 1);
+        public readonly PixelImage Checks = Screens.Solid(64, 64, Red);
         public Vector2 TextSize;
         public long MaxSteadyAllocation = -1;
         public int Drawn;
@@ -35,6 +36,17 @@ public sealed class DesktopWindowTests
             TwoTone.SetPixel(2, 0, Blue);
             TwoTone.SetPixel(3, 0, Blue);
             TwoTone.MarkChanged();
+            // Stripes one pixel wide: averaged two by two they give one even mix, sampled smoothly
+            // at an uneven shrink mostly one of the two.
+            for (var y = 0; y < 64; y++)
+            {
+                for (var x = 0; x < 64; x++)
+                {
+                    Checks.SetPixel(x, y, x % 2 == 0 ? Red : Blue);
+                }
+            }
+
+            Checks.MarkChanged();
         }
 
         public void Draw(IRenderBackend b)
@@ -60,6 +72,13 @@ public sealed class DesktopWindowTests
             b.StrokeRoundedRect(new RectF(300, 100, 100, 100), 10, 4, Cyan);
             b.FillCircle(new Vector2(350, 600), 30, Color.White);
             b.FillRect(new RectF(250, 650, 100, 50), Color.White.WithAlpha(0.5f));
+            // A shape whose height changes every frame (drawn from corners, never one picture).
+            b.FillRoundedRect(new RectF(405, 220, 40, 60 + Drawn % 2), 10, Orange);
+            // A picture drawn from its half-size copy.
+            b.DrawImage(Checks, new RectF(0, 0, 64, 64), new RectF(405, 320, 24, 24), Color.White);
+            // Drawn before a quad over it, and that quad from another texture: the order must hold.
+            b.DrawText("X", new Vector2(300, 762), 30, Color.White);
+            b.FillRect(new RectF(295, 760, 40, 40), Blue);
             b.DrawText("Lompat é…", new Vector2(20, 720), 40, Color.White);
             TextSize = b.MeasureText("Lompat é…", 40);
             b.End();
@@ -140,6 +159,10 @@ public sealed class DesktopWindowTests
         Screens.AssertColor(end, 350, 150, Sky, "stroke leaves the middle empty");
         Screens.AssertColor(end, 350, 600, Color.White, "circle");
         Screens.AssertColor(end, 300, 675, Color.Lerp(Sky, Color.White, 0.5f) with { A = 255 }, "half-transparent fill stays opaque");
+        Screens.AssertColor(end, 425, 250, Orange, "rounded rectangle changing size");
+        Screens.AssertNotColor(end, 406, 221, Orange, "its rounded corner");
+        Screens.AssertColor(end, 417, 332, new Color(128, 0, 128), "a picture shrunk below half is drawn from its average");
+        Assert.Equal(0, CountLit(end, 296, 761, 334, 799)); // the text stays under the quad drawn after it
 
         // Text lands inside its measured box and nowhere to its right.
         Assert.InRange(scene.TextSize.Y, 36, 48);

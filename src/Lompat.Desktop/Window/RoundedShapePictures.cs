@@ -1,0 +1,115 @@
+using Lompat.Engine;
+
+namespace Lompat.Desktop.Window;
+
+/// <summary>
+/// Whole rounded rectangles and outlines painted once into a picture (white, coverage in alpha)
+/// once the same shape is drawn two frames running, as the HUD's boxes are: one
+/// quad each instead of a corner and band per side. The place within a pixel is kept to a quarter
+/// pixel and baked into the picture, which is drawn pixel for pixel at any whole-pixel place. Shapes
+/// that change size or slide get none and are drawn from corners.
+/// </summary>
+internal sealed class RoundedShapePictures
+{
+    /// <summary>Longer shapes are drawn from corners: their pictures would fill the texture page.</summary>
+    public const int MaxSide = 256;
+
+    private const int MaxShapes = 128;
+    private const float PerPixel = 4f;
+
+    private readonly Dictionary<Key, Entry> shapes = new();
+    private readonly List<Key> scratch = new();
+
+    /// <summary>
+    /// The picture of a shape drawn in the previous frame too, and where it goes (window pixels of the
+    /// game area); null when the shape is new, too large or was not drawn last frame.
+    /// </summary>
+    public PixelImage? Find(RectF rect, float radius, float thickness, long frame, out RectF dest)
+    {
+        dest = default;
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.Width > MaxSide || rect.Height > MaxSide)
+        {
+            return null;
+        }
+
+        var x = Quantize(rect.X);
+        var y = Quantize(rect.Y);
+        var left = MathF.Floor(x);
+        var top = MathF.Floor(y);
+        var key = new Key(Steps(x - left), Steps(y - top), Steps(rect.Width), Steps(rect.Height), Steps(radius), Steps(thickness));
+        if (!shapes.TryGetValue(key, out var entry))
+        {
+            MakeRoom(frame);
+            shapes[key] = new Entry { LastFrame = frame };
+            return null;
+        }
+
+        var stable = entry.LastFrame >= frame - 1;
+        entry.LastFrame = frame;
+        if (!stable)
+        {
+            return null;
+        }
+
+        entry.Picture ??= Paint(key);
+        dest = new RectF(left, top, entry.Picture.Width, entry.Picture.Height);
+        return entry.Picture;
+    }
+
+    private static float Quantize(float v) => MathF.Round(v * PerPixel) / PerPixel;
+
+    private static int Steps(float v) => (int)MathF.Round(v * PerPixel);
+
+    private static PixelImage Paint(Key key)
+    {
+        var shape = new RectF(key.FracX / PerPixel, key.FracY / PerPixel, key.Width / PerPixel, key.Height / PerPixel);
+        var picture = new PixelImage((int)MathF.Ceiling(shape.Right), (int)MathF.Ceiling(shape.Bottom));
+        var painter = new Painter(picture);
+        if (key.Thickness == 0)
+        {
+            painter.FillRoundedRect(shape, key.Radius / PerPixel, Color.White);
+        }
+        else
+        {
+            painter.StrokeRoundedRect(shape, key.Radius / PerPixel, key.Thickness / PerPixel, Color.White);
+        }
+
+        return picture;
+    }
+
+    private void MakeRoom(long frame)
+    {
+        if (shapes.Count < MaxShapes)
+        {
+            return;
+        }
+
+        scratch.Clear();
+        foreach (var (key, entry) in shapes)
+        {
+            if (entry.LastFrame < frame - 1)
+            {
+                scratch.Add(key);
+            }
+        }
+
+        foreach (var key in scratch)
+        {
+            shapes.Remove(key);
+        }
+
+        if (shapes.Count >= MaxShapes)
+        {
+            shapes.Clear();
+        }
+    }
+
+    /// <summary>Sizes and the place within a pixel, in quarter pixels; thickness 0 is a fill.</summary>
+    private readonly record struct Key(int FracX, int FracY, int Width, int Height, int Radius, int Thickness);
+
+    private sealed class Entry
+    {
+        public PixelImage? Picture;
+        public long LastFrame;
+    }
+}
