@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RoundedShapePictures shapes = new();
     private readonly BatchPlanner planner = new();
     private readonly HalfSizePictures halves = new();
+    private readonly ScreenSizedCopies screenSized = new();
     private DrawCall[] pending = new DrawCall[64];
     private long deadAtlasEntries;
     private uint lastTextureId;
@@ -346,6 +347,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             case CallKind.Image:
                 var image = c.Image!;
                 var source = c.Source;
+                if (screenSized.Find(image, source, c.Rect, frame, out var at) is { } copy)
+                {
+                    var exact = TextureFor(copy, pixelForPixel: true);
+                    Using(exact.Texture.Id);
+                    var whole = new Rectangle(0, 0, c.FlipX ? -copy.Width : copy.Width, c.FlipY ? -copy.Height : copy.Height);
+                    Raylib.DrawTexturePro(exact.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(c.Color));
+                    break;
+                }
+
                 // Shrunk to half or less: from the half-size copy, the source halved with it.
                 for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
                 {
@@ -419,7 +429,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return utf8;
     }
 
-    private CachedTexture TextureFor(PixelImage image)
+    /// <param name="pixelForPixel">a picture always drawn at its own size: a texture of its own, unsmoothed.</param>
+    private CachedTexture TextureFor(PixelImage image, bool pixelForPixel = false)
     {
         if (textures.TryGetValue(image, out var cached))
         {
@@ -447,7 +458,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         var entry = new CachedTexture { Version = image.Version, LastUsedFrame = frame };
-        if (PlaceInAtlas(image, out var x, out var y))
+        if (!pixelForPixel && PlaceInAtlas(image, out var x, out var y))
         {
             atlas.Upload(image, x, y);
             entry.Texture = atlas.Texture;
@@ -457,7 +468,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         else
         {
-            entry.Texture = LoadOwnTexture(image);
+            entry.Texture = LoadOwnTexture(image, pixelForPixel ? TextureFilter.Point : TextureFilter.Bilinear);
         }
 
         textures[image] = entry;
@@ -505,7 +516,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return atlas.TryPlace(image.Width, image.Height, out x, out y);
     }
 
-    private static Texture2D LoadOwnTexture(PixelImage image)
+    private static Texture2D LoadOwnTexture(PixelImage image, TextureFilter filter)
     {
         Texture2D tex;
         fixed (byte* p = image.Pixels)
@@ -521,7 +532,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
 
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, filter);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -529,6 +540,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void EvictUnused()
     {
         halves.DropUnusedSince(frame - EvictAfterFrames);
+        screenSized.DropUnusedSince(frame - EvictAfterFrames);
         evictScratch.Clear();
         foreach (var (image, t) in textures)
         {

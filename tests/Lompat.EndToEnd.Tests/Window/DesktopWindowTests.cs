@@ -177,6 +177,58 @@ public sealed class DesktopWindowTests
     }
 
     [SkippableFact]
+    public void A_large_picture_held_still_is_drawn_from_a_resampled_copy_that_looks_as_it_did_smoothed()
+    {
+        Screens.SkipWithoutDisplay();
+        // Cells of 4 pixels and a gradient across them: a sample place off by half a pixel shows at every edge.
+        var picture = new PixelImage(180, 300);
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var on = (x / 4 + y / 4) % 2 == 0;
+                picture.SetPixel(x, y, on ? new Color((byte)x, 200, (byte)(y * 255 / 299)) : new Color(20, (byte)(x / 2), 90));
+            }
+        }
+
+        picture.MarkChanged();
+        var own = new List<int>();
+        var host = new DesktopHost(new GameRuntime(log: Log.Captured()), new DesktopHostOptions())
+        {
+            DrawFrame = b =>
+            {
+                b.Begin(Sky);
+                b.DrawImage(picture, new RectF(0, 0, 180, 300), new RectF(45, 100, 360, 600), Color.White);
+                b.End();
+                own.Add(((RaylibRenderBackend)b).OwnTextureCount);
+            },
+        };
+        var smoothed = Screens.TempPng("smoothed");
+        var copied = Screens.TempPng("copied");
+        var hooks = new CountingHooks(ScreenSizedCopies.StableFrames + 3);
+        hooks.Shots[1] = smoothed;
+        host.Run(hooks, copied);
+
+        Assert.Equal(0, own[0]); // the first frames smooth the picture itself
+        Assert.Equal(1, own[^1]); // later ones draw the copy
+        var a = Screens.LoadPng(smoothed);
+        var b = Screens.LoadPng(copied);
+        var worst = 0;
+        for (var y = 102; y < 698; y += 3)
+        {
+            for (var x = 47; x < 403; x += 3)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+            }
+        }
+
+        Assert.InRange(worst, 0, 3);
+        Screens.Delete(smoothed, copied);
+    }
+
+    [SkippableFact]
     public void The_window_copies_and_pastes_through_the_system_clipboard_and_draws_password_bullets()
     {
         Screens.SkipWithoutDisplay();
