@@ -28,13 +28,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Stack<RectF> clips = new();
     private readonly Log log;
     private readonly TextureAtlas atlas = new();
+
+    // Pictures drawn pixel for pixel (whole shapes, the sky's copy) need no smoothing, which a
+    // software renderer pays for in every pixel.
+    private readonly TextureAtlas exactPage = new(smooth: false, holdsShapes: false);
     private readonly RoundedCorners corners = new();
     private readonly RoundedShapePictures shapes = new();
     private readonly BatchPlanner planner = new();
     private readonly HalfSizePictures halves = new();
     private readonly ScreenSizedCopies screenSized = new();
     private DrawCall[] pending = new DrawCall[64];
-    private long deadAtlasEntries;
     private uint lastTextureId;
     private int textureChanges;
     private byte[] utf8 = new byte[256];
@@ -65,7 +68,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public int TextureChangesLastFrame { get; private set; }
 
     /// <summary>Number of pictures with a texture of their own (too large or no room in the page).</summary>
-    public int OwnTextureCount => textures.Values.Count(t => !t.InAtlas);
+    public int OwnTextureCount => textures.Values.Count(t => t.Page == null);
+
+    /// <summary>Number of pictures on the GPU drawn pixel for pixel without smoothing.</summary>
+    public int UnsmoothedTextureCount => textures.Values.Count(t => t.PixelForPixel);
 
     /// <summary>Where in the window the next frame goes (window pixels); the host has begun drawing.</summary>
     public void SetArea(GameArea gameArea) => area = gameArea;
@@ -121,6 +127,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = source, Rect = dest, Color = tint, FlipX = flipX, FlipY = flipY }, texture, bounds);
     }
 
+    /// <summary>A picture of the backend's own at whole-pixel <paramref name="at"/>, its own size.</summary>
+    private void DrawPixelForPixel(PixelImage image, RectF at, Color color) =>
+        Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = new RectF(0, 0, image.Width, image.Height), Rect = at, Color = color, PixelForPixel = true },
+            exactPage.Texture.Id, at);
+
     public void FillRect(RectF rect, Color color) =>
         Queue(new DrawCall { Kind = CallKind.Rect, Rect = rect, Color = color }, atlas.Texture.Id, rect);
 
@@ -135,7 +146,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         if (shapes.Find(rect, r, 0f, frame, out var whole) is { } picture)
         {
-            DrawImage(picture, new RectF(0, 0, picture.Width, picture.Height), whole, color);
+            DrawPixelForPixel(picture, whole, color);
             return;
         }
 
@@ -163,7 +174,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         if (shapes.Find(rect, r, thickness, frame, out var whole) is { } picture)
         {
-            DrawImage(picture, new RectF(0, 0, picture.Width, picture.Height), whole, color);
+            DrawPixelForPixel(picture, whole, color);
             return;
         }
 
@@ -243,7 +254,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var t in textures.Values)
         {
-            if (!t.InAtlas)
+            if (t.Page == null)
             {
                 Raylib.UnloadTexture(t.Texture);
             }
@@ -251,6 +262,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         textures.Clear();
         atlas.Dispose();
+        exactPage.Dispose();
         if (ownsFont)
         {
             Raylib.UnloadFont(font);
@@ -347,11 +359,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             case CallKind.Image:
                 var image = c.Image!;
                 var source = c.Source;
+                if (c.PixelForPixel)
+                {
+                    var own = TextureFor(image, pixelForPixel: true);
+                    Using(own.Texture.Id);
+                    Raylib.DrawTexturePro(own.Texture, new Rectangle(own.X, own.Y, image.Width, image.Height), ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
+                    break;
+                }
+
                 if (screenSized.Find(image, source, c.Rect, frame, out var at) is { } copy)
                 {
                     var exact = TextureFor(copy, pixelForPixel: true);
                     Using(exact.Texture.Id);
-                    var whole = new Rectangle(0, 0, c.FlipX ? -copy.Width : copy.Width, c.FlipY ? -copy.Height : copy.Height);
+                    var whole = new Rectangle(exact.X, exact.Y, c.FlipX ? -copy.Width : copy.Width, c.FlipY ? -copy.Height : copy.Height);
                     Raylib.DrawTexturePro(exact.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(c.Color));
                     break;
                 }
@@ -436,9 +456,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (cached.Version != image.Version)
             {
-                if (cached.InAtlas)
+                if (cached.Page != null)
                 {
-                    atlas.Upload(image, cached.X, cached.Y);
+                    cached.Page.Upload(image, cached.X, cached.Y);
                 }
                 else
                 {
@@ -457,12 +477,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return cached;
         }
 
-        var entry = new CachedTexture { Version = image.Version, LastUsedFrame = frame };
-        if (!pixelForPixel && PlaceInAtlas(image, out var x, out var y))
+        var entry = new CachedTexture { Version = image.Version, LastUsedFrame = frame, PixelForPixel = pixelForPixel };
+        var page = pixelForPixel ? exactPage : atlas;
+        if (PlaceIn(page, image, out var x, out var y))
         {
-            atlas.Upload(image, x, y);
-            entry.Texture = atlas.Texture;
-            entry.InAtlas = true;
+            page.Upload(image, x, y);
+            entry.Texture = page.Texture;
+            entry.Page = page;
             entry.X = x;
             entry.Y = y;
         }
@@ -475,7 +496,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return entry;
     }
 
-    private bool PlaceInAtlas(PixelImage image, out int x, out int y)
+    private bool PlaceIn(TextureAtlas page, PixelImage image, out int x, out int y)
     {
         x = y = 0;
         if (!TextureAtlas.Fits(image.Width, image.Height))
@@ -483,12 +504,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return false;
         }
 
-        if (atlas.TryPlace(image.Width, image.Height, out x, out y))
+        if (page.TryPlace(image.Width, image.Height, out x, out y))
         {
             return true;
         }
 
-        if (deadAtlasEntries == 0)
+        if (page.DeadEntries == 0)
         {
             return false;
         }
@@ -499,7 +520,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         evictScratch.Clear();
         foreach (var (img, t) in textures)
         {
-            if (t.InAtlas)
+            if (t.Page == page)
             {
                 evictScratch.Add(img);
             }
@@ -511,9 +532,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         evictScratch.Clear();
-        deadAtlasEntries = 0;
-        atlas.Reset();
-        return atlas.TryPlace(image.Width, image.Height, out x, out y);
+        page.DeadEntries = 0;
+        page.Reset();
+        return page.TryPlace(image.Width, image.Height, out x, out y);
     }
 
     private static Texture2D LoadOwnTexture(PixelImage image, TextureFilter filter)
@@ -553,10 +574,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var image in evictScratch)
         {
             var t = textures[image];
-            if (t.InAtlas)
+            if (t.Page != null)
             {
                 // Its place in the page stays taken until the page starts afresh.
-                deadAtlasEntries++;
+                t.Page.DeadEntries++;
             }
             else
             {
@@ -645,6 +666,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int Segments;
         public bool FlipX;
         public bool FlipY;
+        public bool PixelForPixel;
     }
 
     private sealed class CachedTexture
@@ -652,7 +674,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsedFrame;
-        public bool InAtlas;
+        /// <summary>The page it lives in; null for a texture of its own.</summary>
+        public TextureAtlas? Page;
+        public bool PixelForPixel;
         public int X;
         public int Y;
     }

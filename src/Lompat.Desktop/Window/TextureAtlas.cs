@@ -24,14 +24,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
+    private readonly bool holdsShapes;
 
-    public TextureAtlas()
+    /// <param name="smooth">smooth sampling; off for pictures only ever drawn pixel for pixel.</param>
+    /// <param name="holdsShapes">the page Raylib's shapes draw from (one page only).</param>
+    public TextureAtlas(bool smooth = true, bool holdsShapes = true)
     {
+        this.holdsShapes = holdsShapes;
         var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
         Texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        if (!holdsShapes)
+        {
+            Reset();
+            return;
+        }
 
         var white = scratch.AsSpan(0, WhiteBlock * WhiteBlock * 4);
         white.Fill(255);
@@ -46,6 +55,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     }
 
     public Texture2D Texture { get; }
+
+    /// <summary>Places held by pictures no longer drawn; they come free when the page starts afresh.</summary>
+    public long DeadEntries { get; set; }
 
     /// <summary>Whether a picture of this size may live here at all.</summary>
     public static bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide && width > 0 && height > 0;
@@ -118,8 +130,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public void Dispose()
     {
-        // Back to Raylib's own white texel before the page goes.
-        Raylib.SetShapesTexture(default, default);
+        if (holdsShapes)
+        {
+            // Back to Raylib's own white texel before the page goes.
+            Raylib.SetShapesTexture(default, default);
+        }
+
         Raylib.UnloadTexture(Texture);
     }
 }

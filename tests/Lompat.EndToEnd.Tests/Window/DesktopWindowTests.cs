@@ -192,7 +192,7 @@ public sealed class DesktopWindowTests
         }
 
         picture.MarkChanged();
-        var own = new List<int>();
+        var unsmoothed = new List<int>();
         var host = new DesktopHost(new GameRuntime(log: Log.Captured()), new DesktopHostOptions())
         {
             DrawFrame = b =>
@@ -200,7 +200,7 @@ public sealed class DesktopWindowTests
                 b.Begin(Sky);
                 b.DrawImage(picture, new RectF(0, 0, 180, 300), new RectF(45, 100, 360, 600), Color.White);
                 b.End();
-                own.Add(((RaylibRenderBackend)b).OwnTextureCount);
+                unsmoothed.Add(((RaylibRenderBackend)b).UnsmoothedTextureCount);
             },
         };
         var smoothed = Screens.TempPng("smoothed");
@@ -209,8 +209,8 @@ public sealed class DesktopWindowTests
         hooks.Shots[1] = smoothed;
         host.Run(hooks, copied);
 
-        Assert.Equal(0, own[0]); // the first frames smooth the picture itself
-        Assert.Equal(1, own[^1]); // later ones draw the copy
+        Assert.Equal(0, unsmoothed[0]); // the first frames smooth the picture itself
+        Assert.Equal(1, unsmoothed[^1]); // later ones draw the copy
         var a = Screens.LoadPng(smoothed);
         var b = Screens.LoadPng(copied);
         var worst = 0;
