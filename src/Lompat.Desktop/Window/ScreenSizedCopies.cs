@@ -19,7 +19,8 @@ internal sealed class ScreenSizedCopies
     public const int StableFrames = 3;
 
     private const float Snap = 0.02f;
-    private const int MaxEntries = 16;
+    // Each copy is as large as the game area: keep few (two skies cross-fading is the most in use).
+    private const int MaxEntries = 6;
 
     private readonly Dictionary<(PixelImage Image, int Width, int Height), Entry> entries = new();
     private readonly List<(PixelImage, int, int)> scratch = new();
