@@ -38,6 +38,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HalfSizePictures halves = new();
     private readonly ScreenSizedCopies screenSized = new();
     private DrawCall[] pending = new DrawCall[64];
+    private (int Call, RectF Rect, float Radius, Color Color) lastFill = (-1, default, 0f, default);
     private uint lastTextureId;
     private int textureChanges;
     private byte[] utf8 = new byte[256];
@@ -83,6 +84,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         lastTextureId = atlas.Texture.Id;
         clips.Clear();
         planner.Clear(); // a frame that failed halfway leaves nothing behind
+        lastFill.Call = -1;
         // Everything is drawn in game-area coordinates: shift by the area's corner, clip to the area.
         Rlgl.PushMatrix();
         Rlgl.Translatef(area.X, area.Y, 0f);
@@ -147,6 +149,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (shapes.Find(rect, r, 0f, frame, out var whole) is { } picture)
         {
             DrawPixelForPixel(picture, whole, color);
+            lastFill = (planner.Count - 1, rect, r, color);
             return;
         }
 
@@ -169,6 +172,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             // Straight edges would overlap inside the corners; rare enough for Raylib's own outline.
             StrokeWithRaylib(rect, radius, thickness, color);
+            return;
+        }
+
+        // The outline of the fill queued just before: both in one picture, drawn in place of the fill.
+        var (fillCall, fillRect, fillRadius, fillColor) = lastFill;
+        if (fillCall >= 0 && fillCall == planner.Count - 1 && fillRect == rect && fillRadius == r &&
+            shapes.FindOutlined(rect, r, thickness, fillColor, color, frame, out var both) is { } outlined)
+        {
+            ref var call = ref pending[fillCall];
+            call.Image = outlined;
+            call.Source = new RectF(0, 0, outlined.Width, outlined.Height);
+            call.Rect = both;
+            call.Color = Color.White;
+            lastFill.Call = -1;
             return;
         }
 
@@ -347,6 +364,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Array.Clear(pending, 0, planner.Count); // no pictures or texts kept alive by the queue
         planner.Clear();
+        lastFill.Call = -1;
     }
 
     private static bool Shrunk(RectF source, RectF dest) =>

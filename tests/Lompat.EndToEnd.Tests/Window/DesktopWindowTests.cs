@@ -74,6 +74,9 @@ public sealed class DesktopWindowTests
             b.FillRect(new RectF(250, 650, 100, 50), Color.White.WithAlpha(0.5f));
             // A shape whose height changes every frame (drawn from corners, never one picture).
             b.FillRoundedRect(new RectF(405, 220, 40, 60 + Drawn % 2), 10, Orange);
+            // A panel's fill and its outline on the same rectangle (one picture once they hold still).
+            b.FillRoundedRect(new RectF(405, 360, 40, 60), 10, Orange);
+            b.StrokeRoundedRect(new RectF(405, 360, 40, 60), 10, 4, Cyan);
             // A picture drawn from its half-size copy.
             b.DrawImage(Checks, new RectF(0, 0, 64, 64), new RectF(405, 320, 24, 24), Color.White);
             // Drawn before a quad over it, and that quad from another texture: the order must hold.
@@ -162,6 +165,9 @@ public sealed class DesktopWindowTests
         Screens.AssertColor(end, 425, 250, Orange, "rounded rectangle changing size");
         Screens.AssertNotColor(end, 406, 221, Orange, "its rounded corner");
         Screens.AssertColor(end, 417, 332, new Color(128, 0, 128), "a picture shrunk below half is drawn from its average");
+        Screens.AssertColor(end, 425, 390, Orange, "fill under its outline");
+        Screens.AssertColor(end, 407, 390, Cyan, "outline over its fill");
+        Screens.AssertColor(end, 405, 360, Sky, "outside the outlined corner");
         Assert.Equal(0, CountLit(end, 296, 761, 334, 799)); // the text stays under the quad drawn after it
 
         // Text lands inside its measured box and nowhere to its right.
