@@ -311,7 +311,7 @@ public sealed unsafe class DesktopHost
     {
         Raylib.BeginDrawing();
         // A game area that fills the window is cleared by the backend; clearing twice is a full pass more.
-        if (area.X != 0 || area.Y != 0 || area.Width != Raylib.GetScreenWidth() || area.Height != Raylib.GetScreenHeight())
+        if (!area.Fills(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
         {
             Raylib.ClearBackground(BarColor);
         }

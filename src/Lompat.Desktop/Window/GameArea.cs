@@ -38,4 +38,7 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     public Vector2 ToPointer(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
 
     public RectF Rect => new(X, Y, Width, Height);
+
+    /// <summary>Whether the area is the whole window (no bars around it).</summary>
+    public bool Fills(int windowWidth, int windowHeight) => X == 0 && Y == 0 && Width == windowWidth && Height == windowHeight;
 }

@@ -13,10 +13,7 @@ internal sealed class HalfSizePictures
     /// <summary>Shrunk to this or less a picture is drawn from its half-size copy.</summary>
     public const float Threshold = 0.55f;
 
-    private readonly Dictionary<PixelImage, Entry> copies = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PixelImage> scratch = new();
-
-    public int Count => copies.Count;
+    private readonly FrameCache<PixelImage, Entry> copies = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The half-size copy of a picture, made or refreshed as needed.</summary>
     public PixelImage Of(PixelImage image, long frame)
@@ -24,7 +21,7 @@ internal sealed class HalfSizePictures
         if (!copies.TryGetValue(image, out var entry))
         {
             entry = new Entry { Half = new PixelImage((image.Width + 1) / 2, (image.Height + 1) / 2), Version = image.Version - 1 };
-            copies[image] = entry;
+            copies.Add(image, entry, frame);
         }
 
         if (entry.Version != image.Version)
@@ -39,24 +36,7 @@ internal sealed class HalfSizePictures
     }
 
     /// <summary>Drops copies not drawn since <paramref name="frame"/>.</summary>
-    public void DropUnusedSince(long frame)
-    {
-        scratch.Clear();
-        foreach (var (image, entry) in copies)
-        {
-            if (entry.LastUsedFrame < frame)
-            {
-                scratch.Add(image);
-            }
-        }
-
-        foreach (var image in scratch)
-        {
-            copies.Remove(image);
-        }
-
-        scratch.Clear();
-    }
+    public void DropUnusedSince(long frame) => copies.DropUnusedSince(frame);
 
     /// <summary>Averages each two-by-two block, colours weighted by their cover so clear pixels leave no dark fringe.</summary>
     internal static void Shrink(PixelImage from, PixelImage to)
@@ -100,10 +80,9 @@ internal sealed class HalfSizePictures
         a += alpha;
     }
 
-    private sealed class Entry
+    private sealed class Entry : FrameCacheEntry
     {
         public required PixelImage Half;
         public int Version;
-        public long LastUsedFrame;
     }
 }

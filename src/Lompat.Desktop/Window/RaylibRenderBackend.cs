@@ -9,10 +9,11 @@ namespace Lompat.Desktop.Window;
 
 /// <summary>
 /// Draws the engine's frame with Raylib straight into the window's back buffer, at the game area's
-/// place and clipped to it (a render texture in between cost a full-screen pass each frame): pictures
-/// and shapes from one shared texture page so they batch together, rounded shapes, TTF text and
-/// clip rectangles. Needs an open window; create it
-/// after the window and dispose it before the window closes.
+/// place and clipped to it (a render texture in between cost a full-screen pass each frame). Draws
+/// are queued and sent grouped by texture where that changes nothing on screen: pictures and
+/// shapes share one smoothed texture page, what is always drawn pixel for pixel a second, unsmoothed
+/// one, text its font's texture. Rounded shapes, TTF text and clip rectangles. Needs an open window;
+/// create it after the window and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -89,7 +90,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(area.X, area.Y, 0f);
         // Filling the window needs neither the clip nor a painted background (each costs a pass or a batch).
-        fullWindow = area.X == 0 && area.Y == 0 && area.Width == Raylib.GetScreenWidth() && area.Height == Raylib.GetScreenHeight();
+        fullWindow = area.Fills(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (fullWindow)
         {
             Raylib.ClearBackground(ToRl(clear));
@@ -367,6 +368,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         lastFill.Call = -1;
     }
 
+    /// <summary>A whole picture from the unsmoothed page, at its own size at whole-pixel <paramref name="at"/>.</summary>
+    private void DrawUnsmoothed(PixelImage picture, RectF at, Color color, bool flipX, bool flipY)
+    {
+        var t = TextureFor(picture, pixelForPixel: true);
+        Using(t.Texture.Id);
+        var whole = new Rectangle(t.X, t.Y, flipX ? -picture.Width : picture.Width, flipY ? -picture.Height : picture.Height);
+        Raylib.DrawTexturePro(t.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(color));
+    }
+
     private static bool Shrunk(RectF source, RectF dest) =>
         Math.Abs(dest.Width) <= source.Width * HalfSizePictures.Threshold && Math.Abs(dest.Height) <= source.Height * HalfSizePictures.Threshold;
 
@@ -379,18 +389,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 var source = c.Source;
                 if (c.PixelForPixel)
                 {
-                    var own = TextureFor(image, pixelForPixel: true);
-                    Using(own.Texture.Id);
-                    Raylib.DrawTexturePro(own.Texture, new Rectangle(own.X, own.Y, image.Width, image.Height), ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
+                    DrawUnsmoothed(image, c.Rect, c.Color, c.FlipX, c.FlipY);
                     break;
                 }
 
                 if (screenSized.Find(image, source, c.Rect, frame, out var at) is { } copy)
                 {
-                    var exact = TextureFor(copy, pixelForPixel: true);
-                    Using(exact.Texture.Id);
-                    var whole = new Rectangle(exact.X, exact.Y, c.FlipX ? -copy.Width : copy.Width, c.FlipY ? -copy.Height : copy.Height);
-                    Raylib.DrawTexturePro(exact.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(c.Color));
+                    DrawUnsmoothed(copy, at, c.Color, c.FlipX, c.FlipY);
                     break;
                 }
 

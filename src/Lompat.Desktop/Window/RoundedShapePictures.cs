@@ -18,8 +18,7 @@ internal sealed class RoundedShapePictures
     private const int MaxShapes = 128;
     private const float PerPixel = 4f;
 
-    private readonly Dictionary<Key, Entry> shapes = new();
-    private readonly List<Key> scratch = new();
+    private readonly FrameCache<Key, Entry> shapes = new();
 
     /// <summary>
     /// The picture of a shape drawn in the previous frame too, and where it goes (window pixels of the
@@ -50,13 +49,12 @@ internal sealed class RoundedShapePictures
         var key = new Key(Steps(x - left), Steps(y - top), Steps(rect.Width), Steps(rect.Height), Steps(radius), Steps(thickness), baked, fill, outline);
         if (!shapes.TryGetValue(key, out var entry))
         {
-            MakeRoom(frame);
-            shapes[key] = new Entry { LastFrame = frame };
+            shapes.Add(key, new Entry(), frame, MaxShapes);
             return null;
         }
 
-        var stable = entry.LastFrame >= frame - 1;
-        entry.LastFrame = frame;
+        var stable = entry.LastUsedFrame >= frame - 1;
+        entry.LastUsedFrame = frame;
         if (!stable)
         {
             return null;
@@ -93,42 +91,14 @@ internal sealed class RoundedShapePictures
         return picture;
     }
 
-    private void MakeRoom(long frame)
-    {
-        if (shapes.Count < MaxShapes)
-        {
-            return;
-        }
-
-        scratch.Clear();
-        foreach (var (key, entry) in shapes)
-        {
-            if (entry.LastFrame < frame - 1)
-            {
-                scratch.Add(key);
-            }
-        }
-
-        foreach (var key in scratch)
-        {
-            shapes.Remove(key);
-        }
-
-        if (shapes.Count >= MaxShapes)
-        {
-            shapes.Clear();
-        }
-    }
-
     /// <summary>
     /// Sizes and the place within a pixel, in quarter pixels; thickness 0 is a fill. Baked: a fill and
     /// its outline in their colours; otherwise white, for tinting.
     /// </summary>
     private readonly record struct Key(int FracX, int FracY, int Width, int Height, int Radius, int Thickness, bool Baked, Color Fill, Color Outline);
 
-    private sealed class Entry
+    private sealed class Entry : FrameCacheEntry
     {
         public PixelImage? Picture;
-        public long LastFrame;
     }
 }

@@ -22,8 +22,7 @@ internal sealed class ScreenSizedCopies
     // Each copy is as large as the game area: keep few (two skies cross-fading is the most in use).
     private const int MaxEntries = 6;
 
-    private readonly Dictionary<(PixelImage Image, int Width, int Height), Entry> entries = new();
-    private readonly List<(PixelImage, int, int)> scratch = new();
+    private readonly FrameCache<(PixelImage Image, int Width, int Height), Entry> entries = new();
 
     /// <summary>
     /// The copy to draw instead of <paramref name="image"/> over <paramref name="dest"/>, and the whole-pixel
@@ -46,19 +45,18 @@ internal sealed class ScreenSizedCopies
         var key = (image, w, h);
         if (!entries.TryGetValue(key, out var entry))
         {
-            MakeRoom(frame);
-            entries[key] = new Entry { FirstFrame = frame, LastFrame = frame, SeenVersion = image.Version };
+            entries.Add(key, new Entry { FirstFrame = frame, SeenVersion = image.Version }, frame, MaxEntries);
             return null;
         }
 
-        if (entry.LastFrame < frame - 1 || entry.SeenVersion != image.Version)
+        if (entry.LastUsedFrame < frame - 1 || entry.SeenVersion != image.Version)
         {
             // Not drawn last frame, or repainted: wait until it holds still again.
             entry.FirstFrame = frame;
             entry.SeenVersion = image.Version;
         }
 
-        entry.LastFrame = frame;
+        entry.LastUsedFrame = frame;
         if (frame - entry.FirstFrame < StableFrames)
         {
             return null;
@@ -77,24 +75,7 @@ internal sealed class ScreenSizedCopies
     }
 
     /// <summary>Drops copies not drawn since <paramref name="frame"/>.</summary>
-    public void DropUnusedSince(long frame)
-    {
-        scratch.Clear();
-        foreach (var (key, entry) in entries)
-        {
-            if (entry.LastFrame < frame)
-            {
-                scratch.Add(key);
-            }
-        }
-
-        foreach (var key in scratch)
-        {
-            entries.Remove(key);
-        }
-
-        scratch.Clear();
-    }
+    public void DropUnusedSince(long frame) => entries.DropUnusedSince(frame);
 
     /// <summary>
     /// Smooth resampling with the window library's sample places (pixel centres, edges clamped), so a
@@ -141,25 +122,11 @@ internal sealed class ScreenSizedCopies
         return MathF.Abs(v - whole) <= Snap;
     }
 
-    private void MakeRoom(long frame)
-    {
-        if (entries.Count >= MaxEntries)
-        {
-            DropUnusedSince(frame - 1);
-        }
-
-        if (entries.Count >= MaxEntries)
-        {
-            entries.Clear();
-        }
-    }
-
-    private sealed class Entry
+    private sealed class Entry : FrameCacheEntry
     {
         public PixelImage? Copy;
         public int CopyVersion;
         public int SeenVersion;
         public long FirstFrame;
-        public long LastFrame;
     }
 }
