@@ -113,7 +113,7 @@ public static class VersusBench
         settings.SetInt(VersusSettings.PortKey, port);
         if (joins)
         {
-            settings.SetString(SettingsKeys.CurrentVersus, AccountJson.Write(new User { ip_address = "127.0.0.1" }));
+            settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(new User { ip_address = "127.0.0.1" }));
         }
 
         var rt = new GameRuntime(settings, new Log(null, toStdErr: false));

@@ -88,23 +88,23 @@ public sealed class Api
         }
         catch (RefusedException refused)
         {
-            return Refuse(refused.Message);
+            return Refuse(refused.Message, refused.Code);
         }
         catch (BadRequestException bad)
         {
             await DrainAsync(context);
-            return Error(bad.Status, bad.Message);
+            return Error(bad.Status, bad.Message, bad.Code);
         }
         catch (BadHttpRequestException bad)
         {
             await DrainAsync(context);
-            return Error(bad.StatusCode, bad.StatusCode == 413 ? FormBody.TooLarge : "Malformed request.");
+            return Error(bad.StatusCode, bad.StatusCode == 413 ? FormBody.TooLarge : "Malformed request.", bad.StatusCode == 413 ? ReplyCodes.TooLarge : ReplyCodes.BadField);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             // Only the exception: forms may hold passwords and are never logged.
             _faults.Write(e, "api.php?p=" + OperationName(context));
-            return Error(500, "The service failed to carry out the request.");
+            return Error(500, "The service failed to carry out the request.", ReplyCodes.ServerError);
         }
     }
 
@@ -135,13 +135,13 @@ public sealed class Api
     }
 
     private static IResult Reply<T>(T data, string message = "") =>
-        Results.Json(new WebResponse<T> { Data = data, Status = true, Message = message }, ServiceJson.Options);
+        Results.Json(new WebResponse<T> { data = data, status = true, message = message }, WireJson.Options);
 
-    private static IResult Refuse(string message) =>
-        Results.Json(new WebResponse<object> { Data = null, Status = false, Message = message }, ServiceJson.Options);
+    private static IResult Refuse(string message, string code) =>
+        Results.Json(new WebResponse<object> { data = null, status = false, message = message, code = code }, WireJson.Options);
 
-    private static IResult Error(int status, string message) =>
-        Results.Json(new WebResponse<object> { Data = null, Status = false, Message = message }, ServiceJson.Options, statusCode: status);
+    private static IResult Error(int status, string message, string code = ReplyCodes.BadField) =>
+        Results.Json(new WebResponse<object> { data = null, status = false, message = message, code = code }, WireJson.Options, statusCode: status);
 
     private string Field(Call call, string name)
     {
@@ -185,7 +185,7 @@ public sealed class Api
         using RateLimitLease lease = _authLimiter.AttemptAcquire(call.Address);
         if (!lease.IsAcquired)
         {
-            throw new RefusedException(TooManyAttempts);
+            throw new RefusedException(TooManyAttempts, ReplyCodes.RateLimited);
         }
     }
 
@@ -211,10 +211,10 @@ public sealed class Api
     private async Task<int> AuthorizeAsync(Call call)
     {
         string username = Field(call, "username");
-        var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken);
+        var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
-            throw new RefusedException(OtherUsersToken);
+            throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
         }
         return session.Id;
     }
@@ -237,7 +237,7 @@ public sealed class Api
         bool match = PasswordHashing.Verify(password[..Math.Min(password.Length, NameRule.MaxPasswordLength)], credentials?.PasswordHash);
         if (!match || credentials is null || password.Length > NameRule.MaxPasswordLength)
         {
-            throw new RefusedException(WrongCredentials);
+            throw new RefusedException(WrongCredentials, ReplyCodes.WrongCredentials);
         }
         string token = SessionTokens.NewToken();
         User user = await _store.StartSessionAsync(credentials.IdUser, call.Address, SessionTokens.HashOf(token));
@@ -251,11 +251,11 @@ public sealed class Api
         string password = Field(call, "password");
         if (!NameRule.IsValid(username))
         {
-            throw new RefusedException(NameRule.Description);
+            throw new RefusedException(NameRule.Description, ReplyCodes.NameRule);
         }
         if (password.Length < NameRule.MinPasswordLength || password.Length > NameRule.MaxPasswordLength)
         {
-            throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.");
+            throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.", ReplyCodes.PasswordRule);
         }
         string hash = PasswordHashing.Hash(password);
         string token = SessionTokens.NewToken();
@@ -288,7 +288,7 @@ public sealed class Api
         if (day != today && day != today.AddDays(-1))
         {
             throw new RefusedException(
-                $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.");
+                $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.", ReplyCodes.DayClosed);
         }
         long score = ScoreField(call, "score");
         User user = await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
@@ -350,11 +350,11 @@ public sealed class Api
     private async Task<IResult> SetTopiUnlockAsync(Call call)
     {
         int id = await AuthorizeAsync(call);
-        int hat = IntField(call, "topi_unlock", 1, HatCatalog.Count);
+        int hat = IntField(call, "topi_unlock", 1, HatTable.Count);
         int price = IntField(call, "topi_star", 0, int.MaxValue);
-        if (price != HatCatalog.Price(hat))
+        if (price != HatTable.Price(hat))
         {
-            throw new RefusedException($"Hat {hat} costs {HatCatalog.Price(hat)} stars.");
+            throw new RefusedException($"Hat {hat} costs {HatTable.Price(hat)} stars.", ReplyCodes.HatPrice);
         }
         return Reply(await _store.UnlockHatAsync(id, hat, price, call.Address));
     }
@@ -362,7 +362,7 @@ public sealed class Api
     private async Task<IResult> SetTopiCurrentAsync(Call call)
     {
         int id = await AuthorizeAsync(call);
-        int hat = IntField(call, "topi_current", 0, HatCatalog.Count);
+        int hat = IntField(call, "topi_current", 0, HatTable.Count);
         return Reply(await _store.SetCurrentHatAsync(id, hat, call.Address));
     }
 }

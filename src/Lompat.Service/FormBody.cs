@@ -8,9 +8,12 @@ using Microsoft.Net.Http.Headers;
 namespace Lompat.Service;
 
 /// <summary>A refusal of the request as a whole (HTTP status of 400 and above).</summary>
-internal sealed class BadRequestException(int status, string message) : Exception(message)
+internal sealed class BadRequestException(int status, string message, string code = ReplyCodes.BadField) : Exception(message)
 {
     public int Status { get; } = status;
+
+    /// <summary>Why, as one of <see cref="ReplyCodes"/>.</summary>
+    public string Code { get; } = code;
 }
 
 /// <summary>

@@ -77,7 +77,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         {
             return snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top];
         }
-        me.IpAddress = "";
+        me.ip_address = "";
         return Merge(snapshot, me);
     }
 
@@ -92,7 +92,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         bool placed = false;
         foreach (User row in snapshot.Top)
         {
-            if (row.IdUser == me.IdUser)
+            if (row.id_user == me.id_user)
             {
                 continue;
             }
@@ -100,9 +100,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
             {
                 break;
             }
-            if (!placed && RanksBefore(me.Highscore, me.IdUser, row.Highscore, row.IdUser))
+            if (!placed && RanksBefore(me.highscore, me.id_user, row.highscore, row.id_user))
             {
-                me.NoUrut = rows.Count + 1;
+                me.no_urut = rows.Count + 1;
                 rows.Add(me);
                 placed = true;
                 if (rows.Count == TopCount)
@@ -110,12 +110,12 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
                     break;
                 }
             }
-            rows.Add(row.NoUrut == rows.Count + 1 ? row : Renumbered(row, rows.Count + 1));
+            rows.Add(row.no_urut == rows.Count + 1 ? row : Renumbered(row, rows.Count + 1));
         }
         if (!placed)
         {
             // Below every listed row: the ranking tells how many are ahead.
-            me.NoUrut = rows.Count < TopCount ? rows.Count + 1 : PlaceOf(snapshot.Ranking, me.Highscore, me.IdUser);
+            me.no_urut = rows.Count < TopCount ? rows.Count + 1 : PlaceOf(snapshot.Ranking, me.highscore, me.id_user);
             rows.Add(me);
         }
         return rows;
@@ -126,15 +126,15 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
 
     private static User Renumbered(User row, int place) => new()
     {
-        IdUser = row.IdUser,
-        Username = row.Username,
-        Highscore = row.Highscore,
-        Star = row.Star,
-        TopiUnlock = row.TopiUnlock,
-        TopiCurrent = row.TopiCurrent,
-        Status = row.Status,
-        IpAddress = row.IpAddress,
-        NoUrut = place,
+        id_user = row.id_user,
+        username = row.username,
+        highscore = row.highscore,
+        star = row.star,
+        topi_unlock = row.topi_unlock,
+        topi_current = row.topi_current,
+        status = row.status,
+        ip_address = row.ip_address,
+        no_urut = place,
     };
 
     /// <summary>
@@ -210,8 +210,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
         {
-            top[i].NoUrut = i + 1;
-            top[i].IpAddress = "";
+            top[i].no_urut = i + 1;
+            top[i].ip_address = "";
         }
 
         RankEntry[] ranking = await source.RankingAsync();

@@ -27,7 +27,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     private long LifetimeMs => options.SessionLifetimeDays * 86_400_000L;
 
     /// <summary>A token just issued at sign-in.</summary>
-    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.IdUser, user.Username, NowMs));
+    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.id_user, user.username, NowMs));
 
     /// <summary>The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.</summary>
     public async Task<(int Id, string Name)> UserOfAsync(string tokenHash)
@@ -41,7 +41,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
         if (stored is null || Expired(stored.UsedMs, now))
         {
             _cache.TryRemove(tokenHash, out _);
-            throw new RefusedException(UnknownToken);
+            throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
         }
         long used = stored.UsedMs;
         if (now - used >= TouchInterval.TotalMilliseconds)
@@ -50,7 +50,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
             if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 ? now - LifetimeMs : long.MinValue))
             {
                 _cache.TryRemove(tokenHash, out _);
-                throw new RefusedException(UnknownToken);
+                throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
             }
             used = now;
         }

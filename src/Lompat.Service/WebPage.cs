@@ -175,10 +175,10 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         html.Append("<table><thead><tr><th class=\"rank\">#</th><th class=\"name\">Name</th><th class=\"hat\">Hat</th><th class=\"score\">Score</th></tr></thead><tbody>\n");
         foreach (User row in rows)
         {
-            html.Append("<tr><td class=\"rank\">").Append(row.NoUrut)
-                .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.Username))
-                .Append("</td><td class=\"hat\">").Append(row.TopiCurrent == 0 ? "&ndash;" : WebUtility.HtmlEncode(HatNames.Of(row.TopiCurrent)))
-                .Append("</td><td class=\"score\">").Append(row.Highscore)
+            html.Append("<tr><td class=\"rank\">").Append(row.no_urut)
+                .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.username))
+                .Append("</td><td class=\"hat\">").Append(row.topi_current == 0 ? "&ndash;" : WebUtility.HtmlEncode(HatNames.Of(row.topi_current)))
+                .Append("</td><td class=\"score\">").Append(row.highscore)
                 .Append("</td></tr>\n");
         }
         html.Append("</tbody></table></section>\n");
@@ -206,7 +206,7 @@ public static class HatNames
     private static readonly Lazy<string[]> Names = new(Load);
 
     /// <summary>The name of hat <paramref name="hat"/>; empty for none or an unknown number.</summary>
-    public static string Of(int hat) => hat >= 1 && hat <= HatCatalog.Count ? Names.Value[hat - 1] : "";
+    public static string Of(int hat) => hat >= 1 && hat <= HatTable.Count ? Names.Value[hat - 1] : "";
 
     private static string[] Load()
     {
@@ -215,6 +215,6 @@ public static class HatNames
         var strings = XDocument.Load(stream).Descendants("string")
             .GroupBy(e => (string?)e.Attribute("name") ?? "")
             .ToDictionary(g => g.Key, g => g.First().Value, StringComparer.Ordinal);
-        return [.. Enumerable.Range(1, HatCatalog.Count).Select(n => strings.TryGetValue("topi_" + n, out string? name) ? name : "Hat " + n)];
+        return [.. Enumerable.Range(1, HatTable.Count).Select(n => strings.TryGetValue("topi_" + n, out string? name) ? name : "Hat " + n)];
     }
 }

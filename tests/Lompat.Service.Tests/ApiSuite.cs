@@ -24,17 +24,17 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         var second = await Api.PostAsync<User>("login_guest", null);
 
         Assert.Equal(HttpStatusCode.OK, first.Code);
-        Assert.True(first.Body.Status);
-        User user = first.Body.Data!;
-        Assert.True(NameRule.IsValid(user.Username), user.Username);
-        Assert.Equal((0L, 0, 0, 0), (user.Highscore, user.Star, user.TopiUnlock, user.TopiCurrent));
-        Assert.Equal("127.0.0.1", user.IpAddress);
+        Assert.True(first.Body.status);
+        User user = first.Body.data!;
+        Assert.True(NameRule.IsValid(user.username), user.username);
+        Assert.Equal((0L, 0, 0, 0), (user.highscore, user.star, user.topi_unlock, user.topi_current));
+        Assert.Equal("127.0.0.1", user.ip_address);
         Assert.False(string.IsNullOrEmpty(first.Token));
-        Assert.NotEqual(user.Username, second.Body.Data!.Username);
+        Assert.NotEqual(user.username, second.Body.data!.username);
         Assert.NotEqual(first.Token, second.Token);
         // Keys, their order and nothing else: what the game's records declare.
         Assert.StartsWith("{\"data\":{\"id_user\":", first.Raw);
-        Assert.Contains("\"topi_current\":0,\"status\":\"guest\",\"ip_address\":\"127.0.0.1\",\"no_urut\":0},\"status\":true,\"message\":\"\"}", first.Raw);
+        Assert.Contains("\"topi_current\":0,\"status\":\"guest\",\"ip_address\":\"127.0.0.1\",\"no_urut\":0},\"status\":true,\"message\":\"\",\"code\":\"\"}", first.Raw);
     }
 
     [SkippableFact]
@@ -42,19 +42,19 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         string name = UniqueName("Budi Santoso");
         var registered = await Api.PostAsync<User>("register", null, ("username", name), ("password", "rahasia 1"));
-        Assert.True(registered.Body.Status, registered.Raw);
-        Assert.Equal(name, registered.Body.Data!.Username);
+        Assert.True(registered.Body.status, registered.Raw);
+        Assert.Equal(name, registered.Body.data!.username);
         Assert.NotNull(registered.Token);
         Assert.DoesNotContain("rahasia", registered.Raw);
 
         var taken = await Api.PostAsync<User>("register", null, ("username", name), ("password", "other pw"));
-        Assert.False(taken.Body.Status);
-        Assert.Contains("taken", taken.Body.Message);
+        Assert.False(taken.Body.status);
+        Assert.Contains("taken", taken.Body.message);
         Assert.Null(taken.Token);
 
         var login = await Api.PostAsync<User>("login", null, ("username", name), ("password", "rahasia 1"));
-        Assert.True(login.Body.Status, login.Raw);
-        Assert.Equal(registered.Body.Data.IdUser, login.Body.Data!.IdUser);
+        Assert.True(login.Body.status, login.Raw);
+        Assert.Equal(registered.Body.data.id_user, login.Body.data!.id_user);
         Assert.NotNull(login.Token);
         Assert.NotEqual(registered.Token, login.Token);
 
@@ -63,8 +63,8 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         var caseDiffers = await Api.PostAsync<User>("login", null, ("username", name.ToUpperInvariant()), ("password", "rahasia 1"));
         foreach (var refused in new[] { wrongPassword, unknownName, caseDiffers })
         {
-            Assert.False(refused.Body.Status);
-            Assert.Equal(Lompat.Service.Api.WrongCredentials, refused.Body.Message);
+            Assert.False(refused.Body.status);
+            Assert.Equal(Lompat.Service.Api.WrongCredentials, refused.Body.message);
             Assert.Null(refused.Token);
         }
     }
@@ -83,8 +83,8 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         var reply = await Api.PostAsync<User>("register", null, ("username", name), ("password", password));
         Assert.Equal(HttpStatusCode.OK, reply.Code);
-        Assert.False(reply.Body.Status);
-        Assert.False(string.IsNullOrWhiteSpace(reply.Body.Message));
+        Assert.False(reply.Body.status);
+        Assert.False(string.IsNullOrWhiteSpace(reply.Body.message));
         Assert.Null(reply.Token);
     }
 
@@ -92,29 +92,29 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     public async Task Set_star_stores_the_total_and_refuses_bad_numbers()
     {
         var (user, token) = await Api.GuestAsync();
-        var set = await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", "13"));
-        Assert.True(set.Body.Status, set.Raw);
-        Assert.Equal(13, set.Body.Data!.Star);
+        var set = await Api.PostAsync<User>("set_star", token, ("username", user.username), ("star", "13"));
+        Assert.True(set.Body.status, set.Raw);
+        Assert.Equal(13, set.Body.data!.star);
 
         foreach (string bad in new[] { "-1", "abc", "1.5", "99999999999", "" })
         {
-            var refused = await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", bad));
-            Assert.False(refused.Body.Status, bad);
+            var refused = await Api.PostAsync<User>("set_star", token, ("username", user.username), ("star", bad));
+            Assert.False(refused.Body.status, bad);
         }
-        Assert.Equal(13, (await Api.StateAsync(user.Username, token)).Star);
+        Assert.Equal(13, (await Api.StateAsync(user.username, token)).star);
     }
 
     [SkippableFact]
     public async Task Set_highscore_keeps_the_best_and_carries_64_bit_scores()
     {
         var (user, token) = await Api.GuestAsync();
-        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "500"))).Body.Data!.Highscore);
-        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "300"))).Body.Data!.Highscore);
-        var big = await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "5000000000"));
-        Assert.Equal(5_000_000_000L, big.Body.Data!.Highscore);
+        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.username), ("score", "500"))).Body.data!.highscore);
+        Assert.Equal(500, (await Api.PostAsync<User>("set_highscore", token, ("username", user.username), ("score", "300"))).Body.data!.highscore);
+        var big = await Api.PostAsync<User>("set_highscore", token, ("username", user.username), ("score", "5000000000"));
+        Assert.Equal(5_000_000_000L, big.Body.data!.highscore);
         Assert.Contains("\"highscore\":5000000000", big.Raw);
-        Assert.False((await Api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", "-5"))).Body.Status);
-        Assert.Equal(5_000_000_000L, (await Api.StateAsync(user.Username, token)).Highscore);
+        Assert.False((await Api.PostAsync<User>("set_highscore", token, ("username", user.username), ("score", "-5"))).Body.status);
+        Assert.Equal(5_000_000_000L, (await Api.StateAsync(user.username, token)).highscore);
     }
 
     [SkippableFact]
@@ -122,41 +122,41 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         var (user, token) = await Api.GuestAsync();
         Task<Reply<User>> Buy(int hat, int price) =>
-            Api.PostAsync<User>("set_topi_unlock", token, ("username", user.Username), ("topi_unlock", hat.ToString()), ("topi_star", price.ToString()));
+            Api.PostAsync<User>("set_topi_unlock", token, ("username", user.username), ("topi_unlock", hat.ToString()), ("topi_star", price.ToString()));
         Task<Reply<User>> Wear(int hat) =>
-            Api.PostAsync<User>("set_topi_current", token, ("username", user.Username), ("topi_current", hat.ToString()));
+            Api.PostAsync<User>("set_topi_current", token, ("username", user.username), ("topi_current", hat.ToString()));
 
-        Assert.Contains("Not enough stars", (await Buy(1, HatCatalog.Price(1))).Body.Message);
-        await Api.PostAsync<User>("set_star", token, ("username", user.Username), ("star", "100"));
+        Assert.Contains("Not enough stars", (await Buy(1, HatTable.Price(1))).Body.message);
+        await Api.PostAsync<User>("set_star", token, ("username", user.username), ("star", "100"));
 
-        var bought = await Buy(1, HatCatalog.Price(1));
-        Assert.True(bought.Body.Status, bought.Raw);
-        Assert.Equal((1, 100 - HatCatalog.Price(1)), (bought.Body.Data!.TopiUnlock, bought.Body.Data.Star));
+        var bought = await Buy(1, HatTable.Price(1));
+        Assert.True(bought.Body.status, bought.Raw);
+        Assert.Equal((1, 100 - HatTable.Price(1)), (bought.Body.data!.topi_unlock, bought.Body.data.star));
 
-        Assert.Contains("Only hat 2", (await Buy(3, HatCatalog.Price(3))).Body.Message);
-        Assert.Contains("costs", (await Buy(2, 1)).Body.Message);
-        Assert.False((await Buy(HatCatalog.Count + 1, 99_999)).Body.Status);
-        Assert.False((await Buy(1, HatCatalog.Price(1))).Body.Status);
+        Assert.Contains("Only hat 2", (await Buy(3, HatTable.Price(3))).Body.message);
+        Assert.Contains("costs", (await Buy(2, 1)).Body.message);
+        Assert.False((await Buy(HatTable.Count + 1, 99_999)).Body.status);
+        Assert.False((await Buy(1, HatTable.Price(1))).Body.status);
 
-        var second = await Buy(2, HatCatalog.Price(2));
-        Assert.True(second.Body.Status, second.Raw);
-        Assert.Equal((2, 0), (second.Body.Data!.TopiUnlock, second.Body.Data.Star));
-        Assert.Contains("Not enough stars", (await Buy(3, HatCatalog.Price(3))).Body.Message);
+        var second = await Buy(2, HatTable.Price(2));
+        Assert.True(second.Body.status, second.Raw);
+        Assert.Equal((2, 0), (second.Body.data!.topi_unlock, second.Body.data.star));
+        Assert.Contains("Not enough stars", (await Buy(3, HatTable.Price(3))).Body.message);
 
-        Assert.Equal(2, (await Wear(2)).Body.Data!.TopiCurrent);
-        Assert.False((await Wear(3)).Body.Status);
-        Assert.False((await Wear(-1)).Body.Status);
-        Assert.Equal(0, (await Wear(0)).Body.Data!.TopiCurrent);
+        Assert.Equal(2, (await Wear(2)).Body.data!.topi_current);
+        Assert.False((await Wear(3)).Body.status);
+        Assert.False((await Wear(-1)).Body.status);
+        Assert.Equal(0, (await Wear(0)).Body.data!.topi_current);
 
-        User state = await Api.StateAsync(user.Username, token);
-        Assert.Equal((0, 2, 0), (state.Star, state.TopiUnlock, state.TopiCurrent));
+        User state = await Api.StateAsync(user.username, token);
+        Assert.Equal((0, 2, 0), (state.star, state.topi_unlock, state.topi_current));
     }
 
     [SkippableFact]
     public void Hat_prices_rise_with_the_hat_number()
     {
-        Assert.Equal(HatCatalog.Count, HatCatalog.Prices.Count);
-        Assert.All(HatCatalog.Prices.Zip(HatCatalog.Prices.Skip(1)), pair => Assert.True(pair.First < pair.Second));
+        Assert.Equal(HatTable.Count, HatTable.Prices.Count);
+        Assert.All(HatTable.Prices.Zip(HatTable.Prices.Skip(1)), pair => Assert.True(pair.First < pair.Second));
     }
 
     public static TheoryData<string, string> Writes => new()
@@ -174,14 +174,14 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         var (victim, victimToken) = await Api.GuestAsync();
         var (other, otherToken) = await Api.GuestAsync();
-        await Api.PostAsync<User>("set_star", victimToken, ("username", victim.Username), ("star", "100"));
-        User before = await Api.StateAsync(victim.Username, victimToken);
+        await Api.PostAsync<User>("set_star", victimToken, ("username", victim.username), ("star", "100"));
+        User before = await Api.StateAsync(victim.username, victimToken);
 
-        var fields = new List<(string, string)> { ("username", victim.Username) };
+        var fields = new List<(string, string)> { ("username", victim.username) };
         foreach (string pair in rest.Split('&'))
         {
             string[] kv = pair.Split('=');
-            fields.Add((kv[0], kv[0] == "username2" ? other.Username : kv[1]));
+            fields.Add((kv[0], kv[0] == "username2" ? other.username : kv[1]));
         }
         var cases = new (string? Token, string Message)[]
         {
@@ -193,17 +193,17 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         {
             var reply = await Api.PostAsync<User>(operation, token, fields.ToArray());
             Assert.Equal(HttpStatusCode.OK, reply.Code);
-            Assert.False(reply.Body.Status, reply.Raw);
-            Assert.Equal(message, reply.Body.Message);
+            Assert.False(reply.Body.status, reply.Raw);
+            Assert.Equal(message, reply.Body.message);
         }
 
-        User after = await Api.StateAsync(victim.Username, victimToken);
+        User after = await Api.StateAsync(victim.username, victimToken);
         Assert.Equivalent(before, after);
         if (operation == "invite_match")
         {
             // No pending invitation was recorded for the victim: the other user's invitation does not pair.
-            var back = await Api.PostAsync<Match>("invite_match", otherToken, ("username", other.Username), ("username2", victim.Username));
-            Assert.Equal(0, back.Body.Data!.IdMatch);
+            var back = await Api.PostAsync<Match>("invite_match", otherToken, ("username", other.username), ("username2", victim.username));
+            Assert.Equal(0, back.Body.data!.id_match);
         }
     }
 
@@ -213,26 +213,26 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         var (ani, aniToken) = await Api.GuestAsync();
         var (bayu, bayuToken) = await Api.GuestAsync();
 
-        var first = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", bayu.Username));
-        Assert.True(first.Body.Status, first.Raw);
-        Assert.Equal(0, first.Body.Data!.IdMatch);
-        Assert.Equal(bayu.Username, first.Body.Data.FriendUser!.Username);
+        var first = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username));
+        Assert.True(first.Body.status, first.Raw);
+        Assert.Equal(0, first.Body.data!.id_match);
+        Assert.Equal(bayu.username, first.Body.data.friend_user!.username);
 
-        var answer = await Api.PostAsync<Match>("invite_match", bayuToken, ("username", bayu.Username), ("username2", ani.Username));
-        Assert.True(answer.Body.Status, answer.Raw);
-        Assert.NotEqual(0, answer.Body.Data!.IdMatch);
-        Assert.Equal(ani.Username, answer.Body.Data.FriendUser!.Username);
-        Assert.Equal("127.0.0.1", answer.Body.Data.FriendUser.IpAddress);
+        var answer = await Api.PostAsync<Match>("invite_match", bayuToken, ("username", bayu.username), ("username2", ani.username));
+        Assert.True(answer.Body.status, answer.Raw);
+        Assert.NotEqual(0, answer.Body.data!.id_match);
+        Assert.Equal(ani.username, answer.Body.data.friend_user!.username);
+        Assert.Equal("127.0.0.1", answer.Body.data.friend_user.ip_address);
         Assert.StartsWith("{\"data\":{\"id_match\":", answer.Raw);
 
         // The pending invitation was used up: the next one starts over.
-        var again = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", bayu.Username));
-        Assert.Equal(0, again.Body.Data!.IdMatch);
+        var again = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username));
+        Assert.Equal(0, again.Body.data!.id_match);
 
-        var unknown = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", "Nobody Here 1"));
-        var self = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.Username), ("username2", ani.Username));
-        Assert.False(unknown.Body.Status);
-        Assert.False(self.Body.Status);
+        var unknown = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", "Nobody Here 1"));
+        var self = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", ani.username));
+        Assert.False(unknown.Body.status);
+        Assert.False(self.Body.status);
     }
 
     [SkippableFact]
@@ -253,9 +253,9 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         var (user, token) = await Api.GuestAsync();
         string name = UniqueName("Sari");
-        Assert.True((await Api.PostAsync<User>("register", null, ("username", name), ("password", "kunci 99"))).Body.Status);
+        Assert.True((await Api.PostAsync<User>("register", null, ("username", name), ("password", "kunci 99"))).Body.status);
 
-        var requests = HostileRequests.Build(user.Username, token).ToList();
+        var requests = HostileRequests.Build(user.username, token).ToList();
         Assert.Equal(200, requests.Count);
         foreach (var (label, make) in requests)
         {
@@ -273,14 +273,14 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
             }
             using var _ = response;
             Assert.True((int)response.StatusCode < 500, $"{label}: {(int)response.StatusCode} {raw}");
-            var body = System.Text.Json.JsonSerializer.Deserialize<WebResponse<object>>(raw, ServiceJson.Options);
-            Assert.True(body is { Status: false } && body.Message.Length > 0, $"{label}: {raw}");
+            var body = System.Text.Json.JsonSerializer.Deserialize<WebResponse<object>>(raw, WireJson.Options);
+            Assert.True(body is { status: false } && body.message.Length > 0, $"{label}: {raw}");
         }
 
         // Nothing was damaged: the accounts are intact and still usable.
-        Assert.True((await Api.PostAsync<User>("login", null, ("username", name), ("password", "kunci 99"))).Body.Status);
-        User state = await Api.StateAsync(user.Username, token);
-        Assert.Equal((0, 0L, 0), (state.Star, state.Highscore, state.TopiUnlock));
+        Assert.True((await Api.PostAsync<User>("login", null, ("username", name), ("password", "kunci 99"))).Body.status);
+        User state = await Api.StateAsync(user.username, token);
+        Assert.Equal((0, 0L, 0), (state.star, state.highscore, state.topi_unlock));
     }
 }
 

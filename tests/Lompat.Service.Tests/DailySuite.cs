@@ -21,7 +21,7 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
     private static string Text(DateOnly day) => DailyBoards.Format(day);
 
     private static Task<Reply<User>> PostDailyAsync(ApiClient api, (User User, string Token) who, string day, string score) =>
-        api.PostAsync<User>("set_daily", who.Token, ("username", who.User.Username), ("day", day), ("score", score));
+        api.PostAsync<User>("set_daily", who.Token, ("username", who.User.username), ("day", day), ("score", score));
 
     private static Task<Reply<List<User>>> BoardAsync(ApiClient api, string day, string? token) =>
         api.SendAsync<List<User>>(new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + Uri.EscapeDataString(day)), token);
@@ -33,33 +33,33 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         var rina = await api.GuestAsync();
         string today = Text(Today), yesterday = Text(Today.AddDays(-1));
 
-        Assert.Equal(500, (await PostDailyAsync(api, rina, today, "500")).Body.Data!.Highscore);
+        Assert.Equal(500, (await PostDailyAsync(api, rina, today, "500")).Body.data!.highscore);
         var lower = await PostDailyAsync(api, rina, today, "300");
-        Assert.True(lower.Body.Status, lower.Raw);
-        Assert.Equal(500, lower.Body.Data!.Highscore);
-        Assert.Equal(800, (await PostDailyAsync(api, rina, today, "800")).Body.Data!.Highscore);
+        Assert.True(lower.Body.status, lower.Raw);
+        Assert.Equal(500, lower.Body.data!.highscore);
+        Assert.Equal(800, (await PostDailyAsync(api, rina, today, "800")).Body.data!.highscore);
 
         // Yesterday is its own board: a game started before midnight still counts there.
-        Assert.Equal(120, (await PostDailyAsync(api, rina, yesterday, "120")).Body.Data!.Highscore);
-        Assert.Equal(120, (await BoardAsync(api, yesterday, rina.Token)).Body.Data!.Single(r => r.Username == rina.User.Username).Highscore);
-        Assert.Equal(800, (await BoardAsync(api, today, rina.Token)).Body.Data!.Single(r => r.Username == rina.User.Username).Highscore);
+        Assert.Equal(120, (await PostDailyAsync(api, rina, yesterday, "120")).Body.data!.highscore);
+        Assert.Equal(120, (await BoardAsync(api, yesterday, rina.Token)).Body.data!.Single(r => r.username == rina.User.username).highscore);
+        Assert.Equal(800, (await BoardAsync(api, today, rina.Token)).Body.data!.Single(r => r.username == rina.User.username).highscore);
 
         // A daily score is not an all-time best.
-        Assert.Equal(0, (await api.StateAsync(rina.User.Username, rina.Token)).Highscore);
+        Assert.Equal(0, (await api.StateAsync(rina.User.username, rina.Token)).highscore);
 
         string[] refusedDays = [Text(Today.AddDays(1)), Text(Today.AddDays(-2)), "2026-13-01", "23-12-2026", "2026-1-5", "", "1999-12-31"];
         foreach (string day in refusedDays)
         {
             var refused = await PostDailyAsync(api, rina, day, "99999");
-            Assert.False(refused.Body.Status, day + ": " + refused.Raw);
-            Assert.Contains("day", refused.Body.Message);
+            Assert.False(refused.Body.status, day + ": " + refused.Raw);
+            Assert.Contains("day", refused.Body.message);
         }
         foreach (string score in new[] { "-1", "12.5", "lots", "" })
         {
-            Assert.False((await PostDailyAsync(api, rina, today, score)).Body.Status, score);
+            Assert.False((await PostDailyAsync(api, rina, today, score)).Body.status, score);
         }
-        Assert.Equal(800, (await BoardAsync(api, today, rina.Token)).Body.Data!.Single(r => r.Username == rina.User.Username).Highscore);
-        Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(1)), null)).Body.Data!, r => r.Username == rina.User.Username);
+        Assert.Equal(800, (await BoardAsync(api, today, rina.Token)).Body.data!.Single(r => r.username == rina.User.username).highscore);
+        Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(1)), null)).Body.data!, r => r.username == rina.User.username);
     }
 
     [SkippableFact]
@@ -70,17 +70,17 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         var other = await api.GuestAsync();
         string today = Text(Today);
 
-        var noToken = await api.PostAsync<User>("set_daily", null, ("username", owner.User.Username), ("day", today), ("score", "10"));
-        var foreign = await api.PostAsync<User>("set_daily", other.Token, ("username", owner.User.Username), ("day", today), ("score", "10"));
-        Assert.Equal(Lompat.Service.Api.NoToken, noToken.Body.Message);
-        Assert.Equal(Lompat.Service.Api.OtherUsersToken, foreign.Body.Message);
-        Assert.DoesNotContain((await BoardAsync(api, today, owner.Token)).Body.Data!, r => r.Username == owner.User.Username);
+        var noToken = await api.PostAsync<User>("set_daily", null, ("username", owner.User.username), ("day", today), ("score", "10"));
+        var foreign = await api.PostAsync<User>("set_daily", other.Token, ("username", owner.User.username), ("day", today), ("score", "10"));
+        Assert.Equal(Lompat.Service.Api.NoToken, noToken.Body.message);
+        Assert.Equal(Lompat.Service.Api.OtherUsersToken, foreign.Body.message);
+        Assert.DoesNotContain((await BoardAsync(api, today, owner.Token)).Body.data!, r => r.username == owner.User.username);
 
         var missingDay = await BoardAsync(api, "", null);
-        Assert.False(missingDay.Body.Status);
+        Assert.False(missingDay.Body.status);
         var badDay = await BoardAsync(api, "tomorrow", null);
-        Assert.False(badDay.Body.Status);
-        Assert.Contains("YYYY-MM-DD", badDay.Body.Message);
+        Assert.False(badDay.Body.status);
+        Assert.Contains("YYYY-MM-DD", badDay.Body.message);
     }
 
     [SkippableFact]
@@ -100,40 +100,40 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         await Parallel.ForAsync(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
             var reply = await PostDailyAsync(api, players[i], day, ScoreOf(i).ToString());
-            Assert.True(reply.Body.Status, reply.Raw);
+            Assert.True(reply.Body.status, reply.Raw);
         });
         var expected = Enumerable.Range(0, players.Length)
-            .OrderByDescending(ScoreOf).ThenBy(i => players[i].User.IdUser).ToList();
+            .OrderByDescending(ScoreOf).ThenBy(i => players[i].User.id_user).ToList();
         var watcher = await api.GuestAsync();
 
-        List<User> anonymous = (await BoardAsync(api, day, null)).Body.Data!;
-        Assert.Equal(expected.Take(100).Select(i => players[i].User.Username), anonymous.Select(r => r.Username));
-        Assert.Equal(Enumerable.Range(1, 100), anonymous.Select(r => r.NoUrut));
-        Assert.Equal(expected.Take(100).Select(ScoreOf), anonymous.Select(r => r.Highscore));
-        Assert.All(anonymous, r => Assert.Equal("", r.IpAddress));
+        List<User> anonymous = (await BoardAsync(api, day, null)).Body.data!;
+        Assert.Equal(expected.Take(100).Select(i => players[i].User.username), anonymous.Select(r => r.username));
+        Assert.Equal(Enumerable.Range(1, 100), anonymous.Select(r => r.no_urut));
+        Assert.Equal(expected.Take(100).Select(ScoreOf), anonymous.Select(r => r.highscore));
+        Assert.All(anonymous, r => Assert.Equal("", r.ip_address));
 
         // Past the top: the caller's own row at its true place; inside it: once, where it ranks.
         foreach (int place in new[] { 101, 130 })
         {
             var caller = players[expected[place - 1]];
-            List<User> rows = (await BoardAsync(api, day, caller.Token)).Body.Data!;
+            List<User> rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
             Assert.Equal(101, rows.Count);
-            Assert.Equal((caller.User.Username, place), (rows[100].Username, rows[100].NoUrut));
+            Assert.Equal((caller.User.username, place), (rows[100].username, rows[100].no_urut));
         }
         var third = players[expected[2]];
-        List<User> own = (await BoardAsync(api, day, third.Token)).Body.Data!;
+        List<User> own = (await BoardAsync(api, day, third.Token)).Body.data!;
         Assert.Equal(100, own.Count);
-        Assert.Equal(3, own.Single(r => r.Username == third.User.Username).NoUrut);
+        Assert.Equal(3, own.Single(r => r.username == third.User.username).no_urut);
 
         // Whoever has not played that day has no row of their own.
-        Assert.Equal(100, (await BoardAsync(api, day, watcher.Token)).Body.Data!.Count);
+        Assert.Equal(100, (await BoardAsync(api, day, watcher.Token)).Body.data!.Count);
 
         // A new best moves the caller up at once, and the day before is left as it was.
         var last = players[expected[^1]];
         await PostDailyAsync(api, last, day, "999999");
-        List<User> after = (await BoardAsync(api, day, last.Token)).Body.Data!;
-        Assert.Equal((last.User.Username, 1), (after[0].Username, after[0].NoUrut));
-        Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(-1)), null)).Body.Data!, r => r.Username == last.User.Username);
+        List<User> after = (await BoardAsync(api, day, last.Token)).Body.data!;
+        Assert.Equal((last.User.username, 1), (after[0].username, after[0].no_urut));
+        Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(-1)), null)).Body.data!, r => r.username == last.User.username);
     }
 
     [SkippableFact]
@@ -152,8 +152,8 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         await using WebApplication second = await fixture.StartInstanceAsync();
         using var api2 = new ApiClient(LompatService.BoundAddress(second));
         var reply = await PostDailyAsync(api2, user, Text(Today), "42");
-        Assert.True(reply.Body.Status, reply.Raw);
-        Assert.Equal(42, (await BoardAsync(api2, Text(Today), user.Token)).Body.Data!.Single(r => r.Username == user.User.Username).Highscore);
+        Assert.True(reply.Body.status, reply.Raw);
+        Assert.Equal(42, (await BoardAsync(api2, Text(Today), user.Token)).Body.data!.Single(r => r.username == user.User.username).highscore);
         await second.StopAsync();
     }
 

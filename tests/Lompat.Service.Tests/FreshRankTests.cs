@@ -12,18 +12,18 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
 
     private static async Task SetBestAsync(ApiClient api, (User User, string Token) who, long score)
     {
-        var reply = await api.PostAsync<User>("set_highscore", who.Token, ("username", who.User.Username), ("score", score.ToString()));
-        Assert.True(reply.Body.Status, reply.Raw);
+        var reply = await api.PostAsync<User>("set_highscore", who.Token, ("username", who.User.username), ("score", score.ToString()));
+        Assert.True(reply.Body.status, reply.Raw);
     }
 
     /// <summary>One row a place, counted from 1, each user once, the caller's row fresh at the expected place.</summary>
     private static void AssertBoard(List<User> rows, (User User, string Token) caller, long score, int place)
     {
         int listed = Math.Min(rows.Count, Scoreboard.TopCount);
-        Assert.Equal(Enumerable.Range(1, listed), rows.Take(listed).Select(r => r.NoUrut));
-        Assert.Equal(rows.Count, rows.Select(r => r.Username).Distinct().Count());
-        User own = rows.Single(r => r.Username == caller.User.Username);
-        Assert.Equal((score, place), (own.Highscore, own.NoUrut));
+        Assert.Equal(Enumerable.Range(1, listed), rows.Take(listed).Select(r => r.no_urut));
+        Assert.Equal(rows.Count, rows.Select(r => r.username).Distinct().Count());
+        User own = rows.Single(r => r.username == caller.User.username);
+        Assert.Equal((score, place), (own.highscore, own.no_urut));
         if (place <= Scoreboard.TopCount)
         {
             Assert.Same(own, rows[place - 1]);
@@ -46,10 +46,10 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
         await SetBestAsync(api, ani, 200);
         await SetBestAsync(api, bayu, 100);
         await RebuildAsync(fixture.App);
-        AssertBoard((await api.ScoreboardAsync(bayu.Token)).Body.Data!, bayu, 100, 2);
+        AssertBoard((await api.ScoreboardAsync(bayu.Token)).Body.data!, bayu, 100, 2);
         await SetBestAsync(api, bayu, 300);
-        List<User> two = (await api.ScoreboardAsync(bayu.Token)).Body.Data!;
-        Assert.Equal([(bayu.User.Username, 1), (ani.User.Username, 2)], two.Select(r => (r.Username, r.NoUrut)));
+        List<User> two = (await api.ScoreboardAsync(bayu.Token)).Body.data!;
+        Assert.Equal([(bayu.User.username, 1), (ani.User.username, 2)], two.Select(r => (r.username, r.no_urut)));
 
         // 1,000 users, scores 10, 20, … by age; the snapshot is taken, then callers move.
         var users = new (User User, string Token)[998];
@@ -65,23 +65,23 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
         // From place ~500 into the top 100: between the users at places 37 and 38.
         var entering = users[500];
         await SetBestAsync(api, entering, ScoreAtPlace(37) - 5);
-        AssertBoard((await api.ScoreboardAsync(entering.Token)).Body.Data!, entering, ScoreAtPlace(37) - 5, 38);
+        AssertBoard((await api.ScoreboardAsync(entering.Token)).Body.data!, entering, ScoreAtPlace(37) - 5, 38);
 
         // Already in the top 100, climbing from place 60 to first.
         var climber = users[users.Length - 60];
         await SetBestAsync(api, climber, 1_000_000);
-        AssertBoard((await api.ScoreboardAsync(climber.Token)).Body.Data!, climber, 1_000_000, 1);
+        AssertBoard((await api.ScoreboardAsync(climber.Token)).Body.data!, climber, 1_000_000, 1);
 
         // A better score that still leaves the caller below the top: the place the ranking gives.
         var below = users[10];
         await SetBestAsync(api, below, ScoreAtPlace(400) + 5);
-        AssertBoard((await api.ScoreboardAsync(below.Token)).Body.Data!, below, ScoreAtPlace(400) + 5, 400);
+        AssertBoard((await api.ScoreboardAsync(below.Token)).Body.data!, below, ScoreAtPlace(400) + 5, 400);
 
         // A tie with the user at place 70 is broken by account age (the older account first).
         var tied = users[3];
-        bool older = tied.User.IdUser < users[users.Length - 70].User.IdUser;
+        bool older = tied.User.id_user < users[users.Length - 70].User.id_user;
         await SetBestAsync(api, tied, ScoreAtPlace(70));
-        AssertBoard((await api.ScoreboardAsync(tied.Token)).Body.Data!, tied, ScoreAtPlace(70), older ? 70 : 71);
+        AssertBoard((await api.ScoreboardAsync(tied.Token)).Body.data!, tied, ScoreAtPlace(70), older ? 70 : 71);
     }
 }
 
@@ -114,21 +114,21 @@ public sealed class TwoInstanceTests(StalePostgresFixture fixture) : IClassFixtu
         for (int i = 0; i < 150; i++)
         {
             var user = await first.GuestAsync();
-            await first.PostAsync<User>("set_highscore", user.Token, ("username", user.User.Username), ("score", (1000 + i * 10).ToString()));
+            await first.PostAsync<User>("set_highscore", user.Token, ("username", user.User.username), ("score", (1000 + i * 10).ToString()));
             users.Add(user);
         }
         // The second instance's snapshot is taken now and kept.
         await secondApp.Services.GetRequiredService<Scoreboard>().RebuildNowAsync();
         var caller = users[0];
-        Assert.Equal(150, (await second.ScoreboardAsync(caller.Token)).Body.Data!.Single(r => r.Username == caller.User.Username).NoUrut);
+        Assert.Equal(150, (await second.ScoreboardAsync(caller.Token)).Body.data!.Single(r => r.username == caller.User.username).no_urut);
 
         // Between the users at places 2 and 3 (scores 2480 and 2470).
-        var set = await first.PostAsync<User>("set_highscore", caller.Token, ("username", caller.User.Username), ("score", "2475"));
-        Assert.True(set.Body.Status, set.Raw);
-        List<User> rows = (await second.ScoreboardAsync(caller.Token)).Body.Data!;
+        var set = await first.PostAsync<User>("set_highscore", caller.Token, ("username", caller.User.username), ("score", "2475"));
+        Assert.True(set.Body.status, set.Raw);
+        List<User> rows = (await second.ScoreboardAsync(caller.Token)).Body.data!;
         Assert.Equal(Scoreboard.TopCount, rows.Count);
-        Assert.Equal((caller.User.Username, 2475L, 3), (rows[2].Username, rows[2].Highscore, rows[2].NoUrut));
-        Assert.Equal(Enumerable.Range(1, Scoreboard.TopCount), rows.Select(r => r.NoUrut));
+        Assert.Equal((caller.User.username, 2475L, 3), (rows[2].username, rows[2].highscore, rows[2].no_urut));
+        Assert.Equal(Enumerable.Range(1, Scoreboard.TopCount), rows.Select(r => r.no_urut));
         await secondApp.StopAsync();
     }
 }

@@ -37,8 +37,8 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
                 for (int u = client; u < Users && !deadline.IsCancellationRequested; u += Clients)
                 {
                     int value = random.Next(0, 1_000_000);
-                    var reply = await api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.Username), ("star", value.ToString()));
-                    if ((int)reply.Code >= 500 || !reply.Body.Status || reply.Body.Data!.Star != value)
+                    var reply = await api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
+                    if ((int)reply.Code >= 500 || !reply.Body.status || reply.Body.data!.star != value)
                     {
                         failures.Add($"set_star {(int)reply.Code} {reply.Raw}");
                     }
@@ -47,7 +47,7 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
                     {
                         var board = await api.ScoreboardAsync(accounts[u].Token);
                         Interlocked.Increment(ref scoreboards);
-                        if ((int)board.Code >= 500 || !board.Body.Status || !board.Body.Data!.Any(r => r.Username == accounts[u].User.Username))
+                        if ((int)board.Code >= 500 || !board.Body.status || !board.Body.data!.Any(r => r.username == accounts[u].User.username))
                         {
                             failures.Add($"get_scoreboard {(int)board.Code} {board.Raw[..Math.Min(200, board.Raw.Length)]}");
                         }
@@ -61,8 +61,8 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
 
         await Parallel.ForAsync(0, Users, new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (u, _) =>
         {
-            User state = await api.StateAsync(accounts[u].User.Username, accounts[u].Token);
-            Assert.Equal(lastSent[u], state.Star);
+            User state = await api.StateAsync(accounts[u].User.username, accounts[u].Token);
+            Assert.Equal(lastSent[u], state.star);
         });
     }
 }

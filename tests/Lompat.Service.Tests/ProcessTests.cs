@@ -102,8 +102,8 @@ public sealed partial class ProcessTests : IDisposable
                     attempted[u] = value;
                     try
                     {
-                        var reply = await first.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.Username), ("star", value.ToString()));
-                        if (reply.Body.Status)
+                        var reply = await first.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
+                        if (reply.Body.status)
                         {
                             acknowledged[u] = value;
                         }
@@ -135,8 +135,8 @@ public sealed partial class ProcessTests : IDisposable
         using ServiceProcess second = await StartAsync();
         for (int u = 0; u < users; u++)
         {
-            User state = await second.Api.StateAsync(accounts[u].User.Username, accounts[u].Token);
-            Assert.InRange(state.Star, acknowledged[u], attempted[u]);
+            User state = await second.Api.StateAsync(accounts[u].User.username, accounts[u].Token);
+            Assert.InRange(state.star, acknowledged[u], attempted[u]);
         }
     }
 
@@ -200,11 +200,11 @@ public sealed partial class ProcessTests : IDisposable
             await api.PostAsync<User>("login_guest", null),
             await api.PostAsync<User>("login", null, ("username", "Limit Test"), ("password", "pw12345")),
         };
-        Assert.Equal([true, true, true, false, false], replies.Select(r => r.Body.Status));
-        Assert.All(replies.Skip(3), r => Assert.Equal(Lompat.Service.Api.TooManyAttempts, r.Body.Message));
+        Assert.Equal([true, true, true, false, false], replies.Select(r => r.Body.status));
+        Assert.All(replies.Skip(3), r => Assert.Equal(Lompat.Service.Api.TooManyAttempts, r.Body.message));
         Assert.All(replies.Skip(3), r => Assert.Null(r.Token));
         // Other operations are not limited.
-        Assert.True((await api.ScoreboardAsync(replies[0].Token)).Body.Status);
+        Assert.True((await api.ScoreboardAsync(replies[0].Token)).Body.status);
         await app.StopAsync();
     }
 }

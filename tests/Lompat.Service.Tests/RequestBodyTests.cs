@@ -58,20 +58,20 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
         int star = 4242 + padding;
         (byte[] body, string type) = kind switch
         {
-            "form" => (StarForm(user.Username, star, padding), "application/x-www-form-urlencoded"),
-            "multipart" => (Multipart(user.Username, star, padding, "b0undary"), "multipart/form-data; boundary=b0undary"),
-            _ => (Encoding.ASCII.GetBytes($"{{\"username\":\"{user.Username}\",\"star\":{star},\"pad\":\"{new string('p', padding)}\"}}"), "application/json"),
+            "form" => (StarForm(user.username, star, padding), "application/x-www-form-urlencoded"),
+            "multipart" => (Multipart(user.username, star, padding, "b0undary"), "multipart/form-data; boundary=b0undary"),
+            _ => (Encoding.ASCII.GetBytes($"{{\"username\":\"{user.username}\",\"star\":{star},\"pad\":\"{new string('p', padding)}\"}}"), "application/json"),
         };
 
-        var reply = await Api.SendAsync<User>(SetStar(user.Username, token, body, type, chunked), null);
+        var reply = await Api.SendAsync<User>(SetStar(user.username, token, body, type, chunked), null);
 
         Assert.Equal(expected, reply.Code);
-        Assert.Equal(applied, reply.Body.Status);
+        Assert.Equal(applied, reply.Body.status);
         if (!applied)
         {
-            Assert.False(string.IsNullOrWhiteSpace(reply.Body.Message));
+            Assert.False(string.IsNullOrWhiteSpace(reply.Body.message));
         }
-        Assert.Equal(applied ? star : 0, (await Api.StateAsync(user.Username, token)).Star);
+        Assert.Equal(applied ? star : 0, (await Api.StateAsync(user.username, token)).star);
     }
 
     [Fact]
@@ -116,21 +116,21 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
     public async Task Forms_are_taken_in_utf8_only_and_other_charsets_get_a_clear_refusal(string charset, bool accepted)
     {
         var (user, token) = await Api.GuestAsync();
-        var reply = await Api.SendAsync<User>(SetStar(user.Username, token, StarForm(user.Username, 77, 0),
+        var reply = await Api.SendAsync<User>(SetStar(user.username, token, StarForm(user.username, 77, 0),
             $"application/x-www-form-urlencoded; charset={charset}", chunked: false), null);
 
         if (accepted)
         {
-            Assert.True(reply.Body.Status, reply.Raw);
-            Assert.Equal(77, reply.Body.Data!.Star);
+            Assert.True(reply.Body.status, reply.Raw);
+            Assert.Equal(77, reply.Body.data!.star);
         }
         else
         {
             Assert.Equal(HttpStatusCode.UnsupportedMediaType, reply.Code);
-            Assert.False(reply.Body.Status);
-            Assert.Contains("charset", reply.Body.Message);
-            Assert.Contains("UTF-8", reply.Body.Message);
-            Assert.Equal(0, (await Api.StateAsync(user.Username, token)).Star);
+            Assert.False(reply.Body.status);
+            Assert.Contains("charset", reply.Body.message);
+            Assert.Contains("UTF-8", reply.Body.message);
+            Assert.Equal(0, (await Api.StateAsync(user.username, token)).star);
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
         int refused = 0;
         await Parallel.ForAsync(0, 1000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
-            var reply = await Api.SendAsync<User>(SetStar(user.Username, token, StarForm(user.Username, i, 0),
+            var reply = await Api.SendAsync<User>(SetStar(user.username, token, StarForm(user.username, i, 0),
                 "application/x-www-form-urlencoded; charset=" + charsets[i % charsets.Length], chunked: i % 2 == 0), null);
             Assert.True((int)reply.Code is >= 400 and < 500, reply.Raw);
             Interlocked.Increment(ref refused);
@@ -160,14 +160,14 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
     public async Task A_nul_in_a_field_is_refused_with_a_message_naming_the_field(string operation, string field)
     {
         var (user, token) = await Api.GuestAsync();
-        var fields = new Dictionary<string, string> { ["username"] = operation == "set_star" ? user.Username : "Nul Test", ["password"] = "pw12345", ["star"] = "5" };
+        var fields = new Dictionary<string, string> { ["username"] = operation == "set_star" ? user.username : "Nul Test", ["password"] = "pw12345", ["star"] = "5" };
         fields[field] = fields[field][..2] + "\0" + fields[field][2..];
 
         var reply = await Api.PostAsync<User>(operation, operation == "set_star" ? token : null, [.. fields.Select(f => (f.Key, f.Value))]);
 
-        Assert.False(reply.Body.Status);
-        Assert.Contains($"\"{field}\"", reply.Body.Message);
-        Assert.Contains("NUL", reply.Body.Message);
+        Assert.False(reply.Body.status);
+        Assert.Contains($"\"{field}\"", reply.Body.message);
+        Assert.Contains("NUL", reply.Body.message);
     }
 
     /// <summary>A stream that will not tell its length.</summary>

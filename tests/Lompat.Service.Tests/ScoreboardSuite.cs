@@ -15,41 +15,41 @@ public abstract class ScoreboardSuite<TFixture>(TFixture fixture) where TFixture
             var (user, token) = await api.GuestAsync();
             // Pairs of equal scores: ties are ordered by account age.
             long score = 10_000 + (i / 2) * 70;
-            var set = await api.PostAsync<User>("set_highscore", token, ("username", user.Username), ("score", score.ToString()));
-            Assert.True(set.Body.Status, set.Raw);
+            var set = await api.PostAsync<User>("set_highscore", token, ("username", user.username), ("score", score.ToString()));
+            Assert.True(set.Body.status, set.Raw);
             users.Add((user, token, score));
         }
-        var expected = users.OrderByDescending(u => u.Score).ThenBy(u => u.User.IdUser).ToList();
+        var expected = users.OrderByDescending(u => u.Score).ThenBy(u => u.User.id_user).ToList();
 
         var anonymous = await api.ScoreboardAsync(null);
-        Assert.True(anonymous.Body.Status, anonymous.Raw);
-        List<User> top = anonymous.Body.Data!;
-        Assert.Equal(expected.Take(100).Select(u => u.User.Username), top.Select(u => u.Username));
-        Assert.Equal(Enumerable.Range(1, 100), top.Select(u => u.NoUrut));
-        Assert.Equal(expected.Take(100).Select(u => u.Score), top.Select(u => u.Highscore));
-        Assert.All(top, u => Assert.Equal("", u.IpAddress));
+        Assert.True(anonymous.Body.status, anonymous.Raw);
+        List<User> top = anonymous.Body.data!;
+        Assert.Equal(expected.Take(100).Select(u => u.User.username), top.Select(u => u.username));
+        Assert.Equal(Enumerable.Range(1, 100), top.Select(u => u.no_urut));
+        Assert.Equal(expected.Take(100).Select(u => u.Score), top.Select(u => u.highscore));
+        Assert.All(top, u => Assert.Equal("", u.ip_address));
 
         foreach (int place in new[] { 101, 180, 250 })
         {
             var caller = expected[place - 1];
             var reply = await api.ScoreboardAsync(caller.Token);
-            List<User> rows = reply.Body.Data!;
+            List<User> rows = reply.Body.data!;
             Assert.Equal(101, rows.Count);
-            Assert.Equal(top.Select(u => u.Username), rows.Take(100).Select(u => u.Username));
-            Assert.Equal((caller.User.Username, place, caller.Score), (rows[100].Username, rows[100].NoUrut, rows[100].Highscore));
+            Assert.Equal(top.Select(u => u.username), rows.Take(100).Select(u => u.username));
+            Assert.Equal((caller.User.username, place, caller.Score), (rows[100].username, rows[100].no_urut, rows[100].highscore));
         }
 
         // A caller already among the top 100 is not listed twice.
         var leader = expected[3];
-        List<User> own = (await api.ScoreboardAsync(leader.Token)).Body.Data!;
+        List<User> own = (await api.ScoreboardAsync(leader.Token)).Body.data!;
         Assert.Equal(100, own.Count);
-        Assert.Equal(4, own.Single(u => u.Username == leader.User.Username).NoUrut);
+        Assert.Equal(4, own.Single(u => u.username == leader.User.username).no_urut);
 
         // A better score moves the caller up at once.
         var climber = expected[249];
-        await api.PostAsync<User>("set_highscore", climber.Token, ("username", climber.User.Username), ("score", "99999999"));
-        List<User> after = (await api.ScoreboardAsync(climber.Token)).Body.Data!;
-        Assert.Equal((climber.User.Username, 1), (after[0].Username, after[0].NoUrut));
+        await api.PostAsync<User>("set_highscore", climber.Token, ("username", climber.User.username), ("score", "99999999"));
+        List<User> after = (await api.ScoreboardAsync(climber.Token)).Body.data!;
+        Assert.Equal((climber.User.username, 1), (after[0].username, after[0].no_urut));
     }
 }
 

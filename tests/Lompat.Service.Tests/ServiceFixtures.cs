@@ -167,7 +167,7 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
         }
         using HttpResponseMessage response = await _http.SendAsync(request);
         string raw = await response.Content.ReadAsStringAsync();
-        var body = JsonSerializer.Deserialize<WebResponse<T>>(raw, ServiceJson.Options)
+        var body = JsonSerializer.Deserialize<WebResponse<T>>(raw, WireJson.Options)
             ?? throw new InvalidDataException("empty reply: " + raw);
         string? issued = response.Headers.TryGetValues(Lompat.Service.Api.TokenHeader, out var values) ? values.Single() : null;
         return new Reply<T>(response.StatusCode, body, issued, raw);
@@ -177,16 +177,16 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
     public async Task<(User User, string Token)> GuestAsync()
     {
         var reply = await PostAsync<User>("login_guest", null);
-        Assert.True(reply.Body.Status, reply.Raw);
-        return (reply.Body.Data!, reply.Token!);
+        Assert.True(reply.Body.status, reply.Raw);
+        return (reply.Body.data!, reply.Token!);
     }
 
     /// <summary>The account as stored now, read from its own scoreboard row.</summary>
     public async Task<User> StateAsync(string username, string token)
     {
         var reply = await ScoreboardAsync(token);
-        Assert.True(reply.Body.Status, reply.Raw);
-        return reply.Body.Data!.Single(u => u.Username == username);
+        Assert.True(reply.Body.status, reply.Raw);
+        return reply.Body.data!.Single(u => u.username == username);
     }
 
     public void Dispose() => _http.Dispose();

@@ -19,33 +19,33 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
 
         // Day 60: the phone plays, the tablet does not.
         fixture.Clock.Advance(60 * Day);
-        Assert.True((await SetStar(phone, 1)).Body.Status);
+        Assert.True((await SetStar(phone, 1)).Body.status);
 
         // Day 120: the phone was used 60 days ago, the tablet 120 days ago.
         fixture.Clock.Advance(60 * Day);
-        Assert.True((await SetStar(phone, 2)).Body.Status);
+        Assert.True((await SetStar(phone, 2)).Body.status);
         var expired = await SetStar(tablet, 3);
-        Assert.False(expired.Body.Status);
-        Assert.Equal(Lompat.Service.Api.UnknownToken, expired.Body.Message);
-        Assert.Equal(2, (await api.StateAsync(name, phone)).Star);
+        Assert.False(expired.Body.status);
+        Assert.Equal(Lompat.Service.Api.UnknownToken, expired.Body.message);
+        Assert.Equal(2, (await api.StateAsync(name, phone)).star);
         // Without a valid token the scoreboard is still served.
-        Assert.True((await api.ScoreboardAsync(tablet)).Body.Status);
+        Assert.True((await api.ScoreboardAsync(tablet)).Body.status);
 
         // Logging in again gives a new token and leaves the phone's alone.
         string again = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
-        Assert.True((await SetStar(again, 4)).Body.Status);
-        Assert.True((await SetStar(phone, 5)).Body.Status);
+        Assert.True((await SetStar(again, 4)).Body.status);
+        Assert.True((await SetStar(phone, 5)).Body.status);
 
         // Just inside and just outside the lifetime after the last use, also for a service that never saw the token.
         fixture.Clock.Advance(90 * Day - TimeSpan.FromMinutes(1));
-        Assert.True((await SetStar(phone, 6)).Body.Status);
+        Assert.True((await SetStar(phone, 6)).Body.status);
         fixture.Clock.Advance(90 * Day + TimeSpan.FromMinutes(1));
         await using WebApplication fresh = await fixture.StartInstanceAsync();
         using var other = new ApiClient(LompatService.BoundAddress(fresh));
         foreach (ApiClient client in new[] { other, api })
         {
             var late = await client.PostAsync<User>("set_star", phone, ("username", name), ("star", "7"));
-            Assert.Equal((false, Lompat.Service.Api.UnknownToken), (late.Body.Status, late.Body.Message));
+            Assert.Equal((false, Lompat.Service.Api.UnknownToken), (late.Body.status, late.Body.message));
         }
         await fresh.StopAsync();
     }

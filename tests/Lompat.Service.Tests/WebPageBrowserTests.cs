@@ -65,8 +65,8 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
         {
             var guest = await api.GuestAsync();
             climbers.Add(guest);
-            await api.PostAsync<User>("set_highscore", guest.Token, ("username", guest.User.Username), ("score", (5000 - 700 * i).ToString()));
-            await api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.Username), ("day", today), ("score", (900 - 100 * i).ToString()));
+            await api.PostAsync<User>("set_highscore", guest.Token, ("username", guest.User.username), ("score", (5000 - 700 * i).ToString()));
+            await api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.username), ("day", today), ("score", (900 - 100 * i).ToString()));
         }
         const string hostile = "<script>window.hacked=1</script><img src=x onerror=\"window.hacked=2\">";
         int hostileId = await StoredRows.AddUserAsync(fixture, hostile, 4500, 9);
@@ -74,9 +74,9 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
 
         browser.Navigate().GoToUrl(api.Http.BaseAddress!);
         Assert.Equal("Lompat scoreboards", browser.Title);
-        string[] allTime = [climbers[0].User.Username, hostile, .. climbers.Skip(1).Select(c => c.User.Username)];
+        string[] allTime = [climbers[0].User.username, hostile, .. climbers.Skip(1).Select(c => c.User.username)];
         Assert.Equal(allTime.Select((name, i) => ((i + 1).ToString(), name)), Ranks(browser, "alltime"));
-        Assert.Equal([.. climbers.Select((c, i) => ((i + 1).ToString(), c.User.Username)), ("6", hostile)], Ranks(browser, "daily"));
+        Assert.Equal([.. climbers.Select((c, i) => ((i + 1).ToString(), c.User.username)), ("6", hostile)], Ranks(browser, "daily"));
         Assert.Equal("Top hat", browser.FindElement(By.CssSelector("#alltime tbody tr:nth-child(2) .hat")).Text);
 
         browser.Manage().Window.Size = new Size(390, 844);
@@ -87,11 +87,11 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
         // A mark in the page's own state survives only if the page is never loaded again.
         browser.ExecuteScript("window.keptAcrossRefresh = 'yes';");
         var last = climbers[^1];
-        var best = await api.PostAsync<User>("set_daily", last.Token, ("username", last.User.Username), ("day", today), ("score", "777777"));
-        Assert.True(best.Body.Status, best.Raw);
+        var best = await api.PostAsync<User>("set_daily", last.Token, ("username", last.User.username), ("day", today), ("score", "777777"));
+        Assert.True(best.Body.status, best.Raw);
 
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (Ranks(browser, "daily").FirstOrDefault().Name != last.User.Username)
+        while (Ranks(browser, "daily").FirstOrDefault().Name != last.User.username)
         {
             Assert.True(waited.Elapsed < TimeSpan.FromSeconds(35), "the page did not show the new best within 35 s");
             await Task.Delay(250);

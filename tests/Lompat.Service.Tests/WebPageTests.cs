@@ -152,11 +152,11 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
         }
 
         // A new daily best shows once the day's snapshot is rebuilt, under a new tag.
-        var set = await fixture.Api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.Username), ("day", DailyBoards.Format(Today)), ("score", "123456"));
-        Assert.True(set.Body.Status, set.Raw);
+        var set = await fixture.Api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.username), ("day", DailyBoards.Format(Today)), ("score", "123456"));
+        Assert.True(set.Body.status, set.Raw);
         await RebuildAsync();
         using HttpResponseMessage changed = await fixture.Api.Http.GetAsync("/");
         Assert.NotEqual(etag, changed.Headers.ETag!.Tag);
-        Assert.Equal((1, guest.User.Username, 123456L), WebPageTests.Rows(await changed.Content.ReadAsStringAsync(), "daily").Select(r => (r.Rank, r.Name, r.Score)).First());
+        Assert.Equal((1, guest.User.username, 123456L), WebPageTests.Rows(await changed.Content.ReadAsStringAsync(), "daily").Select(r => (r.Rank, r.Name, r.Score)).First());
     }
 }

@@ -33,7 +33,7 @@ public static class AccountSession
 
         try
         {
-            return AccountJson.Read<User>(runtime.Settings.GetString(SettingsKeys.CurrentUser));
+            return WireJson.Read<User>(runtime.Settings.GetString(SettingsKeys.CurrentUser));
         }
         catch (System.Text.Json.JsonException e)
         {

@@ -83,11 +83,11 @@ public class ListUserItemController : Component
             return;
         }
 
-        runtime.Log.Info("inviteMatch " + AccountJson.Write(reply));
+        runtime.Log.Info("inviteMatch " + WireJson.Write(reply));
         var match = reply.data ?? new Match();
         if (match.id_match != 0)
         {
-            runtime.Settings.SetString(SettingsKeys.CurrentVersus, AccountJson.Write(match.friend_user ?? new User()));
+            runtime.Settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(match.friend_user ?? new User()));
         }
         else
         {

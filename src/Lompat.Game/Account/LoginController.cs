@@ -179,7 +179,7 @@ public class LoginController : Component
     private void StoreAccount(WebResponseUser reply, int highscore, int star, int topiUnlock, int topiCurrent)
     {
         var s = Runtime.Settings;
-        s.SetString(SettingsKeys.CurrentUser, AccountJson.Write(reply.data ?? new User()));
+        s.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply.data ?? new User()));
         AccountSession.StoreToken(Runtime, reply);
         s.SetInt(SettingsKeys.Highscore, highscore);
         s.SetInt(SettingsKeys.Star, star);

@@ -154,7 +154,7 @@ public static class WebServiceFactory
         // Parsing runs inside the success continuation, so an unreadable body reaches the failure handler.
         void Read(WebReply reply)
         {
-            var record = AccountJson.Read<T>(reply.Body);
+            var record = WireJson.Read<T>(reply.Body);
             if (record is WebResponseUser signed)
             {
                 var token = reply.Header(SessionTokenHeader);

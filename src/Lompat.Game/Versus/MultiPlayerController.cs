@@ -35,7 +35,7 @@ public class MultiPlayerController : NetworkBehaviour
             User? opponent = null;
             try
             {
-                opponent = AccountJson.Read<User>(Runtime.Settings.GetString(SettingsKeys.CurrentVersus));
+                opponent = WireJson.Read<User>(Runtime.Settings.GetString(SettingsKeys.CurrentVersus));
             }
             catch (System.Text.Json.JsonException e)
             {

@@ -1,7 +1,11 @@
 namespace Lompat.Service.Storage;
 
 /// <summary>A request the service refuses; its message goes to the client as is.</summary>
-public sealed class RefusedException(string message) : Exception(message);
+public sealed class RefusedException(string message, string code = ReplyCodes.BadField) : Exception(message)
+{
+    /// <summary>Why, as one of <see cref="ReplyCodes"/>; the reply carries it beside the message.</summary>
+    public string Code { get; } = code;
+}
 
 /// <summary>What login needs to check a password.</summary>
 public sealed class Credentials

@@ -92,19 +92,19 @@ public abstract class SqlStore : IStore
             User? user = await InsertUserAsync(c, t, name, null, "guest", ip);
             if (user is not null)
             {
-                await InsertSessionAsync(c, t, user.IdUser, tokenHash);
+                await InsertSessionAsync(c, t, user.id_user, tokenHash);
                 return user;
             }
         }
-        throw new RefusedException("Could not create a guest account, please try again.");
+        throw new RefusedException("Could not create a guest account, please try again.", ReplyCodes.ServerError);
     });
 
     public Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash) =>
         WriteAsync(async (c, t) =>
         {
             User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
-                ?? throw new RefusedException("That username is already taken.");
-            await InsertSessionAsync(c, t, user.IdUser, tokenHash);
+                ?? throw new RefusedException("That username is already taken.", ReplyCodes.NameTaken);
+            await InsertSessionAsync(c, t, user.id_user, tokenHash);
             return user;
         });
 
@@ -186,14 +186,14 @@ public abstract class SqlStore : IStore
             }
             return new User
             {
-                IdUser = reader.GetInt32(0),
-                Username = reader.GetString(1),
-                Highscore = reader.GetInt64(2),
-                Star = reader.GetInt32(3),
-                TopiUnlock = reader.GetInt32(4),
-                TopiCurrent = reader.GetInt32(5),
-                Status = reader.GetString(6),
-                IpAddress = reader.GetString(7),
+                id_user = reader.GetInt32(0),
+                username = reader.GetString(1),
+                highscore = reader.GetInt64(2),
+                star = reader.GetInt32(3),
+                topi_unlock = reader.GetInt32(4),
+                topi_current = reader.GetInt32(5),
+                status = reader.GetString(6),
+                ip_address = reader.GetString(7),
             };
         }
         finally
@@ -205,7 +205,7 @@ public abstract class SqlStore : IStore
     private async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, params (string Name, object Value)[] args)
     {
         User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set} WHERE id_user = @id RETURNING {UserColumns}", args);
-        return user ?? throw new RefusedException("Unknown user.");
+        return user ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
     }
 
     public Task<User> SetStarAsync(int idUser, int star, string ip) => WriteAsync((c, t) =>
@@ -227,12 +227,12 @@ public abstract class SqlStore : IStore
             return bought;
         }
         User now = await c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }, t)
-            ?? throw new RefusedException("Unknown user.");
-        if (now.TopiUnlock != hat - 1)
+            ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
+        if (now.topi_unlock != hat - 1)
         {
-            throw new RefusedException($"Only hat {now.TopiUnlock + 1} can be bought next.");
+            throw new RefusedException($"Only hat {now.topi_unlock + 1} can be bought next.", ReplyCodes.HatOrder);
         }
-        throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.Star}.");
+        throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.star}.", ReplyCodes.NotEnoughStars);
     }, singleStatement: true);
 
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
@@ -240,7 +240,7 @@ public abstract class SqlStore : IStore
         User? user = await UpdateReturningAsync(c, t,
             $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
             ("@id", idUser), ("@hat", hat), ("@ip", ip));
-        return user ?? throw new RefusedException($"Hat {hat} is not unlocked.");
+        return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
     }, singleStatement: true);
 
     public Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs) =>
@@ -248,32 +248,32 @@ public abstract class SqlStore : IStore
         {
             User friend = await c.QuerySingleOrDefaultAsync<User>(
                 $"SELECT {UserColumns} FROM users WHERE username = @invitedName", new { invitedName }, t)
-                ?? throw new RefusedException("No user with that name.");
-            if (friend.IdUser == idUser)
+                ?? throw new RefusedException("No user with that name.", ReplyCodes.UnknownUser);
+            if (friend.id_user == idUser)
             {
                 throw new RefusedException("You cannot invite yourself.");
             }
-            await LockPairAsync(c, t, idUser, friend.IdUser);
+            await LockPairAsync(c, t, idUser, friend.id_user);
             await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
 
             int? waiting = await c.QuerySingleOrDefaultAsync<int?>(
                 "SELECT id_match FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +
                 "ORDER BY id_match DESC LIMIT 1",
-                new { from = friend.IdUser, to = idUser, cutoff = nowMs - pendingLifetimeMs }, t);
+                new { from = friend.id_user, to = idUser, cutoff = nowMs - pendingLifetimeMs }, t);
             if (waiting is int idMatch)
             {
                 await c.ExecuteAsync("UPDATE invitations SET paired_ms = @nowMs WHERE id_match = @idMatch", new { nowMs, idMatch }, t);
-                return new Match { IdMatch = idMatch, FriendUser = friend };
+                return new Match { id_match = idMatch, friend_user = friend };
             }
 
             // A repeated invitation replaces the older one rather than piling up.
             await c.ExecuteAsync("DELETE FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL",
-                new { from = idUser, to = friend.IdUser }, t);
+                new { from = idUser, to = friend.id_user }, t);
             await c.ExecuteAsync("INSERT INTO invitations (from_user, to_user, created_ms) VALUES (@from, @to, @nowMs)",
-                new { from = idUser, to = friend.IdUser, nowMs }, t);
+                new { from = idUser, to = friend.id_user, nowMs }, t);
             // Nobody hosts for us yet: the inviter hosts, so the invited user's address is not handed out.
-            friend.IpAddress = "";
-            return new Match { IdMatch = 0, FriendUser = friend };
+            friend.ip_address = "";
+            return new Match { id_match = 0, friend_user = friend };
         });
 
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>

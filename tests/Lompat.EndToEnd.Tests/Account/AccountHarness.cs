@@ -164,7 +164,7 @@ public sealed class Game
     {
         var (reply, failure) = Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Register(rt, username, password, ok, fail));
         Assert.True(reply is { status: true }, failure ?? reply?.message);
-        Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.CurrentUser, AccountJson.Write(reply!.data));
+        Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
         AccountSession.StoreToken(Rt, reply);
         return reply.data!;
     }

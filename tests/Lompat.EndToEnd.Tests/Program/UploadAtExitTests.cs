@@ -20,7 +20,7 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
         var user = game.SignUp(name);
         var token = game.Rt.Settings.GetString(Lompat.Game.Menus.SettingsKeys.SessionToken);
         // The stored user goes in as JSON, its quotes escaped inside the quoted argument.
-        var userJson = AccountJson.Write(user).Replace("\\", "\\\\").Replace("\"", "\\\"");
+        var userJson = WireJson.Write(user).Replace("\\", "\\\\").Replace("\"", "\\\"");
         var script = Path.Combine(temp.Path, "play.txt");
         File.WriteAllLines(script,
         [

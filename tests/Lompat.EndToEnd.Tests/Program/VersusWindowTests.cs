@@ -97,7 +97,7 @@ public sealed class VersusWindowTests : IDisposable
         var user = reply!.data!;
         var store = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(DataDir, profile), Log.Captured());
         store.SetString(WebServiceFactory.BasePathKey, serviceAt);
-        store.SetString(SettingsKeys.CurrentUser, AccountJson.Write(user));
+        store.SetString(SettingsKeys.CurrentUser, WireJson.Write(user));
         store.SetString(SettingsKeys.SessionToken, signUp.Rt.Settings.GetString(SettingsKeys.SessionToken));
         store.SetInt(VersusSettings.PortKey, port);
     }

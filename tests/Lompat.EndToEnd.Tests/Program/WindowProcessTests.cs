@@ -93,7 +93,7 @@ public sealed class WindowProcessTests : IDisposable
         // Budi's account is made through the first window's service.
         var signUp = new TestGame(serviceAt);
         var budi = signUp.SignUp("budi" + Guid.NewGuid().ToString("N")[..6]);
-        budiSettings.SetString(SettingsKeys.CurrentUser, AccountJson.Write(budi));
+        budiSettings.SetString(SettingsKeys.CurrentUser, WireJson.Write(budi));
         budiSettings.SetString(SettingsKeys.SessionToken, signUp.Rt.Settings.GetString(SettingsKeys.SessionToken));
         budiSettings.SetInt(SettingsKeys.Highscore, 5);
         budiSettings.SetInt(SettingsKeys.Star, 40); // the service holds 0: 40 or more there shows the upload arrived

@@ -26,7 +26,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
     {
         var (reply, failure) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
         Assert.True(reply is { status: true }, failure ?? reply?.message);
-        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, AccountJson.Write(reply!.data));
+        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
         AccountSession.StoreToken(game.Rt, reply);
         return reply.data!;
     }

@@ -179,7 +179,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         Assert.Equal(partnerStored, s.Settings.HasKey(SettingsKeys.CurrentVersus));
         if (partnerStored)
         {
-            Assert.Equal("budi", AccountJson.Read<User>(s.Settings.GetString(SettingsKeys.CurrentVersus))!.username);
+            Assert.Equal("budi", WireJson.Read<User>(s.Settings.GetString(SettingsKeys.CurrentVersus))!.username);
         }
 
         Assert.Contains(s.Game.Log.Lines, l => l.Contains("inviteMatch "));

@@ -71,7 +71,7 @@ public sealed class ScreenGame
     /// <summary>Stores a signed-in account as the login screen does.</summary>
     public void StoreUser(User user, WebResponseUser? reply = null)
     {
-        Settings.SetString(SettingsKeys.CurrentUser, AccountJson.Write(user));
+        Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(user));
         if (reply != null)
         {
             AccountSession.StoreToken(Rt, reply);

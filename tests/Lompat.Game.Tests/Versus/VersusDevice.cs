@@ -19,7 +19,7 @@ internal sealed class VersusDevice
         Settings.SetInt(VersusSettings.PortKey, port);
         if (joins)
         {
-            Settings.SetString(SettingsKeys.CurrentVersus, AccountJson.Write(new User { username = "host", ip_address = "127.0.0.1" }));
+            Settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(new User { username = "host", ip_address = "127.0.0.1" }));
         }
 
         Rt = new GameRuntime(Settings, Lompat.Engine.Log.Captured());

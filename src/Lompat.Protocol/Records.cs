@@ -1,10 +1,10 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Protocol;
 
 // Field names are the JSON keys and their declared order is the written order, hence lower-case
-// public fields.
+// public fields. New fields go after the old ones: older games and services ignore what they
+// do not know.
 
 /// <summary>One account.</summary>
 public sealed class User
@@ -18,6 +18,7 @@ public sealed class User
     /// <summary>Best score; 64-bit because the service may hold scores beyond the 32-bit range.</summary>
     public long highscore;
 
+    /// <summary>The account's star balance.</summary>
     public int star;
 
     /// <summary>Highest hat number unlocked, 0 for none.</summary>
@@ -39,9 +40,20 @@ public sealed class User
 /// <summary>The outcome of an invitation: a non-zero id means join <see cref="friend_user"/>; zero means host.</summary>
 public sealed class Match
 {
+    /// <summary>The match's key; zero when the caller hosts.</summary>
     public int id_match;
 
+    /// <summary>The other player; for a joiner, with the host's address.</summary>
     public User? friend_user;
+
+    /// <summary>
+    /// The secret both players of this match share, to admit exactly the invited peer. Kept in
+    /// memory for the versus scene only: never stored, never logged. Empty from older services.
+    /// </summary>
+    public string match_secret = "";
+
+    /// <summary>The UDP port the host listens on (sent by the inviter); 0 from older services.</summary>
+    public int host_port;
 }
 
 /// <summary>A friend entry; no request of the game exchanges it.</summary>
@@ -54,6 +66,20 @@ public sealed class Friend
     public User? friend_user;
 }
 
+/// <summary>One recorded daily run as "get_daily_run" serves it.</summary>
+public sealed class DailyRun
+{
+    public string username = "";
+
+    public long score;
+
+    /// <summary>Frames the run lasted.</summary>
+    public int frames;
+
+    /// <summary>The recording, base64url.</summary>
+    public string run = "";
+}
+
 /// <summary>The envelope of every reply.</summary>
 public class WebResponse<T>
 {
@@ -63,7 +89,11 @@ public class WebResponse<T>
     /// <summary>True: carried out; false: refused, with the reason in <see cref="message"/>.</summary>
     public bool status;
 
+    /// <summary>The service's own words, in English.</summary>
     public string message = "";
+
+    /// <summary>Why a request was refused, one of <see cref="ReplyCodes"/>; "" on success and from older services.</summary>
+    public string code = "";
 
     /// <summary>
     /// The session token from the reply header of a guest login, login or registration; not part of
@@ -76,23 +106,4 @@ public class WebResponse<T>
 /// <summary>The envelope with a <see cref="User"/> payload; the same JSON as a WebResponse of User.</summary>
 public sealed class WebResponseUser : WebResponse<User>
 {
-}
-
-/// <summary>The JSON reader and writer of the service records and their stored copies.</summary>
-public static class AccountJson
-{
-    /// <summary>Exact, case-sensitive keys; fields included; unknown keys ignored; compact output.</summary>
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNamingPolicy = null,
-        PropertyNameCaseInsensitive = false,
-        WriteIndented = false,
-    };
-
-    public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
-
-    /// <summary>Reads a JSON object into a record; anything else (empty, null, an array, bad JSON) throws.</summary>
-    public static T Read<T>(string json) where T : class =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("the reply is JSON null, not an object");
 }
