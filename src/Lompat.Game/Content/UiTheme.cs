@@ -115,6 +115,16 @@ public static class UiTheme
     public static Panel MakePanel(GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, float outline = Outline, Vector2? anchor = null) =>
         Fill(MakeRect(parent, name, pos, size, anchor), color ?? CardColor, radius, outline);
 
+    /// <summary>
+    /// A sideways shake with a red flash, keyed as offsets around wherever the element stands, so it
+    /// always comes to rest where it started.
+    /// </summary>
+    public static AnimationClip ShakeClip(string name, float seconds, float amplitude) =>
+        new AnimationClip(name, seconds)
+            .Position("", (0f, Vector2.Zero), (0.05f, new Vector2(-amplitude, 0f)), (0.15f, new Vector2(amplitude, 0f)),
+                (0.25f, new Vector2(-10f, 0f)), (0.33f, new Vector2(6f, 0f)), (seconds, Vector2.Zero))
+            .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (seconds, Color.White));
+
     /// <summary>A dim layer over the whole parent, for dialogs; it also stops clicks reaching what lies under it.</summary>
     public static GameObject MakeOverlay(GameObject parent, string name)
     {

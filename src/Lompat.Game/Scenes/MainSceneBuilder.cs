@@ -149,10 +149,7 @@ public static class MainSceneBuilder
         var (health, healthText) = BuildCounter(panel, MainSceneNames.HealthPanel, MainSceneNames.HealthText, "1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight, new Vector2(-120f, 78f));
         level.healthText = healthText;
         // Sideways around where the pill stands.
-        var shake = new AnimationClip(MainSceneNames.ShakeClip, Tuning.HealthShakeSeconds)
-            .Position("", (0f, Vector2.Zero), (0.05f, new Vector2(-14f, 0f)), (0.15f, new Vector2(14f, 0f)),
-                (0.25f, new Vector2(-10f, 0f)), (0.33f, new Vector2(6f, 0f)), (Tuning.HealthShakeSeconds, Vector2.Zero))
-            .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (Tuning.HealthShakeSeconds, Color.White));
+        var shake = UiTheme.ShakeClip(MainSceneNames.ShakeClip, Tuning.HealthShakeSeconds, 14f);
         var shakeAnimation = health.AddComponent(new Animation { PlayOnActivate = false });
         shakeAnimation.AddClip(shake);
         level.healthShake = shakeAnimation;

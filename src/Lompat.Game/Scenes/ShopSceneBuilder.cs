@@ -18,14 +18,11 @@ public static class ShopSceneBuilder
         var shop = rt.CreateObject(ShopController.ObjectName).AddComponent(new ShopController());
         ScreenKit.Header(canvas, "shop_title", shop.OnMenuClick);
 
-        var at = new Vector2(0f, 210f);
-        var stars = UiTheme.MakePanel(canvas, "StarPanel", at, new Vector2(260f, 90f), UiTheme.HudColor, 45f, anchor: UiTheme.Anchor.Top).GameObject;
+        var stars = UiTheme.MakePanel(canvas, "StarPanel", new Vector2(0f, 210f), new Vector2(260f, 90f), UiTheme.HudColor, 45f, anchor: UiTheme.Anchor.Top).GameObject;
         UiTheme.MakeImage(stars, "Icon", art.Icon(IconKind.Star), new Vector2(48f, 0f), new Vector2(58f, 58f), UiTheme.Gold, UiTheme.Anchor.Left);
         shop.starText = UiTheme.MakeLabel(stars, "StarText", "0", new Vector2(30f, 0f), new Vector2(170f, 80f), UiTheme.FontHud);
-        var shake = new AnimationClip("Shake", 0.4f)
-            .Position("", (0f, at), (0.05f, at + new Vector2(-16f, 0f)), (0.15f, at + new Vector2(16f, 0f)), (0.25f, at + new Vector2(-10f, 0f)), (0.33f, at + new Vector2(6f, 0f)), (0.4f, at))
-            .Tint("", (0f, Color.White), (0.1f, Color.Hex("#FF9AAA")), (0.4f, Color.White));
-        stars.AddComponent(new Animation { PlayOnActivate = false }).AddClip(shake);
+        // The same shake as the game's health pill, a little wider.
+        stars.AddComponent(new Animation { PlayOnActivate = false }).AddClip(UiTheme.ShakeClip("Shake", Tuning.HealthShakeSeconds, 16f));
         shop.StarPanel = stars;
 
         var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY), ScreenKit.BoardSize, UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;

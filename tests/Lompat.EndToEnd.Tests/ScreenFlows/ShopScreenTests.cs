@@ -101,15 +101,22 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
     }
 
     [Fact]
-    public async Task A_balance_one_below_the_price_shakes_the_stars_and_sends_nothing()
+    public async Task A_balance_one_below_the_price_shakes_the_stars_in_place_and_sends_nothing()
     {
         await using var canned = await CannedService.StartAsync(200, """{"status":true,"message":"","data":{}}""");
         var s = OpenShop(canned.Url, HatTable.Price(1) - 1, 0, 0);
+        var panel = s.Get<UIRect>("Canvas/StarPanel");
+        var rest = panel.Rect;
 
         Row(s, 1).OnBuyClick();
         s.Frames(3);
 
         Assert.True(s.Obj("Canvas/StarPanel").GetComponent<Animation>()!.IsPlaying);
+        Assert.NotEqual(rest, panel.Rect);
+        // Once the shake has played out the balance stands where it stood before.
+        s.Frames(60);
+        Assert.False(s.Obj("Canvas/StarPanel").GetComponent<Animation>()!.IsPlaying);
+        Assert.Equal(rest, panel.Rect);
         Assert.Empty(canned.Seen);
         Assert.Equal((HatTable.Price(1) - 1, 0, 0), Stored(s));
 
