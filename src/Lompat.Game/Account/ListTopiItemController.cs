@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lompat.Engine;
+using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 
@@ -16,6 +17,9 @@ public class ListTopiItemController : Component
     public Label? topiText;
     public Label? healthText;
     public Label? starText;
+
+    /// <summary>The lock mark over a hat that cannot be bought yet.</summary>
+    public UIImage? lockImage;
     public int no_topi = 1;
     public Topi? topiPrefab;
     public bool isUnlock;
@@ -50,6 +54,15 @@ public class ListTopiItemController : Component
         }
 
         buyButton?.SetActive(!isUnlock);
+        lockImage?.GameObject.SetActive(isUnknown);
+        // A locked hat's Buy stays in its place, grey and deaf, so the row reads as locked.
+        if (isUnknown && buyButton?.GetComponent<Button>() is { } buy)
+        {
+            buy.Interactable = false;
+            buy.DisabledColor = Color.White;
+            UiTheme.Recolor(buy, UiTheme.Locked);
+        }
+
         equipButton?.SetActive(isUnlock);
         SetText(equipButton?.GetComponentInChildren<Label>(true), ScreenText.Get(Runtime, isEquip ? "unequip" : "equip"));
     }

@@ -117,6 +117,18 @@ public sealed partial class GameArt
 
                     return Sd.Cut(d, Sd.Circle(p, c, 11));
                 };
+            case IconKind.Lock:
+                // A padlock: a shackle ring cut off below its middle over a rounded body with a keyhole.
+                return p => Sd.Cut(
+                    Sd.Union(
+                        Sd.Intersect(Sd.Ring(p, c + new Vector2(0, -10), 18, 6), p.Y - (c.Y - 4)),
+                        Sd.Box(p, c.X - 28, c.Y - 6, c.X + 28, c.Y + 36, 7)),
+                    Sd.Union(Sd.Circle(p, c + new Vector2(0, 10), 7), Sd.Box(p, c.X - 3, c.Y + 10, c.X + 3, c.Y + 24, 2)));
+            case IconKind.Info:
+                // A lower-case i in a ring.
+                return p => Sd.Union(
+                    Sd.Ring(p, c, 36, 5),
+                    Sd.Union(Sd.Circle(p, c + new Vector2(0, -17), 6), Sd.Box(p, c.X - 5, c.Y - 5, c.X + 5, c.Y + 22, 3)));
             default:
                 return p => Sd.Union(
                     Sd.Circle(p, c + new Vector2(0, -14), 16),

@@ -22,6 +22,8 @@ public enum IconKind
     Back,
     Settings,
     User,
+    Lock,
+    Info,
 }
 
 /// <summary>

@@ -47,6 +47,9 @@ public static class UiTheme
     /// <summary>Going back to the menu.</summary>
     public static readonly ButtonColors Back = new(Pal.Body, Pal.BodyDark, Pal.Cream);
 
+    /// <summary>A control that cannot be used yet: grey, so it reads as locked beside the coloured ones.</summary>
+    public static readonly ButtonColors Locked = new(Color.Hex("#C8C1CE"), Color.Hex("#9C94A6"), Pal.Cream);
+
     public const float FontTitle = 140f;
     public const float FontCountdown = 200f;
     public const float FontHeading = 72f;
@@ -114,6 +117,25 @@ public static class UiTheme
     /// <summary>A rounded card, outlined in ink unless <paramref name="outline"/> is 0.</summary>
     public static Panel MakePanel(GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, float outline = Outline, Vector2? anchor = null) =>
         Fill(MakeRect(parent, name, pos, size, anchor), color ?? CardColor, radius, outline);
+
+    /// <summary>Gives a button made by <see cref="MakeButton"/> other colours: its edge, its face and its text and icon.</summary>
+    public static void Recolor(Button button, ButtonColors c)
+    {
+        if (button.GameObject.GetComponent<Panel>() is { } edge)
+        {
+            edge.Color = c.Edge;
+        }
+
+        if (button.TargetGraphic is { } face)
+        {
+            face.Color = c.Face;
+        }
+
+        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true))
+        {
+            label.Color = c.Text;
+        }
+    }
 
     /// <summary>
     /// A sideways shake with a red flash, keyed as offsets around wherever the element stands, so it

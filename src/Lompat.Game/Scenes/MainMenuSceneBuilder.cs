@@ -50,7 +50,7 @@ public static class MainMenuSceneBuilder
         MenuButton(row, "ScoreButton", "scoreboard", IconKind.Trophy, UiTheme.Secondary, 0, menu.OnScoreClick);
         MenuButton(row, "ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), 1, menu.OnShopClick);
         MenuButton(row, "SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), 2, menu.OnSettingClick);
-        MenuButton(row, "AboutButton", "about", IconKind.User, UiTheme.Back, 3, menu.OnInfoClick);
+        MenuButton(row, "AboutButton", "about", IconKind.Info, UiTheme.Back, 3, menu.OnInfoClick);
     }
 
     /// <summary>The mascot bobs on the spot in the world, over the sky; its child "Topi" wears the hat picture.</summary>
@@ -105,7 +105,8 @@ public static class MainMenuSceneBuilder
         UiTheme.MakeIconButton(row, name, icon, onClick, new Vector2(x, 50f), 110f, colors, UiTheme.Anchor.TopLeft);
 
         // A cream tag under each button, so its name reads over the sky and the hills alike.
-        var tag = UiTheme.MakePanel(row, name + "Tag", new Vector2(x, 138f), new Vector2(156f, 44f), UiTheme.HudColor, 22f, UiTheme.Outline - 1, UiTheme.Anchor.TopLeft).GameObject;
-        ScreenKit.Label(tag, name + "Label", key, Vector2.Zero, new Vector2(150f, 40f), 25f, UiTheme.TextDark);
+        // Narrower than the 160 px step, so neighbouring tags stand apart.
+        var tag = UiTheme.MakePanel(row, name + "Tag", new Vector2(x, 138f), new Vector2(144f, 44f), UiTheme.HudColor, 22f, UiTheme.Outline - 1, UiTheme.Anchor.TopLeft).GameObject;
+        ScreenKit.Label(tag, name + "Label", key, Vector2.Zero, new Vector2(138f, 40f), 24f, UiTheme.TextDark);
     }
 }

@@ -47,7 +47,8 @@ public static class ScoreSceneBuilder
         var list = UiTheme.MakeRect(parent, name, Vector2.Zero, Vector2.Zero);
         list.GetComponent<UIRect>()!.Stretch(14f);
         var scroll = list.AddComponent(new ScrollView { WheelStep = 80f });
-        list.AddComponent(new VerticalStack { Spacing = 4f, CrossAlign = StackAlign.Stretch });
+        // Rows end before the scrollbar, so nothing of theirs lies under it.
+        list.AddComponent(new VerticalStack { Spacing = 4f, CrossAlign = StackAlign.Stretch, Padding = new Insets(0f, 0f, scroll.ScrollbarWidth + 6f, 0f) });
         KeyShortcut.On(list, () => scroll.ScrollOffset -= scroll.WheelStep, Key.Up);
         KeyShortcut.On(list, () => scroll.ScrollOffset += scroll.WheelStep, Key.Down);
         return list;

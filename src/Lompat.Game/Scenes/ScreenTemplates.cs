@@ -63,6 +63,8 @@ public static class ScreenTemplates
 
         var disc = UiTheme.MakePanel(row, "HatDisc", new Vector2(90f, 0f), new Vector2(128f, 128f), UiTheme.RowColor, 64f, 0f, left).GameObject;
         var image = UiTheme.MakeImage(disc, "TopiImage", art.HatNormal(1), new Vector2(0f, -18f), new Vector2(116f, 116f));
+        // Over a hat that cannot be bought yet; the row shows it only then.
+        var lockMark = UiTheme.MakeImage(disc, "LockIcon", art.Icon(IconKind.Lock), new Vector2(34f, 34f), new Vector2(54f, 54f), UiTheme.Gold);
         var name = UiTheme.MakeLabel(row, "TopiText", "", new Vector2(300f, -34f), new Vector2(260f, 56f), UiTheme.FontBody, align: TextAlign.Left, anchor: left);
         UiTheme.MakeImage(row, "HealthIcon", art.Icon(IconKind.Heart), new Vector2(194f, 30f), new Vector2(38f, 38f), UiTheme.Heart, left);
         var health = UiTheme.MakeLabel(row, "HealthText", "", new Vector2(262f, 30f), new Vector2(100f, 46f), 30f, UiTheme.Heart, TextAlign.Left, left);
@@ -75,12 +77,13 @@ public static class ScreenTemplates
             topiText = name,
             healthText = health,
             starText = price,
+            lockImage = lockMark,
         });
         var size = new Vector2(176f, 92f);
-        controller.buyButton = ScreenKit.Button(row, "BuyButton", "buy", controller.OnBuyClick, new Vector2(-104f, 0f), size, UiTheme.Primary, null, right).GameObject;
+        controller.buyButton = ScreenKit.Button(row, "BuyButton", "buy", controller.OnBuyClick, new Vector2(-112f, 0f), size, UiTheme.Primary, null, right).GameObject;
 
         // The row writes the equip label itself, since it knows whether the hat is worn.
-        controller.equipButton = UiTheme.MakeButton(row, "EquipButton", "equip", controller.OnEquipClick, new Vector2(-104f, 0f), size, UiTheme.Secondary, null, right).GameObject;
+        controller.equipButton = UiTheme.MakeButton(row, "EquipButton", "equip", controller.OnEquipClick, new Vector2(-112f, 0f), size, UiTheme.Secondary, null, right).GameObject;
         return row;
     }
 }

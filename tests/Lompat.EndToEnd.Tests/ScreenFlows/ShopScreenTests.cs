@@ -70,6 +70,25 @@ public class ShopScreenTests(RealService service) : IClassFixture<RealService>
             Assert.Equal(unknown ? "+???" : "+" + HatTable.Health(n), row.healthText!.Text);
             Assert.Equal(unknown ? Color.Black : Color.White, row.topiImage!.Color);
             Assert.NotNull(row.topiImage.Sprite);
+            // Locked: the lock mark shows and Buy takes no click; the next hat's Buy does.
+            Assert.Equal(unknown, row.lockImage!.GameObject.ActiveSelf);
+            Assert.Equal(!unknown, row.buyButton.GetComponent<Button>()!.Interactable);
+        }
+
+        // Every row's card ends left of the scrollbar, and its controls lie inside the card.
+        s.Frames(1);
+        var list = s.Obj(List).GetComponent<ScrollView>()!;
+        var barLeft = list.GetComponent<UIRect>()!.Rect.Right - list.ScrollbarWidth;
+        for (var n = 1; n <= rows.Count; n++)
+        {
+            var row = Row(s, n);
+            var card = row.GameObject.Find("Card")!.GetComponent<UIRect>()!.Rect;
+            Assert.True(card.Right <= barLeft, $"the card of hat {row.no_topi} lies under the scrollbar");
+            foreach (var control in new[] { row.buyButton!, row.equipButton! }.Where(b => b.ActiveSelf))
+            {
+                var r = control.GetComponent<UIRect>()!.Rect;
+                Assert.True(r.X >= card.X && r.Right <= card.Right, $"{control.Name} of hat {row.no_topi} leaves its card");
+            }
         }
 
         Assert.Equal("10", s.Text("Canvas/StarPanel/StarText"));
