@@ -36,8 +36,8 @@ public class SettingController : Component
         return MathF.Round(tenfold, MidpointRounding.ToEven) / 10f;
     }
 
-    /// <summary>A float as its ordinary shortest decimal text: 2.5 as "2.5", 2.0 as "2".</summary>
-    public static string SensText(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A sensitivity as shown: its decimals as stored, and always at least one, so 2.5 is "2.5" and 3 is "3.0".</summary>
+    public static string SensText(float value) => value.ToString("0.0######", CultureInfo.InvariantCulture);
 
     protected override void OnStart()
     {

@@ -41,7 +41,7 @@ public class SettingScreenTests
     [InlineData(2.25f, "2.2")]
     [InlineData(2.35f, "2.4")]
     [InlineData(2.45f, "2.4")]
-    [InlineData(3f, "3")]
+    [InlineData(3f, "3.0")]
     public void The_slider_stores_and_shows_one_decimal_a_half_going_to_the_even_tenth(float moved, string shown)
     {
         var s = Open();
