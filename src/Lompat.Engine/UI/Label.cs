@@ -60,6 +60,22 @@ public sealed class Label : UIGraphic, IHasText
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.1f;
 
+    /// <summary>
+    /// Colour of a rim drawn around every glyph, so text reads over a busy picture; its alpha is
+    /// multiplied by the text's own, so the rim fades with it. Clear (the default) draws none.
+    /// </summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Thickness of the rim in reference pixels.</summary>
+    public float OutlineWidth { get; set; }
+
+    // The rim is the text drawn at eight points around its place, under the text itself.
+    private static readonly Vector2[] RimDirections =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
+    ];
+
     /// <summary>Size of the text in reference pixels without a window (approximate measure), wrapped at a width.</summary>
     public Vector2 MeasureApprox(float maxWidth = float.PositiveInfinity)
     {
@@ -90,8 +106,19 @@ public sealed class Label : UIGraphic, IHasText
         }
 
         var px = ctx.ToPixels(rect);
+        var rim = OutlineWidth * ctx.Scale * ctx.FontScale;
+        var rimColor = OutlineColor.WithAlpha(OutlineColor.A / 255f * (color.A / 255f));
+        var rimmed = rim > 0f && rimColor.A > 0;
         if (showsNumber)
         {
+            if (rimmed)
+            {
+                foreach (var d in RimDirections)
+                {
+                    DrawNumber(b, px with { X = px.X + d.X * rim, Y = px.Y + d.Y * rim }, size, rimColor);
+                }
+            }
+
             DrawNumber(b, px, size, color);
             return;
         }
@@ -113,12 +140,25 @@ public sealed class Label : UIGraphic, IHasText
             }
         }
 
+        if (rimmed)
+        {
+            foreach (var d in RimDirections)
+            {
+                DrawLines(b, px, size, rimColor, d * rim);
+            }
+        }
+
+        DrawLines(b, px, size, color, Vector2.Zero);
+    }
+
+    private void DrawLines(IRenderBackend b, RectF px, float size, Color color, Vector2 shift)
+    {
         var step = size * LineSpacing;
         var total = size + (lines.Count - 1) * step;
-        var y = TextLayout.AlignY(VerticalAlignment, px.Y, px.Height, total);
+        var y = TextLayout.AlignY(VerticalAlignment, px.Y, px.Height, total) + shift.Y;
         for (var i = 0; i < lines.Count; i++)
         {
-            var x = TextLayout.AlignX(Alignment, px.X, px.Width, lineWidths[i]);
+            var x = TextLayout.AlignX(Alignment, px.X, px.Width, lineWidths[i]) + shift.X;
             b.DrawText(lines[i], new Vector2(x, y), size, color);
             y += step;
         }

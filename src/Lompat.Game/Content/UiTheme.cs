@@ -118,6 +118,14 @@ public static class UiTheme
     public static Panel MakePanel(GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, float outline = Outline, Vector2? anchor = null) =>
         Fill(MakeRect(parent, name, pos, size, anchor), color ?? CardColor, radius, outline);
 
+    /// <summary>An ink rim around a label's glyphs, for text drawn straight over the play field.</summary>
+    public static Label Outlined(this Label label, float width = 4f)
+    {
+        label.OutlineColor = Ink.WithAlpha(0.9f);
+        label.OutlineWidth = width;
+        return label;
+    }
+
     /// <summary>Gives a button made by <see cref="MakeButton"/> other colours: its edge, its face and its text and icon.</summary>
     public static void Recolor(Button button, ButtonColors c)
     {

@@ -178,7 +178,7 @@ public static class MainSceneBuilder
     {
         var obj = UiTheme.MakeRect(canvas, name, at, new Vector2(200f, 80f), UiTheme.Anchor.Top);
         UiTheme.MakeImage(obj, MainSceneNames.Icon, icon, new Vector2(40f, 0f), new Vector2(60f, 60f), color, UiTheme.Anchor.Left);
-        UiTheme.MakeLabel(obj, MainSceneNames.Text, text, new Vector2(30f, 0f), new Vector2(130f, 80f), UiTheme.FontHud, color);
+        UiTheme.MakeLabel(obj, MainSceneNames.Text, text, new Vector2(30f, 0f), new Vector2(130f, 80f), UiTheme.FontHud, color).Outlined();
         var hide = obj.AddComponent<TextAnimController>();
         var end = Tuning.FloatingTextSeconds;
         var clip = new AnimationClip(MainSceneNames.FloatClip, end)
@@ -226,8 +226,8 @@ public static class MainSceneBuilder
     private static GameObject BuildGetReadyPanel(GameObject canvas, LevelController level)
     {
         var panel = UiTheme.MakeFullRect(canvas, MainSceneNames.GetReadyPanel);
-        UiTheme.MakeLabel(panel, MainSceneNames.ReadyText, "get_ready", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight).Translated();
-        var count = UiTheme.MakeLabel(panel, MainSceneNames.CountText, "3", Vector2.Zero, new Vector2(640f, 260f), UiTheme.FontCountdown, UiTheme.Gold);
+        UiTheme.MakeLabel(panel, MainSceneNames.ReadyText, "get_ready", new Vector2(0f, -200f), new Vector2(600f, 100f), UiTheme.FontHeading, UiTheme.TextLight).Outlined().Translated();
+        var count = UiTheme.MakeLabel(panel, MainSceneNames.CountText, "3", Vector2.Zero, new Vector2(640f, 260f), UiTheme.FontCountdown, UiTheme.Gold).Outlined(6f);
         var controller = panel.AddComponent(new GetReadyController { level = level });
         var step = Tuning.CountdownStep;
         var clip = new AnimationClip(MainSceneNames.CountdownClip, step * 4f);

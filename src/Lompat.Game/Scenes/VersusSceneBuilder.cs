@@ -56,7 +56,7 @@ public static class VersusSceneBuilder
         var game = UiTheme.MakeFullRect(canvas, MainSceneNames.GamePanel);
         var score = UiTheme.MakePanel(game, MainSceneNames.ScorePanel, new Vector2(0f, 78f), new Vector2(220f, 96f), UiTheme.HudColor, 96f / 2, anchor: UiTheme.Anchor.Top).GameObject;
         level.scoreText = UiTheme.MakeLabel(score, MainSceneNames.ScoreText, "0", Vector2.Zero, new Vector2(200f, 90f), UiTheme.FontHud);
-        UiTheme.MakeLabel(game, VersusSceneNames.RandomSeedText, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
+        UiTheme.MakeLabel(game, VersusSceneNames.RandomSeedText, "", new Vector2(0f, 160f), new Vector2(400f, 50f), UiTheme.FontBody, UiTheme.TextLight, anchor: UiTheme.Anchor.Top).Outlined(3f);
         // Top left: the scoreboard's banner stays up through a versus game and covers the bottom edge.
         UiTheme.MakeIconButton(game, MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick, new Vector2(78f, 78f), anchor: UiTheme.Anchor.TopLeft);
         level.scorePanel = game;

@@ -258,4 +258,46 @@ public class ControlTests
         scroll.ScrollOffset = 5000;
         Assert.Equal(700, scroll.ScrollOffset); // ten rows of 100 in a view of 300
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_outlined_label_draws_its_rim_under_the_text_and_fades_it_with_the_text(bool number, bool faded)
+    {
+        var kit = new UITestKit();
+        var label = kit.Box("Caption", 0, 0, 720, 400).AddComponent(new Label
+        {
+            Text = "go",
+            Color = faded ? Color.White.WithAlpha(0.5f) : Color.White,
+            OutlineColor = Color.Black,
+            OutlineWidth = 4f,
+        });
+        if (number)
+        {
+            label.SetNumber(7);
+        }
+
+        var backend = new RecordingBackend(720, 1280);
+        kit.Rt.Rendering.Draw(backend);
+
+        var texts = backend.Shapes.Where(s => s.Kind == "text").ToList();
+        Assert.Equal(9, texts.Count);
+        var text = texts[^1];
+        Assert.Equal(Color.White.WithAlpha(faded ? 0.5f : 1f), text.Color);
+        foreach (var rim in texts.Take(8))
+        {
+            Assert.Equal((byte)0, rim.Color.R);
+            Assert.Equal(text.Color.A, rim.Color.A);
+            var off = new System.Numerics.Vector2(rim.Rect.X - text.Rect.X, rim.Rect.Y - text.Rect.Y);
+            Assert.Equal(4f, off.Length(), 0.01f);
+        }
+
+        // Without a width there is no rim.
+        label.OutlineWidth = 0f;
+        backend = new RecordingBackend(720, 1280);
+        kit.Rt.Rendering.Draw(backend);
+        Assert.Single(backend.Shapes, s => s.Kind == "text");
+    }
 }
