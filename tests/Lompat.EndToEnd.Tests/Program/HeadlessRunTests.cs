@@ -39,7 +39,9 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, _, err) = Run("--headless", "--frames", "600");
         Assert.True(code == 0, err);
-        Assert.True(File.Exists(Path.Combine(dataDir, "logs", "default.log")));
+        var log = Path.Combine(dataDir, "logs", "default.log");
+        Assert.True(File.Exists(log));
+        Assert.Contains($" Lompat {Repository.Version} starting: data ", File.ReadLines(log).First());
     }
 
     [Fact]
