@@ -23,8 +23,9 @@ public static class DataFolder
         : DataFolderConvention.Linux;
 
     /// <summary>The default data folder of this process's user on this system.</summary>
+    /// <remarks>The home folder is taken as named even when it does not exist yet (it is then created), never as "".</remarks>
     public static string Default() =>
-        Default(Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Default(Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>The default data folder under a convention, reading the environment through <paramref name="environment"/>.</summary>
     public static string Default(DataFolderConvention convention, Func<string, string?> environment, string home)
