@@ -3,15 +3,25 @@
 # (default: linux-x64 win-x64 osx-x64 osx-arm64), and with linux-x64 the self-contained service.
 # Prints each archive's size and SHA-256 and writes SHA256SUMS beside them.
 #
-#   tools/release.sh                 all four systems and the service
-#   tools/release.sh linux-x64       one system (CI builds only this one)
+# A full run then checks every archive with the end-to-end tests of tests/Lompat.EndToEnd.Tests/Release
+# (under xvfb-run when there is no display), the Windows and macOS ones included.
+#
+#   tools/release.sh                 all four systems and the service, then the checks
+#   tools/release.sh linux-x64       one system, no checks (CI builds this one; its suite checks it)
+#   tools/release.sh --no-check      all four, without the checks
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
 
+check=yes
+if [ "${1:-}" = --no-check ]; then
+  check=no
+  shift
+fi
 all_rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
+[ ${#rids[@]} -eq ${#all_rids[@]} ] || check=no
 for rid in "${rids[@]}"; do
   [[ " ${all_rids[*]} " == *" $rid "* ]] || { echo "release: unknown system $rid (known: ${all_rids[*]})" >&2; exit 2; }
 done
@@ -155,3 +165,16 @@ for archive in "${archives[@]}"; do
     "$(sha256sum "$archive" | cut -d' ' -f1)"
 done
 echo "sums in $out/SHA256SUMS"
+
+if [ $check = yes ]; then
+  echo
+  echo "release: checking the archives"
+  display=()
+  [ -n "${DISPLAY:-}" ] || ! command -v xvfb-run >/dev/null || display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  results=$work/checks.log
+  status=0
+  LOMPAT_RELEASE_ARCHIVES=1 "${display[@]}" dotnet test tests/Lompat.EndToEnd.Tests -m:3 -nologo -v:q \
+    --filter "FullyQualifiedName~Lompat.EndToEnd.Tests.Release" --logger "console;verbosity=normal" >"$results" 2>&1 || status=$?
+  grep -E '^\s+(Passed|Failed|Skipped) |^\s+(Passed|Failed|Skipped|Total tests):|cannot start|Error Message' "$results" || true
+  [ $status -eq 0 ] || { echo "release: the checks failed (all of it in $results)" >&2; exit $status; }
+fi
