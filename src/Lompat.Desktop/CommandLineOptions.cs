@@ -7,7 +7,9 @@ public sealed class CommandLineOptions
 {
     public const string Usage = """
         usage: Lompat [options]
-          --data-dir DIR      root folder of stored settings and logs (default: $XDG_DATA_HOME/lompat or ~/.local/share/lompat)
+          --data-dir DIR      root folder of stored settings and logs (default: $XDG_DATA_HOME/lompat or
+                              ~/.local/share/lompat; %APPDATA%\Lompat on Windows;
+                              ~/Library/Application Support/Lompat on macOS)
           --profile NAME      a separate stored-settings profile under the data folder (default "default")
           --headless          no window: null backends, frames stepped as fast as the CPU allows
           --frames N          quit after N frames
@@ -21,6 +23,7 @@ public sealed class CommandLineOptions
                               the loopback http address at which window games run the service
                               themselves when nobody answers (default http://127.0.0.1:5080); it is
                               used when the stored base_path is that address
+          --version           print the version ("Lompat 1.2.3") and quit
           --help              show this text
         """;
 
@@ -44,6 +47,9 @@ public sealed class CommandLineOptions
     public string? ScreenshotFile { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Print the version line and quit.</summary>
+    public bool Version { get; private set; }
 
     /// <summary>Where window games run the embedded service; null for the default service address.</summary>
     public string? EmbeddedServiceAddress { get; private set; }
@@ -110,6 +116,9 @@ public sealed class CommandLineOptions
                         ? address
                         : throw new ArgumentException("--embedded-service takes a loopback http address with a port, such as http://127.0.0.1:5090");
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -121,22 +130,8 @@ public sealed class CommandLineOptions
         return o;
     }
 
-    /// <summary>The data folder: the option, else $XDG_DATA_HOME/lompat, else ~/.local/share/lompat.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir))
-        {
-            return Path.GetFullPath(DataDir);
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg))
-        {
-            return Path.Combine(xdg, "lompat");
-        }
-
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "lompat");
-    }
+    /// <summary>The data folder: the option, else the system's own place (<see cref="DataFolder"/>).</summary>
+    public string ResolveDataDir() => !string.IsNullOrEmpty(DataDir) ? Path.GetFullPath(DataDir) : DataFolder.Default();
 
     // The service started there listens on this address, so it must stay on this machine.
     private static bool IsLoopbackHttpAddress(string text, out string address)

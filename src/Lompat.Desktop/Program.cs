@@ -31,6 +31,12 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine(ProductVersion.Line);
+            return 0;
+        }
+
         string[]? scriptLines = null;
         if (options.ScriptFile != null)
         {
@@ -58,7 +64,7 @@ public static class Program
         }
 
         using var log = openedLog;
-        log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
+        log.Info($"{ProductVersion.Line} starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 

@@ -16,6 +16,9 @@ public static class LompatService
     /// </summary>
     public const int HardBodyLimit = 2 * 1024 * 1024;
 
+    /// <summary>The header on every reply that names the service's version, so a game or an operator can tell which one answers.</summary>
+    public const string VersionHeader = "X-Lompat-Version";
+
     /// <summary>
     /// Starts the service in-process on <paramref name="url"/> with SQLite at
     /// <paramref name="sqlitePath"/>. Stop it with StopAsync and DisposeAsync on the result.
@@ -57,6 +60,12 @@ public static class LompatService
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine(ProductVersion.Line);
+            return 0;
+        }
+
         WebApplication? app = null;
         try
         {
@@ -72,6 +81,7 @@ public static class LompatService
             }
             options.Urls ??= configuration["urls"];
             app = await StartupErrors.PrepareAsync(() => Build(options, args), options);
+            app.Logger.LogInformation("{Version} starting", ProductVersion.Line);
             await StartupErrors.ListenAsync(app);
         }
         catch (StartupException e)
@@ -138,6 +148,16 @@ public static class LompatService
         configure?.Invoke(builder);
 
         WebApplication app = builder.Build();
+        // Set as the reply starts, so replies cleared on the way (faults, refusals) carry it too.
+        app.Use((context, next) =>
+        {
+            context.Response.OnStarting(static state =>
+            {
+                ((HttpResponse)state).Headers[VersionHeader] = ProductVersion.Number;
+                return Task.CompletedTask;
+            }, context.Response);
+            return next(context);
+        });
         var faults = app.Services.GetRequiredService<FaultLog>();
         app.Use(async (context, next) =>
         {

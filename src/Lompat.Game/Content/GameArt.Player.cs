@@ -31,10 +31,19 @@ public sealed partial class GameArt
         }
     }
 
+    /// <summary>Width and height of the player's pictures, and of the space its drawing is written in.</summary>
+    private const float PlayerPictureSize = 120f;
+
     private static Sprite PaintPlayer(PlayerPose pose)
     {
-        var img = new PixelImage(120, 120);
-        var b = new ShapeBrush(img);
+        var img = new PixelImage((int)PlayerPictureSize, (int)PlayerPictureSize);
+        DrawPlayer(new ShapeBrush(img), pose);
+        return Make(img, "Player" + pose);
+    }
+
+    /// <summary>Draws the player in a pose through the brush's transform, in the 120 × 120 space of its pictures.</summary>
+    private static void DrawPlayer(ShapeBrush b, PlayerPose pose)
+    {
         var hit = pose == PlayerPose.Hit;
         var body = hit ? Hex("#D79A8C") : Pal.Body;
         var light = hit ? Hex("#F0C7BC") : Pal.BodyLight;
@@ -146,8 +155,6 @@ public sealed partial class GameArt
                 b.Outlined(p => Sd.SmoothUnion(Sd.Circle(p, sd, 5), Sd.Polygon(p, [sd + new Vector2(-4, -2), sd + new Vector2(0, -13), sd + new Vector2(4, -2)]), 2), Hex("#9ED8FF"), Pal.Ink, 2, ShapeBrush.Around(sd, 8, 16));
                 break;
         }
-
-        return Make(img, "Player" + pose);
     }
 
     private static void Limb(ShapeBrush b, Vector2 c, float rx, float ry, Color fill, Color dark)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
@@ -30,16 +29,6 @@ public static class AboutSceneBuilder
 
     public const string PublicDomainKey = "licence_public_domain";
 
-    /// <summary>The game's version as built (the informational version without build metadata).</summary>
-    public static string Version()
-    {
-        var assembly = typeof(AboutSceneBuilder).Assembly;
-        var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        var text = info ?? assembly.GetName().Version?.ToString() ?? "";
-        var plus = text.IndexOf('+');
-        return plus >= 0 ? text[..plus] : text;
-    }
-
     public static void Build(GameRuntime rt)
     {
         ScreenKit.Backdrop(rt);
@@ -52,7 +41,7 @@ public static class AboutSceneBuilder
         var top = UiTheme.Anchor.Top;
         UiTheme.MakeImage(card, "Mascot", art.PlayerJumping, new Vector2(-200f, 90f), new Vector2(120f, 120f), anchor: top);
         UiTheme.MakeLabel(card, "Name", "Lompat", new Vector2(60f, 70f), new Vector2(320f, 90f), UiTheme.FontHeading, UiTheme.Coral, anchor: top);
-        var version = UiTheme.MakeLabel(card, "VersionText", Version(), new Vector2(60f, 130f), new Vector2(320f, 44f), 30f, anchor: top);
+        var version = UiTheme.MakeLabel(card, "VersionText", ProductVersion.Number, new Vector2(60f, 130f), new Vector2(320f, 44f), 30f, anchor: top);
         version.Color = UiTheme.TextDark.WithAlpha(0.7f);
         version.GameObject.AddComponent<UntranslatedText>();
         ScreenKit.Label(card, "AboutText", "about_text", new Vector2(0f, 270f), new Vector2(560f, 190f), 32f, anchor: top);

@@ -55,6 +55,32 @@ public class CommandLineOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Seed);
         Assert.Null(o.EmbeddedServiceAddress);
-        Assert.EndsWith("lompat", o.ResolveDataDir());
+        Assert.False(o.Version);
+        Assert.Equal(DataFolder.Default(), o.ResolveDataDir());
+    }
+
+    [Fact]
+    public void Version_is_a_flag()
+    {
+        Assert.True(CommandLineOptions.Parse(["--version"]).Version);
+        Assert.True(CommandLineOptions.Parse(["--headless", "--version"]).Version);
+    }
+
+    // The Linux rows are where profiles lived before other systems were served: they must not move.
+    // Expected paths are written as parts joined by '|', put together with this machine's separator.
+    [Theory]
+    [InlineData(DataFolderConvention.Linux, null, null, "/home/ana", "/home/ana|.local|share|lompat")]
+    [InlineData(DataFolderConvention.Linux, "/data/xdg", null, "/home/ana", "/data/xdg|lompat")]
+    [InlineData(DataFolderConvention.Linux, "", null, "/home/ana", "/home/ana|.local|share|lompat")]
+    [InlineData(DataFolderConvention.Windows, "/data/xdg", "C:\\Users\\ana\\AppData\\Roaming", "C:\\Users\\ana", "C:\\Users\\ana\\AppData\\Roaming|Lompat")]
+    [InlineData(DataFolderConvention.Windows, null, null, "C:\\Users\\ana", "C:\\Users\\ana|AppData|Roaming|Lompat")]
+    [InlineData(DataFolderConvention.MacOS, "/data/xdg", null, "/Users/ana", "/Users/ana|Library|Application Support|Lompat")]
+    public void The_default_data_folder_follows_each_system(DataFolderConvention os, string? xdg, string? appData, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["APPDATA"] = appData };
+
+        var folder = DataFolder.Default(os, name => environment.GetValueOrDefault(name), home);
+
+        Assert.Equal(Path.Combine(expected.Split('|')), folder);
     }
 }

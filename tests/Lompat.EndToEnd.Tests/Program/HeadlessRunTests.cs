@@ -39,7 +39,30 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, _, err) = Run("--headless", "--frames", "600");
         Assert.True(code == 0, err);
-        Assert.True(File.Exists(Path.Combine(dataDir, "logs", "default.log")));
+        var log = Path.Combine(dataDir, "logs", "default.log");
+        Assert.True(File.Exists(log));
+        Assert.Contains($" Lompat {Repository.Version} starting: data ", File.ReadLines(log).First());
+    }
+
+    [SkippableFact]
+    public void Without_data_dir_the_log_goes_under_the_home_folder_even_one_not_made_yet()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the Linux data folder");
+        var home = Path.Combine(dataDir, "home-not-made-yet");
+        var psi = new ProcessStartInfo("dotnet", new[] { typeof(Lompat.Desktop.Program).Assembly.Location, "--headless", "--frames", "1" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the game did not end within two minutes");
+
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "lompat", "logs", "default.log")), stderr.Result);
     }
 
     [Fact]

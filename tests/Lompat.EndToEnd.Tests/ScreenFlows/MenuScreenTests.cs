@@ -122,6 +122,7 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
         var texts = string.Join("\n", s.Rt.AllObjects().Select(o => ScriptRunner.TextOf(o)).Where(t => t != null));
 
         Assert.Contains("Lompat", texts);
+        Assert.Contains(Repository.Version, texts);
         Assert.Contains("Raylib-cs", texts);
         Assert.Contains("LiteNetLib", texts);
     }
