@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
@@ -103,7 +104,17 @@ public sealed class Autopilot : Component
     /// <summary>The tilt the bot asked for last, in g.</summary>
     public float Steering { get; private set; }
 
+    /// <summary>Stopwatch ticks the bot has spent deciding, summed over its frames (the climb benchmark prints it apart).</summary>
+    public long BusyTicks { get; private set; }
+
     protected override void OnFrame()
+    {
+        var began = Stopwatch.GetTimestamp();
+        Decide();
+        BusyTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    private void Decide()
     {
         var rt = Runtime;
         if (boundLoad != rt.Scenes.LoadCount || player == null || player.GameObject.IsDestroyed)
