@@ -33,6 +33,12 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // The list itself, for engine walks; components are only ever appended to it.
+    internal List<Component> ComponentList => components;
+
+    /// <summary>Counts children taken away, so a walk over the live list knows when to start over.</summary>
+    internal int ChildRemovals { get; private set; }
+
     /// <summary>The object's own flag; it is active in the hierarchy only when all its parents are too.</summary>
     public bool ActiveSelf => activeSelf;
 
@@ -191,7 +197,7 @@ public sealed class GameObject
         var wasActive = ActiveInHierarchy;
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         }
         else
         {
@@ -213,7 +219,7 @@ public sealed class GameObject
             Transform.Position = world;
         }
 
-        if (wasActive != ActiveInHierarchy)
+        if (wasActive != ActiveInHierarchy || Runtime.Lifecycle.Walking)
         {
             Runtime.Lifecycle.HierarchyActiveChanged(this);
         }
@@ -227,7 +233,15 @@ public sealed class GameObject
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
+    }
+
+    private void RemoveChild(GameObject child)
+    {
+        if (children.Remove(child))
+        {
+            ChildRemovals++;
+        }
     }
 
     /// <summary>Creates a child object at a local position.</summary>
