@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Lompat.Engine;
@@ -8,17 +9,78 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private readonly List<GameObject> children = new();
     private bool activeSelf = true;
+    private string? name;
+    private string? namePrefix;
+    private int nameNumber;
 
     internal GameObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
-        Name = name;
+        this.name = name;
         Transform = new Transform(this);
     }
 
     public GameRuntime Runtime { get; }
 
-    public string Name { get; set; }
+    /// <summary>The object's name; one given by <see cref="SetNumberedName"/> is spelled when first read.</summary>
+    public string Name
+    {
+        get => name ??= SpellNumberedName();
+        set
+        {
+            name = value;
+            namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/> followed by <paramref name="number"/> (invariant
+    /// digits), spelled only when someone reads it: a pooled copy renamed each time it is taken
+    /// makes no string until its name is asked for. Lookups compare without spelling it.
+    /// </summary>
+    public void SetNumberedName(string prefix, int number)
+    {
+        name = null;
+        namePrefix = prefix;
+        nameNumber = number;
+    }
+
+    /// <summary>Whether the name is <paramref name="other"/>, without spelling a numbered name.</summary>
+    internal bool NameIs(string other)
+    {
+        if (name != null || namePrefix == null)
+        {
+            return Name == other;
+        }
+
+        var rest = other.AsSpan();
+        if (!rest.StartsWith(namePrefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Span<char> digits = stackalloc char[11];
+        return nameNumber.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture)
+            && rest[namePrefix.Length..].SequenceEqual(digits[..n]);
+    }
+
+    private string SpellNumberedName() =>
+        string.Create(namePrefix!.Length + DigitCount(nameNumber), (namePrefix, nameNumber), static (span, s) =>
+        {
+            s.namePrefix.AsSpan().CopyTo(span);
+            s.nameNumber.TryFormat(span[s.namePrefix.Length..], out _, default, CultureInfo.InvariantCulture);
+        });
+
+    private static int DigitCount(int n)
+    {
+        var d = n < 0 ? 2 : 1;
+        for (var v = Math.Abs((long)n); v >= 10; v /= 10)
+        {
+            d++;
+        }
+
+        return d;
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -155,7 +217,7 @@ public sealed class GameObject
             GameObject? next = null;
             foreach (var c in current.children)
             {
-                if (!c.IsDestroyed && c.Name == part)
+                if (!c.IsDestroyed && c.NameIs(part))
                 {
                     next = c;
                     break;

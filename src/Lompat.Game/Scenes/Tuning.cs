@@ -56,8 +56,12 @@ public static class Tuning
     public const int EnemyTier3Id = 80;
     public const int EnemyTier4Id = 150;
 
-    /// <summary>Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.</summary>
-    public const int IdlePiecesPerKind = 2;
+    /// <summary>
+    /// Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.
+    /// More than a column's view ever holds of one kind (their spacing keeps them a few platforms
+    /// apart), so a long climb makes no fresh copy once each kind has been met a few times.
+    /// </summary>
+    public const int IdlePiecesPerKind = 8;
 
     /// <summary>Seconds of unpaused life before a platform may report itself out of view.</summary>
     public const float PlatformGraceTime = 0.5f;
