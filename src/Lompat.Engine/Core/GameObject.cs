@@ -267,6 +267,7 @@ public sealed class GameObject
         }
 
         Parent = parent;
+        Runtime.HierarchyChanged();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -289,6 +290,7 @@ public sealed class GameObject
 
     internal void AttachInitial(GameObject? parent)
     {
+        Runtime.HierarchyChanged();
         Parent = parent;
         parent?.children.Add(this);
     }
@@ -303,6 +305,7 @@ public sealed class GameObject
         if (children.Remove(child))
         {
             ChildRemovals++;
+            Runtime.HierarchyChanged();
         }
     }
 

@@ -16,6 +16,14 @@ public sealed partial class GameRuntime
     /// <summary>Number of objects alive (all levels).</summary>
     public int ObjectCount => CountObjects();
 
+    /// <summary>
+    /// Moves on whenever an object gets a parent or loses one or a component is attached: what is
+    /// worked out from the tree alone (the body a collider or sprite belongs to) is kept until it does.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Creates an empty object, at the root or under a parent.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
@@ -77,6 +85,7 @@ public sealed partial class GameRuntime
 
     internal void ComponentAdded(Component c)
     {
+        HierarchyChanged();
         Lifecycle.Added(c);
         Physics.ComponentAdded(c);
         Rendering.ComponentAdded(c);

@@ -44,7 +44,8 @@ public sealed class Transform
             }
 
             var s = p.Scale;
-            localPosition = new Vector2(s.X == 0 ? 0 : (value.X - p.Position.X) / s.X, s.Y == 0 ? 0 : (value.Y - p.Position.Y) / s.Y);
+            var at = p.Position;
+            localPosition = new Vector2(s.X == 0 ? 0 : (value.X - at.X) / s.X, s.Y == 0 ? 0 : (value.Y - at.Y) / s.Y);
         }
     }
 
