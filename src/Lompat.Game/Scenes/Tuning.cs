@@ -58,10 +58,10 @@ public static class Tuning
 
     /// <summary>
     /// Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.
-    /// More than a column's view ever holds of one kind (their spacing keeps them a few platforms
-    /// apart), so a long climb makes no fresh copy once each kind has been met a few times.
+    /// Kept at two: a reused copy is not bit for bit a fresh one (with eight kept, the character's
+    /// path differs in its last float bits now and then), and recorded runs must replay exactly.
     /// </summary>
-    public const int IdlePiecesPerKind = 8;
+    public const int IdlePiecesPerKind = 2;
 
     /// <summary>Seconds of unpaused life before a platform may report itself out of view.</summary>
     public const float PlatformGraceTime = 0.5f;
