@@ -58,6 +58,7 @@ public static class ClimbBench
         var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
 
         var rec = Record(frames, seed);
+        if (Environment.GetEnvironmentVariable("CLIMB_CHECKS") is { } cf) File.WriteAllLines(cf, rec.Check.Select(c => c.ToString(CultureInfo.InvariantCulture)));
         var micros = new double[frames];
         var allocs = new long[frames];
         var live = new int[frames];

@@ -58,8 +58,8 @@ public static class Tuning
 
     /// <summary>
     /// Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.
-    /// Kept at two: a reused copy is not bit for bit a fresh one (with eight kept, the character's
-    /// path differs in its last float bits now and then), and recorded runs must replay exactly.
+    /// Kept at two: a reused copy does not act bit for bit as a fresh one (with eight kept, climbs of
+    /// the same seed part ways for a few dozen frames now and then), and recorded runs must replay exactly.
     /// </summary>
     public const int IdlePiecesPerKind = 2;
 
