@@ -17,7 +17,8 @@ namespace Lompat.Bench;
 /// of "Main", as the restart control does; so is a game whose score has not risen for
 /// <see cref="StallFrames"/> frames (a stall: the bot bounces in place). Figures are taken over the
 /// climbing frames only; stalled frames and those from a game's end to the next one's first move
-/// (game over, load, get-ready) are counted apart. Arguments: [frames] [seed].
+/// (game over, load, get-ready) are counted apart. Arguments: [frames] [seed] [checks file]; the
+/// checks file gets each frame's score and character position of the first pass, to compare builds.
 /// </summary>
 public static class ClimbBench
 {
@@ -58,7 +59,11 @@ public static class ClimbBench
         var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
 
         var rec = Record(frames, seed);
-        if (Environment.GetEnvironmentVariable("CLIMB_CHECKS") is { } cf) File.WriteAllLines(cf, rec.Check.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        if (args.Length > 2)
+        {
+            // One line a frame: two builds that leave the game as it was write the same file.
+            File.WriteAllLines(args[2], rec.Check.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        }
         var micros = new double[frames];
         var allocs = new long[frames];
         var live = new int[frames];
