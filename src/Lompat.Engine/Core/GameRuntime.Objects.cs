@@ -48,7 +48,7 @@ public sealed partial class GameRuntime
         Lifecycle.RunBatch(() =>
         {
             root = template.Build(this);
-            root.Name = template.Name + "(Clone)";
+            root.Name = template.CloneName;
             if (parent != null)
             {
                 root.SetParent(parent, keepWorldPosition: false);
