@@ -95,9 +95,9 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var worldScale = Transform.Scale;
+            var (position, worldScale) = Transform.World();
             var scale = Vector2.Abs(worldScale);
-            var center = Transform.Position + worldScale * Offset;
+            var center = position + worldScale * Offset;
             var half = Size * scale / 2f;
             return (center - half, center + half);
         }
