@@ -124,6 +124,7 @@ public static class ClimbBench
             rec.BotMicros[i] = (bot.BusyTicks - busy0) * TicksToMicros;
             rec.Tilt[i] = rt.Input.AccelerationX;
             rec.Check[i] = game.Check();
+            game.NoteThrow();
             var level = game.Level;
 
             if (i % 30 == 0)
@@ -225,6 +226,9 @@ public static class ClimbBench
     {
         private int boundLoad = -1;
         private GameObject? player;
+        private float lastVy;
+        private float throwFeet = float.NaN;
+        private float throwX;
         private GameRuntime? rt;
 
         public LevelController? Level { get; private set; }
@@ -240,6 +244,28 @@ public static class ClimbBench
             boundLoad = runtime.Scenes.LoadCount;
             Level = runtime.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>();
             player = runtime.Find(MainSceneNames.Player);
+            throwFeet = float.NaN;
+            lastVy = 0f;
+        }
+
+        /// <summary>Keeps the height of the feet when the character was last thrown up (where it bounces).</summary>
+        public void NoteThrow()
+        {
+            var body = player?.GetComponent<Rigidbody>();
+            if (body == null || player!.IsDestroyed)
+            {
+                return;
+            }
+
+            var vy = body.Velocity.Y;
+            if (vy > 0f && lastVy <= 0f)
+            {
+                var box = player.GetComponent<BoxCollider>();
+                throwFeet = box != null ? box.WorldBounds.Min.Y : player.Transform.Position.Y;
+                throwX = player.Transform.Position.X;
+            }
+
+            lastVy = vy;
         }
 
         /// <summary>The score and the character's height and x, which a faithful replay repeats exactly.</summary>
@@ -282,7 +308,7 @@ public static class ClimbBench
             }
 
             var box = player.GetComponent<BoxCollider>();
-            var feet = box != null ? box.WorldBounds.Min.Y : player.Transform.Position.Y;
+            var feet = float.IsNaN(throwFeet) ? (box != null ? box.WorldBounds.Min.Y : player.Transform.Position.Y) : throwFeet;
             var throwTop = feet;
             var under = "none";
             var above = new List<(float Dy, float X, float Width, float Speed, string Kind)>();
@@ -296,7 +322,7 @@ public static class ClimbBench
                 }
 
                 var (min, max) = pbox.WorldBounds;
-                if (MathF.Abs(max.Y - feet) < 0.05f)
+                if (MathF.Abs(max.Y - feet) < 0.1f && under == "none")
                 {
                     var g = -rt.Physics.Gravity.Y;
                     throwTop = max.Y + platform.jumpForce * platform.jumpForce / (2f * g);
@@ -312,7 +338,7 @@ public static class ClimbBench
             var nearest = above.OrderBy(a => a.Dy).Take(4)
                 .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Dy - throwTop:+0.00;-0.00} above the throw's top at x {a.X:F2} ({a.Kind}, width {a.Width:F2}, speed {a.Speed:F2})"));
             return string.Create(CultureInfo.InvariantCulture,
-                $"bouncing on {under}, the throw tops out at feet {throwTop:F2}; nearest above: {string.Join("; ", nearest)}");
+                $"last thrown with the feet at {feet:F2} (x {(float.IsNaN(throwFeet) ? player.Transform.Position.X : throwX):F2}) from {under}, the throw tops out at feet {throwTop:F2}; nearest above: {string.Join("; ", nearest)}");
         }
     }
 
