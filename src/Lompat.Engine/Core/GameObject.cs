@@ -46,14 +46,14 @@ public sealed class GameObject
     }
 
     /// <summary>Whether the name is <paramref name="other"/>, without spelling a numbered name.</summary>
-    internal bool NameIs(string other)
+    internal bool NameIs(ReadOnlySpan<char> other)
     {
         if (name != null || namePrefix == null)
         {
-            return Name == other;
+            return other.SequenceEqual(Name);
         }
 
-        var rest = other.AsSpan();
+        var rest = other;
         if (!rest.StartsWith(namePrefix, StringComparison.Ordinal))
         {
             return false;
@@ -211,9 +211,13 @@ public sealed class GameObject
     /// <summary>A descendant by a relative path of names ("Panel/Title"); inactive ones are found too.</summary>
     public GameObject? Find(string relativePath)
     {
+        // Part by part through the path itself: a lookup splits no strings.
         var current = this;
-        foreach (var part in relativePath.Split('/'))
+        var path = relativePath.AsSpan();
+        while (true)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             GameObject? next = null;
             foreach (var c in current.children)
             {
@@ -230,9 +234,13 @@ public sealed class GameObject
             }
 
             current = next;
-        }
+            if (slash < 0)
+            {
+                return current;
+            }
 
-        return current;
+            path = path[(slash + 1)..];
+        }
     }
 
     /// <summary>Changes the object's own active flag, with activation notices for what changes.</summary>

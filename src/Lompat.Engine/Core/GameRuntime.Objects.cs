@@ -44,22 +44,23 @@ public sealed partial class GameRuntime
     /// </summary>
     public GameObject Instantiate(Template template, GameObject? parent = null, Vector2? position = null)
     {
-        GameObject root = null!;
-        Lifecycle.RunBatch(() =>
+        // The state goes in as a value and the lambda captures nothing: an instantiation makes no closure.
+        return Lifecycle.RunBatch((Runtime: this, Template: template, Parent: parent, Position: position), static s =>
         {
-            root = template.Build(this);
-            root.Name = template.CloneName;
-            if (parent != null)
+            var root = s.Template.Build(s.Runtime);
+            root.Name = s.Template.CloneName;
+            if (s.Parent != null)
             {
-                root.SetParent(parent, keepWorldPosition: false);
+                root.SetParent(s.Parent, keepWorldPosition: false);
             }
 
-            if (position.HasValue)
+            if (s.Position.HasValue)
             {
-                root.Transform.Position = position.Value;
+                root.Transform.Position = s.Position.Value;
             }
+
+            return root;
         });
-        return root;
     }
 
     /// <summary>Destroys an object and its children at the end of the frame (or after a delay in seconds).</summary>

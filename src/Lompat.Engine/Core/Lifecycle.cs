@@ -59,15 +59,23 @@ internal sealed class Lifecycle
     /// Runs a build; the components of the objects it made are created and activated afterwards, in
     /// build order, so fields the builder sets after attaching them are in place.
     /// </summary>
-    internal void RunBatch(Action build)
+    internal void RunBatch(Action build) => RunBatch(build, static b =>
+    {
+        b();
+        return 0;
+    });
+
+    /// <summary>The same, with the build's state passed in and its result handed back, so a caller needs no closure.</summary>
+    internal TResult RunBatch<TState, TResult>(TState state, Func<TState, TResult> build)
     {
         using var scope = runtime.MakeCurrent();
         var outer = batch;
         var mine = spareBatches.Count > 0 ? spareBatches.Pop() : new List<GameObject>();
         batch = mine;
+        TResult result;
         try
         {
-            build();
+            result = build(state);
         }
         finally
         {
@@ -79,7 +87,7 @@ internal sealed class Lifecycle
         {
             mine.Clear();
             spareBatches.Push(mine);
-            return; // the outermost batch notifies everything in build order
+            return result; // the outermost batch notifies everything in build order
         }
 
         // By index: components are only ever appended, and one met twice is brought no further.
@@ -100,6 +108,7 @@ internal sealed class Lifecycle
 
         mine.Clear();
         spareBatches.Push(mine);
+        return result;
     }
 
     // ---------------------------------------------------------------- changes
