@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Lompat.Engine;
@@ -8,17 +9,78 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private readonly List<GameObject> children = new();
     private bool activeSelf = true;
+    private string? name;
+    private string? namePrefix;
+    private int nameNumber;
 
     internal GameObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
-        Name = name;
+        this.name = name;
         Transform = new Transform(this);
     }
 
     public GameRuntime Runtime { get; }
 
-    public string Name { get; set; }
+    /// <summary>The object's name; one given by <see cref="SetNumberedName"/> is spelled when first read.</summary>
+    public string Name
+    {
+        get => name ??= SpellNumberedName();
+        set
+        {
+            name = value;
+            namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/> followed by <paramref name="number"/> (invariant
+    /// digits), spelled only when someone reads it: a pooled copy renamed each time it is taken
+    /// makes no string until its name is asked for. Lookups compare without spelling it.
+    /// </summary>
+    public void SetNumberedName(string prefix, int number)
+    {
+        name = null;
+        namePrefix = prefix;
+        nameNumber = number;
+    }
+
+    /// <summary>Whether the name is <paramref name="other"/>, without spelling a numbered name.</summary>
+    internal bool NameIs(ReadOnlySpan<char> other)
+    {
+        if (name != null || namePrefix == null)
+        {
+            return other.SequenceEqual(Name);
+        }
+
+        var rest = other;
+        if (!rest.StartsWith(namePrefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Span<char> digits = stackalloc char[11];
+        return nameNumber.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture)
+            && rest[namePrefix.Length..].SequenceEqual(digits[..n]);
+    }
+
+    private string SpellNumberedName() =>
+        string.Create(namePrefix!.Length + DigitCount(nameNumber), (namePrefix, nameNumber), static (span, s) =>
+        {
+            s.namePrefix.AsSpan().CopyTo(span);
+            s.nameNumber.TryFormat(span[s.namePrefix.Length..], out _, default, CultureInfo.InvariantCulture);
+        });
+
+    private static int DigitCount(int n)
+    {
+        var d = n < 0 ? 2 : 1;
+        for (var v = Math.Abs((long)n); v >= 10; v /= 10)
+        {
+            d++;
+        }
+
+        return d;
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -32,6 +94,12 @@ public sealed class GameObject
     internal List<GameObject> ChildList => children;
 
     public IReadOnlyList<Component> Components => components;
+
+    // The list itself, for engine walks; components are only ever appended to it.
+    internal List<Component> ComponentList => components;
+
+    /// <summary>Counts children taken away, so a walk over the live list knows when to start over.</summary>
+    internal int ChildRemovals { get; private set; }
 
     /// <summary>The object's own flag; it is active in the hierarchy only when all its parents are too.</summary>
     public bool ActiveSelf => activeSelf;
@@ -143,13 +211,17 @@ public sealed class GameObject
     /// <summary>A descendant by a relative path of names ("Panel/Title"); inactive ones are found too.</summary>
     public GameObject? Find(string relativePath)
     {
+        // Part by part through the path itself: a lookup splits no strings.
         var current = this;
-        foreach (var part in relativePath.Split('/'))
+        var path = relativePath.AsSpan();
+        while (true)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             GameObject? next = null;
             foreach (var c in current.children)
             {
-                if (!c.IsDestroyed && c.Name == part)
+                if (!c.IsDestroyed && c.NameIs(part))
                 {
                     next = c;
                     break;
@@ -162,9 +234,13 @@ public sealed class GameObject
             }
 
             current = next;
-        }
+            if (slash < 0)
+            {
+                return current;
+            }
 
-        return current;
+            path = path[(slash + 1)..];
+        }
     }
 
     /// <summary>Changes the object's own active flag, with activation notices for what changes.</summary>
@@ -191,7 +267,7 @@ public sealed class GameObject
         var wasActive = ActiveInHierarchy;
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         }
         else
         {
@@ -199,6 +275,7 @@ public sealed class GameObject
         }
 
         Parent = parent;
+        Runtime.HierarchyChanged();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -213,7 +290,7 @@ public sealed class GameObject
             Transform.Position = world;
         }
 
-        if (wasActive != ActiveInHierarchy)
+        if (wasActive != ActiveInHierarchy || Runtime.Lifecycle.Walking)
         {
             Runtime.Lifecycle.HierarchyActiveChanged(this);
         }
@@ -221,13 +298,23 @@ public sealed class GameObject
 
     internal void AttachInitial(GameObject? parent)
     {
+        Runtime.HierarchyChanged();
         Parent = parent;
         parent?.children.Add(this);
     }
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
+    }
+
+    private void RemoveChild(GameObject child)
+    {
+        if (children.Remove(child))
+        {
+            ChildRemovals++;
+            Runtime.HierarchyChanged();
+        }
     }
 
     /// <summary>Creates a child object at a local position.</summary>

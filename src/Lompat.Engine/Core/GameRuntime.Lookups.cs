@@ -64,7 +64,7 @@ public sealed partial class GameRuntime
         var parts = path.Split('/');
         foreach (var o in AllObjects())
         {
-            if (o.IsDestroyed || o.Name != parts[0] || (!includeInactive && !o.ActiveInHierarchy))
+            if (o.IsDestroyed || !o.NameIs(parts[0]) || (!includeInactive && !o.ActiveInHierarchy))
             {
                 continue;
             }

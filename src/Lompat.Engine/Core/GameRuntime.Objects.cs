@@ -16,6 +16,14 @@ public sealed partial class GameRuntime
     /// <summary>Number of objects alive (all levels).</summary>
     public int ObjectCount => CountObjects();
 
+    /// <summary>
+    /// Moves on whenever an object gets a parent or loses one or a component is attached: what is
+    /// worked out from the tree alone (the body a collider or sprite belongs to) is kept until it does.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Creates an empty object, at the root or under a parent.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
@@ -36,22 +44,23 @@ public sealed partial class GameRuntime
     /// </summary>
     public GameObject Instantiate(Template template, GameObject? parent = null, Vector2? position = null)
     {
-        GameObject root = null!;
-        Lifecycle.RunBatch(() =>
+        // The state goes in as a value and the lambda captures nothing: an instantiation makes no closure.
+        return Lifecycle.RunBatch((Runtime: this, Template: template, Parent: parent, Position: position), static s =>
         {
-            root = template.Build(this);
-            root.Name = template.Name + "(Clone)";
-            if (parent != null)
+            var root = s.Template.Build(s.Runtime);
+            root.Name = s.Template.CloneName;
+            if (s.Parent != null)
             {
-                root.SetParent(parent, keepWorldPosition: false);
+                root.SetParent(s.Parent, keepWorldPosition: false);
             }
 
-            if (position.HasValue)
+            if (s.Position.HasValue)
             {
-                root.Transform.Position = position.Value;
+                root.Transform.Position = s.Position.Value;
             }
+
+            return root;
         });
-        return root;
     }
 
     /// <summary>Destroys an object and its children at the end of the frame (or after a delay in seconds).</summary>
@@ -77,6 +86,7 @@ public sealed partial class GameRuntime
 
     internal void ComponentAdded(Component c)
     {
+        HierarchyChanged();
         Lifecycle.Added(c);
         Physics.ComponentAdded(c);
         Rendering.ComponentAdded(c);

@@ -22,6 +22,10 @@ internal sealed class Lifecycle
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startSnapshot = new();
     private List<GameObject>? batch;
+    private int walks;
+
+    // Lists of finished batches, taken again by later ones (an instantiation is a batch).
+    private readonly Stack<List<GameObject>> spareBatches = new();
 
     internal Lifecycle(GameRuntime runtime) => this.runtime = runtime;
 
@@ -34,6 +38,12 @@ internal sealed class Lifecycle
 
     /// <summary>Every component alive, in the order attached.</summary>
     internal IReadOnlyList<Component> Components => components;
+
+    /// <summary>
+    /// True while an activation change walks a tree: its components may not yet match their objects'
+    /// flags, so an object moved meanwhile is brought to its state by the move, changed or not.
+    /// </summary>
+    internal bool Walking => walks > 0;
 
     /// <summary>True while a scene build or an instantiation is adding objects.</summary>
     internal bool Building => batch != null;
@@ -49,15 +59,23 @@ internal sealed class Lifecycle
     /// Runs a build; the components of the objects it made are created and activated afterwards, in
     /// build order, so fields the builder sets after attaching them are in place.
     /// </summary>
-    internal void RunBatch(Action build)
+    internal void RunBatch(Action build) => RunBatch(build, static b =>
+    {
+        b();
+        return 0;
+    });
+
+    /// <summary>The same, with the build's state passed in and its result handed back, so a caller needs no closure.</summary>
+    internal TResult RunBatch<TState, TResult>(TState state, Func<TState, TResult> build)
     {
         using var scope = runtime.MakeCurrent();
         var outer = batch;
-        var mine = new List<GameObject>();
+        var mine = spareBatches.Count > 0 ? spareBatches.Pop() : new List<GameObject>();
         batch = mine;
+        TResult result;
         try
         {
-            build();
+            result = build(state);
         }
         finally
         {
@@ -67,19 +85,30 @@ internal sealed class Lifecycle
 
         if (outer != null)
         {
-            return; // the outermost batch notifies everything in build order
+            mine.Clear();
+            spareBatches.Push(mine);
+            return result; // the outermost batch notifies everything in build order
         }
 
-        foreach (var obj in mine)
+        // By index: components are only ever appended, and one met twice is brought no further.
+        for (var i = 0; i < mine.Count; i++)
         {
-            if (!obj.IsDestroyed)
+            var obj = mine[i];
+            if (obj.IsDestroyed)
             {
-                foreach (var c in obj.Components.ToArray())
-                {
-                    Bring(c);
-                }
+                continue;
+            }
+
+            var list = obj.ComponentList;
+            for (var j = 0; j < list.Count; j++)
+            {
+                Bring(list[j]);
             }
         }
+
+        mine.Clear();
+        spareBatches.Push(mine);
+        return result;
     }
 
     // ---------------------------------------------------------------- changes
@@ -134,17 +163,39 @@ internal sealed class Lifecycle
             runtime.Sequences.StopAllOf(obj);
         }
 
-        foreach (var c in obj.Components.ToArray())
+        // The live lists, by index, not copies: bringing a component or a child to its state twice
+        // changes nothing, so what a notice adds may be met again harmlessly; components are never
+        // taken off an object, and a child taken away starts the children over, so none that stays
+        // is skipped. One moved elsewhere meanwhile is brought by the move (see Walking).
+        walks++;
+        try
         {
-            Bring(c);
-        }
-
-        foreach (var child in obj.Children.ToArray())
-        {
-            if (child.ActiveSelf)
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                HierarchyActiveChanged(child);
+                Bring(components[i]);
             }
+
+            var children = obj.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf)
+                {
+                    continue;
+                }
+
+                var removals = obj.ChildRemovals;
+                HierarchyActiveChanged(child);
+                if (obj.ChildRemovals != removals)
+                {
+                    i = -1;
+                }
+            }
+        }
+        finally
+        {
+            walks--;
         }
     }
 

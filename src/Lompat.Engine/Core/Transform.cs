@@ -32,7 +32,13 @@ public sealed class Transform
         get
         {
             var p = GameObject.Parent?.Transform;
-            return p == null ? localPosition : p.Position + p.Scale * localPosition;
+            if (p == null)
+            {
+                return localPosition;
+            }
+
+            var (at, s) = p.World();
+            return at + s * localPosition;
         }
         set
         {
@@ -43,8 +49,8 @@ public sealed class Transform
                 return;
             }
 
-            var s = p.Scale;
-            localPosition = new Vector2(s.X == 0 ? 0 : (value.X - p.Position.X) / s.X, s.Y == 0 ? 0 : (value.Y - p.Position.Y) / s.Y);
+            var (at, s) = p.World();
+            localPosition = new Vector2(s.X == 0 ? 0 : (value.X - at.X) / s.X, s.Y == 0 ? 0 : (value.Y - at.Y) / s.Y);
         }
     }
 
@@ -56,6 +62,22 @@ public sealed class Transform
             var p = GameObject.Parent?.Transform;
             return p == null ? localScale : p.Scale * localScale;
         }
+    }
+
+    /// <summary>
+    /// World position and scale in one walk up the parents, with the same sums and products as
+    /// <see cref="Position"/> and <see cref="Scale"/> each make on their own.
+    /// </summary>
+    internal (Vector2 Position, Vector2 Scale) World()
+    {
+        var p = GameObject.Parent?.Transform;
+        if (p == null)
+        {
+            return (localPosition, localScale);
+        }
+
+        var (at, s) = p.World();
+        return (at + s * localPosition, s * localScale);
     }
 
     public GameObject? Parent => GameObject.Parent;

@@ -56,6 +56,22 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with: on its own object or the nearest parent.</summary>
     public Rigidbody? AttachedBody => GameObject.GetComponentInParent<Rigidbody>();
 
+    /// <summary>The same as <see cref="AttachedBody"/>, looked up again only when the tree has changed.</summary>
+    internal Rigidbody? AttachedBodyKept()
+    {
+        var version = GameObject.Runtime.HierarchyVersion;
+        if (keptBodyVersion != version)
+        {
+            keptBody = AttachedBody;
+            keptBodyVersion = version;
+        }
+
+        return keptBody;
+    }
+
+    private Rigidbody? keptBody;
+    private int keptBodyVersion = -1;
+
     // Per-step state kept by the physics world; the id is stable for the collider's life (0: not registered).
     internal int physicsId;
     internal bool physicsLive;
@@ -79,8 +95,9 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var scale = Vector2.Abs(Transform.Scale);
-            var center = Transform.Position + Transform.Scale * Offset;
+            var (position, worldScale) = Transform.World();
+            var scale = Vector2.Abs(worldScale);
+            var center = position + worldScale * Offset;
             var half = Size * scale / 2f;
             return (center - half, center + half);
         }

@@ -149,7 +149,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var rb = c.AttachedBody;
+            var rb = c.AttachedBodyKept();
             if (rb != null && !rb.physicsLive)
             {
                 continue; // a collider goes with its body

@@ -29,6 +29,17 @@ public sealed class AnimationClip
 
     internal List<(float Time, Action Action)> Events { get; } = new();
 
+    /// <summary>
+    /// A clip with this one's name, length, loop flag and tracks (shared: tracks are only read) and
+    /// none of its events; each copy of a template adds the events that call into that copy.
+    /// </summary>
+    public AnimationClip WithOwnEvents()
+    {
+        var copy = new AnimationClip(Name, length, Loop);
+        copy.Tracks.AddRange(Tracks);
+        return copy;
+    }
+
     /// <summary>Seconds from start to end: the given length, or the last key or event.</summary>
     public float Length
     {

@@ -212,7 +212,20 @@ public sealed class RenderWorld
     }
 
     /// <summary>The body whose object is seen through this child sprite, or null when the sprite speaks only for its own object.</summary>
+    /// <remarks>Worked out from the tree alone, so kept on the sprite until the tree changes.</remarks>
     private static Rigidbody? SeenThroughChildren(SpriteRenderer s)
+    {
+        var version = s.GameObject.Runtime.HierarchyVersion;
+        if (s.seenThroughVersion != version)
+        {
+            s.seenThrough = FindSeenThrough(s);
+            s.seenThroughVersion = version;
+        }
+
+        return s.seenThrough;
+    }
+
+    private static Rigidbody? FindSeenThrough(SpriteRenderer s)
     {
         var body = s.GameObject.GetComponentInParent<Rigidbody>();
         if (body == null || body.GameObject == s.GameObject || body.GameObject.GetComponent<SpriteRenderer>() != null)

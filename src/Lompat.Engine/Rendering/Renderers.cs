@@ -58,6 +58,10 @@ public sealed class SpriteRenderer : WorldRenderer
 {
     internal bool wasVisible;
 
+    // The body this sprite is seen through, as of a version of the tree (RenderWorld's visibility pass).
+    internal Rigidbody? seenThrough;
+    internal int seenThroughVersion = -1;
+
     public Sprite? Sprite { get; set; }
 
     /// <summary>Mirrors the picture left-right around the object's position.</summary>

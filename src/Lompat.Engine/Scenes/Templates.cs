@@ -11,6 +11,11 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>The name of every copy's root ("Name(Clone)"), spelled once for all of them.</summary>
+    internal string CloneName => cloneName ??= Name + "(Clone)";
+
+    private string? cloneName;
+
     internal Func<GameRuntime, GameObject> Build { get; }
 }
 

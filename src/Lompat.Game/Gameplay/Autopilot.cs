@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
@@ -10,8 +11,10 @@ namespace Lompat.Game.Gameplay;
 /// land on (or, falling, the highest one still under the feet), preferring one it can reach without
 /// meeting an enemy, turns aside for a star on the way up, and dodges an enemy about to be met. It
 /// foresees by throwing a copy of the character ahead for a moment (bounces included) among the
-/// enemies going on as they go. It lives on a kept object, so it goes on steering across reloads of
-/// the game scene. It allocates nothing per frame.
+/// enemies going on as they go. Thrown from the same height a few times in a row, it stops
+/// preferring clear landings, so a platform reached only past an enemy is taken. It lives on a
+/// kept object, so it goes on steering across reloads of the game scene. It allocates nothing per
+/// frame.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -50,6 +53,12 @@ public sealed class Autopilot : Component
     private float held;
     private int holdFrames;
     private float perTilt;
+
+    // Throws in a row from the same height: caution that keeps the character on one platform is given up.
+    private const int PatientThrows = 2;
+    private float lastVy;
+    private float lastThrowFeet = float.NaN;
+    private int sameThrows;
 
     private int boundLoad = -1;
     private Player? player;
@@ -103,7 +112,17 @@ public sealed class Autopilot : Component
     /// <summary>The tilt the bot asked for last, in g.</summary>
     public float Steering { get; private set; }
 
+    /// <summary>Stopwatch ticks the bot has spent deciding, summed over its frames (the climb benchmark prints it apart).</summary>
+    public long BusyTicks { get; private set; }
+
     protected override void OnFrame()
+    {
+        var began = Stopwatch.GetTimestamp();
+        Decide();
+        BusyTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    private void Decide()
     {
         var rt = Runtime;
         if (boundLoad != rt.Scenes.LoadCount || player == null || player.GameObject.IsDestroyed)
@@ -134,6 +153,9 @@ public sealed class Autopilot : Component
         camera = Player.MainCamera(rt);
         perTilt = (player?.movementSpeed ?? 0f) * rt.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
         holdFrames = 0;
+        sameThrows = 0;
+        lastThrowFeet = float.NaN;
+        lastVy = 0f;
     }
 
     /// <summary>The platforms that still throw and the enemies still to meet, as they are this frame.</summary>
@@ -196,7 +218,14 @@ public sealed class Autopilot : Component
         var rise = vy > 0f ? vy * vy / (2f * g) : 0f;
         var reach = feet + rise - 0.1f;
         var floor = camera != null ? camera.ViewMin.Y + 0.3f : float.NegativeInfinity;
-        var careful = dodgeEnemies && !player.isInvisible;
+        if (vy > 0f && lastVy <= 0f)
+        {
+            sameThrows = MathF.Abs(feet - lastThrowFeet) < 0.05f ? sameThrows + 1 : 0;
+            lastThrowFeet = feet;
+        }
+
+        lastVy = vy;
+        var careful = dodgeEnemies && !player.isInvisible && !Impatient;
         target = float.NaN;
 
         if (seekEnemies && NearestEnemyAbove(pos, reach, out var enemyX))
@@ -370,6 +399,13 @@ public sealed class Autopilot : Component
 
         return vy;
     }
+
+    /// <summary>
+    /// Thrown again and again from one height: the landings above are chosen as if no enemy were
+    /// near (the dodge still turns aside from one about to be met), since the only clear landing
+    /// may be the one under the feet, where the climb would wait for ever.
+    /// </summary>
+    private bool Impatient => sameThrows >= PatientThrows;
 
     private float Toward(float x, float from) => Math.Clamp((x - from) * gain, -MaxTilt, MaxTilt);
 

@@ -107,7 +107,7 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             y += gap;
             platformPool ??= new TemplatePool(platformPrefab, GameObject);
             var copy = platformPool.Take(Runtime, GameObject, new Vector2(x, y), out var reused);
-            copy.Name = PlatformName(platformId);
+            copy.SetNumberedName(MainSceneNames.PlatformPrefix, platformId);
             var platform = copy.GetComponent<Platform>()!;
             if (reused)
             {
@@ -226,25 +226,6 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     }
 
     private static IPooledPiece? PieceOf(GameObject obj) => (IPooledPiece?)obj.GetComponent<Enemy>() ?? obj.GetComponent<Item>();
-
-    /// <summary>"Platform" followed by the id, built in one allocation.</summary>
-    private static string PlatformName(int id) =>
-        string.Create(MainSceneNames.PlatformPrefix.Length + Digits(id), id, static (span, n) =>
-        {
-            MainSceneNames.PlatformPrefix.AsSpan().CopyTo(span);
-            n.TryFormat(span[MainSceneNames.PlatformPrefix.Length..], out _, default, System.Globalization.CultureInfo.InvariantCulture);
-        });
-
-    private static int Digits(int n)
-    {
-        var d = n < 0 ? 2 : 1;
-        for (var v = Math.Abs((long)n); v >= 10; v /= 10)
-        {
-            d++;
-        }
-
-        return d;
-    }
 
     /// <summary>How many entries of a platform's enemy list its id allows.</summary>
     public static int EnemyTier(int id) =>

@@ -24,7 +24,29 @@ public static class GameTemplates
 
     /// <param name="enemies">the kinds a platform picks from; the generator's tiers allow the first 1, 2, 3 or 4 as the climb goes up.</param>
     /// <param name="items">the pickups a platform picks from.</param>
-    public static Template Platform(Template[]? enemies = null, Template[]? items = null) => new(MainSceneNames.PlatformTemplate, rt =>
+    public static Template Platform(Template[]? enemies = null, Template[]? items = null)
+    {
+        // The break's keys are built once; each copy adds the event that reports that copy.
+        var breakKeys = BreakClip(GameArt.Instance);
+        return new(MainSceneNames.PlatformTemplate, rt => BuildPlatform(rt, enemies, items, breakKeys));
+    }
+
+    private static AnimationClip BreakClip(GameArt art)
+    {
+        var frames = art.PlatformBreakFrames;
+        var step = Tuning.PlatformBreakSeconds / frames.Count;
+        var keys = new (float, Sprite?)[frames.Count];
+        for (var i = 0; i < frames.Count; i++)
+        {
+            keys[i] = (i * step, frames[i]);
+        }
+
+        return new AnimationClip(MainSceneNames.BreakClip, Tuning.PlatformBreakSeconds)
+            .Sprites("", keys)
+            .Tint("", (0f, Color.White), (Tuning.PlatformBreakSeconds, Color.White.WithAlpha(0f)));
+    }
+
+    private static GameObject BuildPlatform(GameRuntime rt, Template[]? enemies, Template[]? items, AnimationClip breakKeys)
     {
         var art = GameArt.Instance;
         var obj = rt.CreateObject(MainSceneNames.PlatformTemplate);
@@ -53,23 +75,12 @@ public static class GameTemplates
             items = items ?? [],
         });
 
-        var frames = art.PlatformBreakFrames;
-        var step = Tuning.PlatformBreakSeconds / frames.Count;
-        var keys = new (float, Sprite?)[frames.Count];
-        for (var i = 0; i < frames.Count; i++)
-        {
-            keys[i] = (i * step, frames[i]);
-        }
-
-        var clip = new AnimationClip(MainSceneNames.BreakClip, Tuning.PlatformBreakSeconds)
-            .Sprites("", keys)
-            .Tint("", (0f, Color.White), (Tuning.PlatformBreakSeconds, Color.White.WithAlpha(0f)))
-            .Event(Tuning.PlatformBreakSeconds, platform.OnPlatformDestroyed);
+        var clip = breakKeys.WithOwnEvents().Event(Tuning.PlatformBreakSeconds, platform.OnPlatformDestroyed);
         var breakAnimation = obj.AddComponent(new Animation());
         breakAnimation.AddClip(clip);
         breakAnimation.Enabled = false;
         return obj;
-    });
+    }
 
     public static Template Hat(int n) => new("Topi_" + n, rt =>
     {

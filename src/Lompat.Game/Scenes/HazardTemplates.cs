@@ -65,7 +65,16 @@ public static class HazardTemplates
     /// <summary>The snail is drawn on its wall; its x is set by the view's edge at start.</summary>
     public static Template Siput() => Enemy<EnemySiput>("EnemySiput", GameArt.Instance.SiputWall, Vector2.Zero, new Vector2(0.42f, 0.66f), Vector2.Zero, 0.35f, null);
 
-    public static Template Star() => new("ItemStar", rt =>
+    public static Template Star()
+    {
+        // One clip for every copy: a clip is only read by the animations that play it.
+        var twinkle = new AnimationClip(StarClip, 1.2f, loop: true)
+            .Position("", (0f, Vector2.Zero), (0.6f, new Vector2(0f, 0.08f)), (1.2f, Vector2.Zero))
+            .Scale("", (0f, Vector2.One), (0.3f, new Vector2(1.08f, 1.08f)), (0.6f, Vector2.One), (1.2f, Vector2.One));
+        return new("ItemStar", rt => BuildStar(rt, twinkle));
+    }
+
+    private static GameObject BuildStar(GameRuntime rt, AnimationClip twinkle)
     {
         var art = GameArt.Instance;
         var root = rt.CreateObject("ItemStar");
@@ -78,9 +87,6 @@ public static class HazardTemplates
         star.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(0.46f, 0.46f) });
 
         // A slow bob with a glint of size, so a star reads as something to take.
-        var twinkle = new AnimationClip(StarClip, 1.2f, loop: true)
-            .Position("", (0f, Vector2.Zero), (0.6f, new Vector2(0f, 0.08f)), (1.2f, Vector2.Zero))
-            .Scale("", (0f, Vector2.One), (0.3f, new Vector2(1.08f, 1.08f)), (0.6f, Vector2.One), (1.2f, Vector2.One));
         star.AddComponent(new Animation { Loop = true }).AddClip(twinkle);
 
         var hit = root.CreateChild(MainSceneNames.ItemStarHit);
@@ -104,19 +110,12 @@ public static class HazardTemplates
         });
         hit.SetActive(false);
         return root;
-    });
+    }
 
     private static Template Enemy<T>(string name, IReadOnlyList<Sprite> frames, Vector2 at, Vector2 box, Vector2 boxOffset, float frameSeconds, Action<AnimationClip>? more)
-        where T : Enemy, new() => new(name, rt =>
+        where T : Enemy, new()
     {
-        var art = GameArt.Instance;
-        var obj = rt.CreateObject(name);
-        obj.Tag = MainSceneNames.EnemyTag;
-        obj.Transform.LocalPosition = at;
-        obj.AddComponent(new SpriteRenderer { Sprite = frames[0], SortingOrder = EnemySortingOrder });
-        obj.AddComponent(new BoxCollider { IsTrigger = true, Size = box, Offset = boxOffset });
-        obj.AddComponent<T>();
-
+        // One idle clip for every copy of the kind: a clip is only read by the animations that play it.
         var length = frameSeconds * frames.Count;
         var keys = new (float, Sprite?)[frames.Count + 1];
         for (var i = 0; i < frames.Count; i++)
@@ -127,6 +126,19 @@ public static class HazardTemplates
         keys[^1] = (length, frames[0]);
         var idle = new AnimationClip(EnemyClip, more == null ? length : Math.Max(length, 0.9f), loop: true).Sprites("", keys);
         more?.Invoke(idle);
+        return new(name, rt => BuildEnemy<T>(rt, name, frames, at, box, boxOffset, idle));
+    }
+
+    private static GameObject BuildEnemy<T>(GameRuntime rt, string name, IReadOnlyList<Sprite> frames, Vector2 at, Vector2 box, Vector2 boxOffset, AnimationClip idle)
+        where T : Enemy, new()
+    {
+        var art = GameArt.Instance;
+        var obj = rt.CreateObject(name);
+        obj.Tag = MainSceneNames.EnemyTag;
+        obj.Transform.LocalPosition = at;
+        obj.AddComponent(new SpriteRenderer { Sprite = frames[0], SortingOrder = EnemySortingOrder });
+        obj.AddComponent(new BoxCollider { IsTrigger = true, Size = box, Offset = boxOffset });
+        obj.AddComponent<T>();
         obj.AddComponent(new Animation { Loop = true }).AddClip(idle);
 
         // A puff of the kind's colours and white stars, for the moment the hat takes the hit.
@@ -150,5 +162,5 @@ public static class HazardTemplates
         });
         hit.SetActive(false);
         return obj;
-    });
+    }
 }

@@ -56,7 +56,11 @@ public static class Tuning
     public const int EnemyTier3Id = 80;
     public const int EnemyTier4Id = 150;
 
-    /// <summary>Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.</summary>
+    /// <summary>
+    /// Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.
+    /// Kept at two: a reused copy does not act bit for bit as a fresh one (with eight kept, climbs of
+    /// the same seed part ways for a few dozen frames now and then), and recorded runs must replay exactly.
+    /// </summary>
     public const int IdlePiecesPerKind = 2;
 
     /// <summary>Seconds of unpaused life before a platform may report itself out of view.</summary>
