@@ -114,6 +114,9 @@ public sealed class KeyboardTilt
 
     public float Value { get; private set; }
 
+    /// <summary>Puts the tilt at a value (a replay that met a tilt from another source).</summary>
+    public void Reset(float value) => Value = value;
+
     public float Update(bool left, bool right, float dt)
     {
         var target = (right ? MaxTilt : 0f) - (left ? MaxTilt : 0f);

@@ -32,8 +32,13 @@ public static class MainSceneBuilder
         var levelObj = rt.CreateObject(MainSceneNames.LevelController);
         var level = levelObj.AddComponent(new LevelController { levelGenerator = generator, fireFlies = fireFlies });
         levelObj.AddComponent(new PauseKey { level = level });
+        if (generator.dailyDay is { } day)
+        {
+            level.track = levelObj.AddComponent(new Runs.RunTrack { day = day });
+        }
 
         var player = BuildPlayer(rt, art, level);
+        player.track = level.track;
         level.player = player;
         generator.player = player.GameObject;
         follow.target = player;
@@ -220,7 +225,7 @@ public static class MainSceneBuilder
             UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
             UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
             UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
-            UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+            UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.OnTutorCloseClick, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
         });
         overlay.SetActive(false);
         return overlay;
