@@ -31,7 +31,7 @@ public sealed class RunReplay
         rt = new GameRuntime(settings, new Log(null, toStdErr: false));
         GameTemplates.Register(rt);
         rt.Scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
-        rt.Services.Set<TimeProvider>(new DayClock(run.Day));
+        rt.Services.Set<TimeProvider>(new RunBot.FixedDay(run.Day));
         rt.Services.Set(new RunReplaySource(run));
         rt.Screen.Width = run.ViewWidth;
         rt.Screen.Height = run.ViewHeight;
@@ -96,10 +96,5 @@ public sealed class RunReplay
 
         rt.Step(GameTime.SecondsOf(run.Frames[next].Units, RunRecording.UnitMicros));
         next++;
-    }
-
-    private sealed class DayClock(DateOnly day) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => new(day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
     }
 }

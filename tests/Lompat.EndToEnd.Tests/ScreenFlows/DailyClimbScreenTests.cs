@@ -101,7 +101,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         var other = new AccountGame(service.BasePath);
         var rival = Guest(other);
         var today = UtcToday;
-        var (posted, why) = other.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, rival.username, today, 9_000_000, ok, fail));
+        var (posted, why) = other.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, rival.username, today, 9_000_000, "", ok, fail));
         Assert.True(posted is { status: true }, why ?? posted?.message);
 
         s.Open(ScoreSceneBuilder.SceneName);
@@ -121,7 +121,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         Assert.Equal((rival.username, "9000000", "1"), (Cell(rows[0], "UserText"), Cell(rows[0], "ScoreText"), Cell(rows[0], "NoPanel/NoText")));
 
         // After a daily climb today the own row shows its place on today's board.
-        var (mine, failure) = s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, name, today, 8_999_999, ok, fail));
+        var (mine, failure) = s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, name, today, 8_999_999, "", ok, fail));
         Assert.True(mine is { status: true }, failure ?? mine?.message);
         allTime.Click();
         s.Settle();
