@@ -366,10 +366,10 @@ public sealed class Api
         }
 
         RunOutcome outcome = await _verifier.ReplayAsync(run, call.Context.RequestAborted);
-        if (!outcome.GameOver || outcome.Score != run.Score || outcome.Stars != run.Stars)
+        if (!outcome.GameOver || outcome.Score != run.Score || outcome.Stars != run.Stars || outcome.Position != run.End)
         {
             throw new RefusedException(
-                $"The replay of the run reached {outcome.Score} with {outcome.Stars} stars{(outcome.GameOver ? "" : " without its game over")}, not {run.Score} with {run.Stars}.",
+                $"The replay of the run reached {outcome.Score} with {outcome.Stars} stars at {outcome.Position}{(outcome.GameOver ? "" : " without its game over")}, not {run.Score} with {run.Stars} at {run.End}.",
                 ReplyCodes.RunMismatch);
         }
 

@@ -47,7 +47,7 @@ public partial class LevelController
 
         // A daily climb counts for the day it started on, even after midnight. Its recording goes
         // with it; the service replays it and credits the stars it reaches.
-        var run = track?.Finish(score, star);
+        var run = track?.Finish(score, star, player != null ? player.Transform.Position : default);
         Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest, starsGoWithDaily: run != null);
         if (levelGenerator?.dailyDay is { } day && run != null)
         {

@@ -39,9 +39,11 @@ public static class RunBot
         }
 
         var track = level.track!;
-        var run = track.Finish(level.Score, level.Star) ?? track.Recording;
+        var end = level.player!.Transform.Position;
+        var run = track.Finish(level.Score, level.Star, end) ?? track.Recording;
         run.Score = level.Score;
         run.Stars = level.Star;
+        run.End = end;
         return run;
     }
 

@@ -27,7 +27,7 @@ public sealed record RunLimits(int MaxFrames, int MaxEncodedChars)
 
 /// <summary>
 /// The recording's bytes: a header (magic "LR", format version, game version, day, hat, "sens",
-/// opening, game area, frame count, score, stars), then items until the frames are all told —
+/// opening, game area, frame count, score, stars, the character's end place), then items until the frames are all told —
 /// 0: a run of equal frames (count, frame time as a delta to the previous one, input code and for
 /// code 4 the tilt's four bytes); 1: a command before the next frame; 2: a new game area size.
 /// Numbers are LEB128 varints, signed ones zig-zagged. The whole is Brotli-compressed and sent as
@@ -142,6 +142,8 @@ public static class RunCodec
         w.Var((uint)run.Frames.Count);
         w.Var((uint)run.Score);
         w.Var((uint)run.Stars);
+        w.Float(run.End.X);
+        w.Float(run.End.Y);
 
         var events = 0;
         var previousUnits = 0;
@@ -252,6 +254,7 @@ public static class RunCodec
 
         run.Score = (int)Math.Min(r.Var(), int.MaxValue);
         run.Stars = (int)Math.Min(r.Var(), int.MaxValue);
+        run.End = new System.Numerics.Vector2(r.Float(), r.Float());
         run.Frames.Capacity = (int)count;
 
         var tilt = new KeyboardTilt();

@@ -70,10 +70,13 @@ public sealed class RunRecording
 
     public int ViewHeight { get; set; }
 
-    /// <summary>The score, stars and frames the recording game reached (what the replay must reach).</summary>
+    /// <summary>The score and stars the recording game reached (what the replay must reach).</summary>
     public int Score { get; set; }
 
     public int Stars { get; set; }
+
+    /// <summary>Where the character stood at the end (what the replay must reach, to the bit).</summary>
+    public System.Numerics.Vector2 End { get; set; }
 
     public List<RunFrame> Frames { get; } = new();
 

@@ -95,8 +95,8 @@ public sealed class RunTrack : Component
         });
     }
 
-    /// <summary>Ends the recording at the game over: the frames so far with the score and stars reached.</summary>
-    public RunRecording? Finish(int score, int stars)
+    /// <summary>Ends the recording at the game over: the frames so far with the score, stars and place reached.</summary>
+    public RunRecording? Finish(int score, int stars, System.Numerics.Vector2 end)
     {
         if (finished || source != null)
         {
@@ -106,6 +106,7 @@ public sealed class RunTrack : Component
         finished = true;
         recording.Score = score;
         recording.Stars = stars;
+        recording.End = end;
         return recording;
     }
 

@@ -117,9 +117,11 @@ internal static class RecordedRuns
         }
 
         var track = level.track!;
-        var run = track.Finish(level.Score, level.Star) ?? track.Recording;
+        var end = w.Player.Transform.Position;
+        var run = track.Finish(level.Score, level.Star, end) ?? track.Recording;
         run.Score = level.Score;
         run.Stars = level.Star;
+        run.End = end;
         return (run, new RunOutcome(level.IsGameOver, level.Score, level.Star, w.Player.Transform.Position, run.Frames.Count));
     }
 
