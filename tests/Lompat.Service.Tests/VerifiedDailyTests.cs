@@ -105,6 +105,12 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
             Assert.Equal((me.User.username, (long)run.Score, run.Frames.Count, text), (ghost.Body.data!.username, ghost.Body.data.score, ghost.Body.data.frames, ghost.Body.data.run));
         }
 
+        // The page shows the run's length beside the score.
+        var page = await fixture.Api.Http.GetStringAsync("/daily/" + day);
+        var seconds = (int)Math.Round(run.Seconds);
+        Assert.Contains($"{System.Net.WebUtility.HtmlEncode(me.User.username)}</td>", page);
+        Assert.Contains($"<td class=\"run\">{seconds / 60}:{seconds % 60:00}</td>", page);
+
         var none = await fixture.Api.SendAsync<DailyRun>(new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_run&day=" + day + "&username=nobody_here"), null);
         Assert.Equal((HttpStatusCode.OK, false, ReplyCodes.NotFound), (none.Code, none.Body.status, none.Body.code));
     }
