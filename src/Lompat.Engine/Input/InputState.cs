@@ -32,6 +32,7 @@ public enum Key
     X,
     PageUp,
     PageDown,
+    G,
 }
 
 /// <summary>

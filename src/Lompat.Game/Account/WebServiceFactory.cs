@@ -60,6 +60,10 @@ public static class WebServiceFactory
     public static void GetDailyScoreboard(GameRuntime runtime, DateOnly day, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
         Send(runtime, "get_daily_scoreboard&day=" + Gameplay.DailyClimb.Text(day), isGet: true, null, onSuccess, onFailure);
 
+    /// <summary>A kept run of a day: the player's at a place of the board (1: the leader's), to race as a ghost.</summary>
+    public static void GetDailyRun(GameRuntime runtime, DateOnly day, int place, Action<WebResponse<DailyRun>> onSuccess, Action<WebFailure> onFailure) =>
+        Send(runtime, "get_daily_run&day=" + Gameplay.DailyClimb.Text(day) + "&top=" + Text(place), isGet: true, null, onSuccess, onFailure);
+
     /// <summary>A daily climb's score for its day; the service keeps the best of the day.</summary>
     public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, string run, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score)), (FormFields.Run, run)), onSuccess, onFailure);

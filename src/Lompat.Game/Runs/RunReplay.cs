@@ -56,6 +56,9 @@ public sealed class RunReplay
 
     public bool Done => next >= run.Frames.Count;
 
+    /// <summary>The time of the next frame in recording units; 0 when done.</summary>
+    public int NextUnits => Done ? 0 : run.Frames[next].Units;
+
     /// <summary>Replays the whole recording.</summary>
     public static RunOutcome Play(RunRecording run)
     {

@@ -44,7 +44,23 @@ public static class MainSceneBuilder
         follow.target = player;
         follow.levelController = level;
         BuildStartFloor(rt, generatorObj, platform);
+        if (generator.dailyDay is { } ghostDay && DailyClimb.GhostOf(rt) is var ghost and not Runs.GhostChoice.None && rt.Services.Get<Runs.RunReplaySource>() == null)
+        {
+            BuildGhost(rt, art, ghost, ghostDay);
+        }
+
         BuildCanvas(rt, art, level);
+    }
+
+    /// <summary>The raced run's character: drawn behind the player, see-through, its name and score above it; no body, no collider.</summary>
+    private static void BuildGhost(GameRuntime rt, GameArt art, Runs.GhostChoice choice, DateOnly day)
+    {
+        var obj = rt.CreateObject(MainSceneNames.Ghost);
+        obj.Transform.Position = Tuning.PlayerStart;
+        var body = obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 9 });
+        var name = obj.CreateChild(MainSceneNames.GhostName, Tuning.GhostNameOffset);
+        var label = name.AddComponent(new WorldText { Size = Tuning.GhostNameSize, SortingOrder = 9 });
+        obj.AddComponent(new Runs.GhostRunner { choice = choice, day = day, body = body, label = label });
     }
 
     internal static CameraFollow BuildCamera(GameRuntime rt, GameArt art, out ParticleEffect fireFlies)

@@ -51,6 +51,13 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
 
         s.Open(MainMenuSceneBuilder.SceneName);
         s.Get<Button>("Canvas/" + MainMenuSceneBuilder.DailyButtonName).Click();
+        s.Frames(2);
+
+        // The start card: the day, and the ghost to race (none by default).
+        var card = "Canvas/" + MainMenuSceneBuilder.DailyCardName + "/Card/";
+        Assert.Equal(DailyClimb.Text(yesterday), s.Text(card + "DayText"));
+        Assert.False(s.Get<Button>(card + "GhostChoices/" + MainMenuSceneBuilder.GhostButtonNames[0]).Interactable);
+        s.Get<Button>(card + MainMenuSceneBuilder.DailyStartButtonName).Click();
         s.Frames(90);
         Assert.Equal(MainSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
         Assert.True(s.Obj("Canvas/GamePanel/DailyPanel").ActiveSelf);

@@ -8,7 +8,7 @@ using Lompat.Game.Tests.Menus;
 namespace Lompat.Game.Tests.Runs;
 
 /// <summary>How one seeded test climb is played: who steers, its frame times, its opening and pauses.</summary>
-internal sealed record RunPlan(int Seed, bool Sound = false, int SharedSeed = 7, int MaxFrames = 3600)
+internal sealed record RunPlan(int Seed, bool Sound = false, int SharedSeed = 7, int MaxFrames = 3600, GhostChoice Ghost = GhostChoice.None, string? RunFolder = null)
 {
     /// <summary>Steered by scripted keys through the keyboard's easing, as a window player would, instead of the bot.</summary>
     public bool Keys => Seed % 4 == 1;
@@ -38,7 +38,7 @@ internal static class RecordedRuns
     public static readonly DateOnly Day = new(2026, 12, 23);
 
     /// <summary>Plays a climb to its game over (or the frame limit) and returns its recording and where it ended.</summary>
-    public static (RunRecording Run, RunOutcome Live) Record(RunPlan plan, List<System.Numerics.Vector2>? positions = null)
+    public static (RunRecording Run, RunOutcome Live) Record(RunPlan plan, List<System.Numerics.Vector2>? positions = null, Action<GameWorld, int>? afterFrame = null)
     {
         void Settings(IKeyValueStore s)
         {
@@ -62,7 +62,12 @@ internal static class RecordedRuns
         }
 
         var rt = w.Rt;
-        DailyClimb.Choose(rt, true);
+        DailyClimb.Choose(rt, true, plan.Ghost);
+        if (plan.RunFolder != null)
+        {
+            rt.Services.Set(new RunFolder(plan.RunFolder));
+        }
+
         rt.Random.Seed(plan.SharedSeed);
         if (!plan.Keys)
         {
@@ -114,6 +119,7 @@ internal static class RecordedRuns
 
             rt.Step(dt);
             positions?.Add(w.Player.Transform.Position);
+            afterFrame?.Invoke(w, frame);
         }
 
         var track = level.track!;
