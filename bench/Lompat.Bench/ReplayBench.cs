@@ -94,17 +94,28 @@ public static class ReplayBench
     {
         if (runsDir != null)
         {
-            var files = Directory.GetFiles(runsDir, "*.run");
+            var files = Directory.GetFiles(runsDir, "*.run", SearchOption.AllDirectories);
             var bytes = 0L;
             var minutes = 0.0;
+            var exact = 0;
             foreach (var file in files)
             {
                 var packed = File.ReadAllBytes(file);
                 var run = RunCodec.Decode(RunCodec.Decompress(packed, RunCodec.MaxRawBytes(RunLimits.Default)), RunLimits.Default);
-                bytes += RunCodec.ToText(run).Length;
+                var text = RunCodec.ToText(run);
+                bytes += text.Length;
                 minutes += run.Seconds / 60.0;
+
+                // As the service checks it: read from the text sent, replayed, the same end to the bit.
+                var o = RunReplay.Play(RunCodec.FromText(text, RunLimits.Default));
+                var same = o.GameOver && o.Score == run.Score && o.Stars == run.Stars && o.Position == run.End;
+                exact += same ? 1 : 0;
+                var keys = run.Frames.Count(f => f.Input != RunInput.Tilt);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"# {Path.GetRelativePath(runsDir, file)}: {run.Seconds:F1} s, {run.Frames.Count} frames ({keys} by keys), score {run.Score}, stars {run.Stars}, {text.Length} chars, replay {(same ? "exact" : $"differs: {o}")}"));
             }
 
+            Console.WriteLine($"window_runs={files.Length} replayed_exact={exact}");
             return (bytes / Math.Max(minutes, 1e-9), $"{files.Length} recordings in {runsDir} (base64url characters sent)");
         }
 
