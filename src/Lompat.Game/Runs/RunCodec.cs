@@ -27,9 +27,10 @@ public sealed record RunLimits(int MaxFrames, int MaxEncodedChars)
 
 /// <summary>
 /// The recording's bytes: a header (magic "LR", format version, game version, day, hat, "sens",
-/// opening, game area, frame count, score, stars, the character's end place), then items until the frames are all told —
-/// 0: a run of equal frames (count, frame time as a delta to the previous one, input code and for
-/// code 4 the tilt's four bytes); 1: a command before the next frame; 2: a new game area size.
+/// opening, game area, frame count, score, stars, the character's end place), then items until the
+/// frames are all told — 0: a run of frames with one input (count, input code and for code 4 the
+/// tilt's four bytes); 1: a command before the next frame; 2: a new game area size — then 3 and the
+/// frame times as runs (count, change to the previous time in 100 µs units).
 /// Numbers are LEB128 varints, signed ones zig-zagged. The whole is Brotli-compressed and sent as
 /// base64url. Reading checks everything (frame times of 1..10,000 units, known codes, tilts within
 /// the keyboard's ±0.4, no truncation, nothing after the last frame) before a frame is replayed.
@@ -41,6 +42,7 @@ public static class RunCodec
     private const byte ItemFrames = 0;
     private const byte ItemCommand = 1;
     private const byte ItemView = 2;
+    private const byte ItemTimes = 3;
 
     /// <summary>The recording as sent: Brotli-compressed bytes in base64url.</summary>
     public static string ToText(RunRecording run) => Base64Url.EncodeToString(Compress(Encode(run)));
@@ -145,8 +147,8 @@ public static class RunCodec
         w.Float(run.End.X);
         w.Float(run.End.Y);
 
+        // The inputs as runs, with the commands and size changes between them.
         var events = 0;
-        var previousUnits = 0;
         var frames = run.Frames;
         for (var i = 0; i < frames.Count;)
         {
@@ -160,24 +162,42 @@ public static class RunCodec
 
             w.Byte(ItemFrames);
             w.Var((uint)n);
-            w.Var(ZigZag(f.Units - previousUnits));
             w.Byte((byte)f.Input);
             if (f.Input == RunInput.Tilt)
             {
                 w.Float(f.Tilt);
             }
 
-            previousUnits = f.Units;
             i += n;
         }
 
         WriteEvents(w, run.Events, events, frames.Count);
+
+        // Then the frame times on their own, as runs of equal times with the change to the one before:
+        // a window's jitter compresses far better apart from the inputs.
+        w.Byte(ItemTimes);
+        var previousUnits = 0;
+        for (var i = 0; i < frames.Count;)
+        {
+            var units = frames[i].Units;
+            var n = 1;
+            while (i + n < frames.Count && frames[i + n].Units == units)
+            {
+                n++;
+            }
+
+            w.Var((uint)n);
+            w.Var(ZigZag(units - previousUnits));
+            previousUnits = units;
+            i += n;
+        }
+
         return w.ToArray();
     }
 
     // Keys frames carry no value: the reader makes it again with the keyboard's own easing.
     private static bool Same(RunFrame a, RunFrame b) =>
-        a.Units == b.Units && a.Input == b.Input && (a.Input != RunInput.Tilt || BitConverter.SingleToInt32Bits(a.Tilt) == BitConverter.SingleToInt32Bits(b.Tilt));
+        a.Input == b.Input && (a.Input != RunInput.Tilt || BitConverter.SingleToInt32Bits(a.Tilt) == BitConverter.SingleToInt32Bits(b.Tilt));
 
     private static bool EventAt(List<RunEvent> events, int from, int frame) => from < events.Count && events[from].Frame <= frame;
 
@@ -257,11 +277,17 @@ public static class RunCodec
         run.End = new System.Numerics.Vector2(r.Float(), r.Float());
         run.Frames.Capacity = (int)count;
 
-        var tilt = new KeyboardTilt();
-        var units = 0;
-        while (run.Frames.Count < count || !r.AtEnd)
+        // The inputs and events, up to the frame times.
+        var inputs = new List<(uint Count, RunInput Input, float Tilt)>();
+        var told = 0u;
+        while (true)
         {
             var item = r.Byte();
+            if (item == ItemTimes)
+            {
+                break;
+            }
+
             switch (item)
             {
                 case ItemCommand:
@@ -271,23 +297,17 @@ public static class RunCodec
                         throw new RunFormatException($"Unknown command {command}.");
                     }
 
-                    run.Events.Add(new RunEvent(run.Frames.Count, (RunCommand)command));
+                    run.Events.Add(new RunEvent((int)told, (RunCommand)command));
                     break;
                 case ItemView:
                     var (w, h) = View(ref r);
-                    run.Events.Add(new RunEvent(run.Frames.Count, 0, w, h));
+                    run.Events.Add(new RunEvent((int)told, 0, w, h));
                     break;
                 case ItemFrames:
                     var n = r.Var();
-                    if (n == 0 || n > count - (uint)run.Frames.Count)
+                    if (n == 0 || n > count - told)
                     {
                         throw new RunFormatException("The run's frames do not add up to the count it declares.");
-                    }
-
-                    units += UnZigZag(r.Var());
-                    if (units < 1 || units > RunLimits.MaxUnits)
-                    {
-                        throw new RunFormatException($"A frame time of {units * (RunRecording.UnitMicros / 1000.0)} ms is impossible (0.1 ms to 1 s are taken).");
                     }
 
                     var input = r.Byte();
@@ -306,29 +326,62 @@ public static class RunCodec
                         }
                     }
 
-                    var dt = GameTime.SecondsOf(units, RunRecording.UnitMicros);
-                    for (var k = 0u; k < n; k++)
-                    {
-                        if (input == (byte)RunInput.Tilt)
-                        {
-                            tilt.Reset(value);
-                        }
-                        else
-                        {
-                            tilt.Update((input & 1) != 0, (input & 2) != 0, dt);
-                        }
-
-                        run.Frames.Add(new RunFrame(units, (RunInput)input, tilt.Value));
-                    }
-
+                    inputs.Add((n, (RunInput)input, value));
+                    told += n;
                     break;
                 default:
                     throw new RunFormatException($"Unknown item {item}.");
             }
+        }
 
-            if (run.Frames.Count == count && r.AtEnd)
+        if (told != count)
+        {
+            throw new RunFormatException("The run's frames do not add up to the count it declares.");
+        }
+
+        // The frame times, then the tilts eased from keys with each frame's own time.
+        var times = new int[count];
+        var timed = 0u;
+        var units = 0;
+        while (timed < count)
+        {
+            var n = r.Var();
+            if (n == 0 || n > count - timed)
             {
-                break;
+                throw new RunFormatException("The run's frame times do not add up to its frames.");
+            }
+
+            units += UnZigZag(r.Var());
+            if (units < 1 || units > RunLimits.MaxUnits)
+            {
+                throw new RunFormatException($"A frame time of {units * (RunRecording.UnitMicros / 1000.0)} ms is impossible (0.1 ms to 1 s are taken).");
+            }
+
+            Array.Fill(times, units, (int)timed, (int)n);
+            timed += n;
+        }
+
+        if (!r.AtEnd)
+        {
+            throw new RunFormatException("The run goes on after its last frame.");
+        }
+
+        var tilt = new KeyboardTilt();
+        var frame = 0;
+        foreach (var (n, input, value) in inputs)
+        {
+            for (var k = 0u; k < n; k++, frame++)
+            {
+                if (input == RunInput.Tilt)
+                {
+                    tilt.Reset(value);
+                }
+                else
+                {
+                    tilt.Update(((byte)input & 1) != 0, ((byte)input & 2) != 0, GameTime.SecondsOf(times[frame], RunRecording.UnitMicros));
+                }
+
+                run.Frames.Add(new RunFrame(times[frame], input, tilt.Value));
             }
         }
 
