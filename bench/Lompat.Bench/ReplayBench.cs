@@ -98,6 +98,8 @@ public static class ReplayBench
             var bytes = 0L;
             var minutes = 0.0;
             var exact = 0;
+            var keysBytes = 0L;
+            var keysMinutes = 0.0;
             foreach (var file in files)
             {
                 var packed = File.ReadAllBytes(file);
@@ -111,11 +113,18 @@ public static class ReplayBench
                 var same = o.GameOver && o.Score == run.Score && o.Stars == run.Stars && o.Position == run.End;
                 exact += same ? 1 : 0;
                 var keys = run.Frames.Count(f => f.Input != RunInput.Tilt);
+                if (keys == run.Frames.Count)
+                {
+                    keysBytes += text.Length;
+                    keysMinutes += run.Seconds / 60.0;
+                }
+
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"# {Path.GetRelativePath(runsDir, file)}: {run.Seconds:F1} s, {run.Frames.Count} frames ({keys} by keys), score {run.Score}, stars {run.Stars}, {text.Length} chars, replay {(same ? "exact" : $"differs: {o}")}"));
             }
 
-            Console.WriteLine($"window_runs={files.Length} replayed_exact={exact}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window_runs={files.Length} replayed_exact={exact} bytes_per_min_keys_only={keysBytes / Math.Max(keysMinutes, 1e-9):F0}"));
             return (bytes / Math.Max(minutes, 1e-9), $"{files.Length} recordings in {runsDir} (base64url characters sent)");
         }
 
