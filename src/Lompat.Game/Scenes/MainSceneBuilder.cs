@@ -52,14 +52,14 @@ public static class MainSceneBuilder
         BuildCanvas(rt, art, level);
     }
 
-    /// <summary>The raced run's character: drawn behind the player, see-through, its name and score above it; no body, no collider.</summary>
+    /// <summary>The raced run's character: drawn behind the player, see-through, its name and score above both; no body, no collider.</summary>
     private static void BuildGhost(GameRuntime rt, GameArt art, Runs.GhostChoice choice, DateOnly day)
     {
         var obj = rt.CreateObject(MainSceneNames.Ghost);
         obj.Transform.Position = Tuning.PlayerStart;
         var body = obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 9 });
         var name = obj.CreateChild(MainSceneNames.GhostName, Tuning.GhostNameOffset);
-        var label = name.AddComponent(new WorldText { Size = Tuning.GhostNameSize, SortingOrder = 9 });
+        var label = name.AddComponent(new WorldText { Size = Tuning.GhostNameSize, SortingOrder = 12 });
         obj.AddComponent(new Runs.GhostRunner { choice = choice, day = day, body = body, label = label });
     }
 
