@@ -81,3 +81,37 @@ public class RunReplayTests
         Assert.Equal(live, replayed);
     }
 }
+
+/// <summary>
+/// Twenty daily climbs recorded by the window host under Xvfb (ten steered by key presses sent to
+/// the window, ten by the script's bot; 4 to 16 s each, real frame times): each replays from the
+/// text the service receives to its recorded score, stars and end place, bit for bit. A change that
+/// moves a climb's outcome without a new game version fails here.
+/// </summary>
+public class WindowRecordingTests
+{
+    private static string Folder => Path.Combine(AppContext.BaseDirectory, "Runs", "WindowRecordings");
+
+    private static string[] Names() => Directory.GetFiles(Folder, "*.txt").Select(f => Path.GetFileName(f)).Order().ToArray();
+
+    private static RunRecording Read(string file) => RunCodec.FromText(File.ReadAllText(Path.Combine(Folder, file)).Trim(), RunLimits.Default);
+
+    public static TheoryData<string> Files() => new(Names());
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_window_recording_replays_to_its_recorded_end(string file)
+    {
+        var run = Read(file);
+        Assert.InRange(run.Seconds, 1.0, 30.0);
+        Assert.Equal(new RunOutcome(true, run.Score, run.Stars, run.End, run.Frames.Count), RunReplay.Play(run));
+    }
+
+    [Fact]
+    public void There_are_twenty_and_half_of_them_were_steered_by_the_keys_alone()
+    {
+        var runs = Names().Select(Read).ToList();
+        Assert.Equal(20, runs.Count);
+        Assert.Equal(10, runs.Count(r => r.Frames.All(f => f.Input != RunInput.Tilt)));
+    }
+}
