@@ -224,3 +224,44 @@ public sealed class VerifiedDailyLoadTests(ShortQueueFixture fixture) : IClassFi
         Assert.InRange(fixture.Verifier.PeakQueuedBytes, 1, DailyRunOptions.MaxQueuedBytes);
     }
 }
+
+public sealed class LeaderGhostTests(VerifyingFixture fixture) : IClassFixture<VerifyingFixture>
+{
+    [Fact]
+    public async Task A_daily_climb_racing_the_leader_fetches_the_kept_run_and_draws_its_character()
+    {
+        var leader = await fixture.Api.GuestAsync();
+        var run = fixture.Run(seed: 8);
+        var posted = await fixture.Api.PostAsync<User>("set_daily", leader.Token, ("username", leader.User.username),
+            ("day", DailyBoards.Format(fixture.Today)), ("score", run.Score.ToString()), (FormFields.Run, RunCodec.ToText(run)));
+        Assert.True(posted.Body.status, posted.Raw);
+
+        // A game of today on this service, racing the leader.
+        var settings = new Lompat.Engine.MemorySettingsStore();
+        settings.SetString(Lompat.Game.Account.WebServiceFactory.BasePathKey, LompatService.BoundAddress(fixture.App).ToString().TrimEnd('/'));
+        settings.SetInt("highscore", 1);
+        var rt = new Lompat.Engine.GameRuntime(settings, new Lompat.Engine.Log(null, toStdErr: false));
+        Lompat.Game.LompatGame.Install(rt);
+        Lompat.Game.Gameplay.DailyClimb.Choose(rt, true, GhostChoice.Leader);
+        rt.Scenes.Load(Lompat.Game.Scenes.MainSceneBuilder.SceneName);
+        rt.Step(1f / 60f);
+        var ghost = rt.Find(Lompat.Game.Scenes.MainSceneNames.Ghost)!.GetComponent<GhostRunner>()!;
+        for (var i = 0; i < 600 && ghost.Replay == null; i++)
+        {
+            rt.Step(1f / 60f);
+            await Task.Delay(5);
+        }
+
+        Assert.NotNull(ghost.Replay);
+        Assert.Equal($"{leader.User.username}  {run.Score}", ghost.label!.Text);
+        for (var i = 0; i < 120; i++)
+        {
+            rt.Step(1f / 60f);
+        }
+
+        // It caught up with the time climbed and stands where its own replay's character stands.
+        Assert.True(ghost.Replay!.FramesDone > 120);
+        Assert.Equal(ghost.Replay.Player.Transform.Position, ghost.Transform.Position);
+        Assert.True(ghost.Visibility > 0f);
+    }
+}
