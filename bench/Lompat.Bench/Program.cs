@@ -7,6 +7,7 @@ public static class Program
     {
         ["climb"] = ClimbBench.Run,
         ["engine"] = EngineBench.Run,
+        ["replay"] = ReplayBench.Run,
         ["service"] = ServiceBench.Run,
         ["sound"] = SoundBench.Run,
         ["versus"] = VersusBench.Run,

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Builder;
 namespace Lompat.Bench;
 
 /// <summary>
-/// The web service on loopback: set_star, get_scoreboard, get_daily_scoreboard, the scoreboard
+/// The web service on loopback: set_star, get_scoreboard, get_daily_scoreboard, set_daily with a verified run, the scoreboard
 /// page at / and /health at 64 connections over
 /// 100,000 users, against the durable single-row commit rate of the same database. Options:
 /// --users N, --connections N, --seconds N (per phase), --store sqlite|postgres (PostgreSQL from
@@ -119,13 +119,31 @@ public static class ServiceBench
             });
             var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
 
+            // A real climb of today that ends in a game over, replayed in full by the service on every post.
+            var runs = Enumerable.Range(1, 6).Select(seed => Lompat.Game.Runs.RunBot.Record(DateOnly.FromDateTime(DateTime.UtcNow), seed, seekEnemies: true)).ToList();
+            var run = runs.MaxBy(r => r.Frames.Count)!;
+            string runText = Lompat.Game.Runs.RunCodec.ToText(run);
+            Console.Error.WriteLine($"service bench: set_daily with a verified run of {run.Frames.Count} frames ({run.Seconds:0.0} s), {runText.Length} characters");
+            var verified = await LoadAsync(clients, connections, phase, worker =>
+            {
+                var (name, token) = accounts[random.Next(accounts.Count)];
+                var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_daily")
+                {
+                    Content = new FormUrlEncodedContent([KeyValuePair.Create("username", name), KeyValuePair.Create("day", today),
+                        KeyValuePair.Create("score", run.Score.ToString()), KeyValuePair.Create("run", runText)]),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                return request;
+            });
+
             Console.WriteLine(
                 $"set_star_rps={setStar.Rps:0} set_star_p99_ms={setStar.P99:0.00} " +
                 $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
                 $"daily_scoreboard_rps={daily.Rps:0} daily_scoreboard_p99_ms={daily.P99:0.00} " +
                 $"web_page_rps={page.Rps:0} web_page_p99_ms={page.P99:0.00} " +
-                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} instances={instances}");
-            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed;
+                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} " +
+                $"set_daily_verified_rps={verified.Rps:0} set_daily_verified_p99_ms={verified.P99:0.00} instances={instances}");
+            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed + verified.Failed;
             if (failed > 0)
             {
                 Console.Error.WriteLine($"service bench: {failed} requests failed");

@@ -1,11 +1,15 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using System.Threading.RateLimiting;
+using Lompat.Game.Runs;
+using Lompat.Game.Scenes;
 using Lompat.Service.Storage;
 using Microsoft.Extensions.Primitives;
 
 namespace Lompat.Service;
 
-/// <summary>The game's nine operations and the daily climb's two, behind /api.php?p=NAME.</summary>
+/// <summary>The game's nine operations and the daily climb's three, behind /api.php?p=NAME.</summary>
 public sealed class Api
 {
     /// <summary>Reply header carrying the session token after guest login, login and register.</summary>
@@ -25,10 +29,16 @@ public sealed class Api
     private readonly FaultLog _faults;
     private readonly TimeProvider _clock;
     private readonly PartitionedRateLimiter<string>? _authLimiter;
+    private readonly DailyRunVerifier _verifier;
+    private readonly IDailyRunStore _runs;
+    private long _lastPurgeMs;
     private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
-    public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock)
+    public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock,
+        DailyRunVerifier verifier, IDailyRunStore runs)
     {
+        _verifier = verifier;
+        _runs = runs;
         _store = store;
         _scoreboard = scoreboard;
         _daily = daily;
@@ -60,6 +70,7 @@ public sealed class Api
             ["set_topi_current"] = ("POST", true, SetTopiCurrentAsync),
             ["set_daily"] = ("POST", true, SetDailyAsync),
             ["get_daily_scoreboard"] = ("GET", false, GetDailyScoreboardAsync),
+            ["get_daily_run"] = ("GET", false, GetDailyRunAsync),
         };
     }
 
@@ -68,6 +79,7 @@ public sealed class Api
 
     public async Task<IResult> HandleAsync(HttpContext context)
     {
+        IDisposable? admission = null;
         try
         {
             StringValues p = context.Request.Query["p"];
@@ -83,7 +95,19 @@ public sealed class Api
             {
                 return Error(405, $"This operation takes {operation.Method}.");
             }
-            IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, _options.MaxBodyBytes);
+            int bodyLimit = _options.MaxBodyBytes;
+            if (p[0] == "set_daily" && _options.DailyRuns.Verify)
+            {
+                // Admitted before a byte of the body is read: a full queue costs nothing to refuse.
+                admission = _verifier.TryAdmit(context.Request.ContentLength);
+                if (admission is null)
+                {
+                    context.Response.Headers.RetryAfter = "2";
+                    return Error(503, "The service is busy verifying daily runs; please try again shortly.", ReplyCodes.Busy);
+                }
+                bodyLimit = _verifier.BodyLimit;
+            }
+            IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, bodyLimit);
             return await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
         }
         catch (RefusedException refused)
@@ -105,6 +129,10 @@ public sealed class Api
             // Only the exception: forms may hold passwords and are never logged.
             _faults.Write(e, "api.php?p=" + OperationName(context));
             return Error(500, "The service failed to carry out the request.", ReplyCodes.ServerError);
+        }
+        finally
+        {
+            admission?.Dispose();
         }
     }
 
@@ -143,19 +171,21 @@ public sealed class Api
     private static IResult Error(int status, string message, string code = ReplyCodes.BadField) =>
         Results.Json(new WebResponse<object> { data = null, status = false, message = message, code = code }, WireJson.Options, statusCode: status);
 
-    private string Field(Call call, string name)
+    private string Field(Call call, string name) => Field(call, name, _options.MaxFieldChars, ReplyCodes.BadField);
+
+    private static string Field(Call call, string name, int maxChars, string missingCode)
     {
         StringValues values = call.Form[name];
         if (values.Count == 0 || values[0] is null)
         {
-            throw new RefusedException($"Missing field \"{name}\".");
+            throw new RefusedException($"Missing field \"{name}\".", missingCode);
         }
         if (values.Count > 1)
         {
             throw new RefusedException($"Field \"{name}\" given more than once.");
         }
         string value = values[0]!;
-        if (value.Length > _options.MaxFieldChars)
+        if (value.Length > maxChars)
         {
             throw new RefusedException($"Field \"{name}\" is too long.");
         }
@@ -291,9 +321,105 @@ public sealed class Api
                 $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.", ReplyCodes.DayClosed);
         }
         long score = ScoreField(call, "score");
-        User user = await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
+        User user = _options.DailyRuns.Verify
+            ? await SetVerifiedDailyAsync(call, id, day, score)
+            : await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
         _daily.For(day).Invalidate();
         return Reply(user);
+    }
+
+    /// <summary>
+    /// Checks the run (format, limits, day, score, hat, "sens", tilts) before a frame is replayed,
+    /// replays it, and posts only what the replay reached, crediting its stars.
+    /// </summary>
+    private async Task<User> SetVerifiedDailyAsync(Call call, int id, DateOnly day, long score)
+    {
+        string text = Field(call, FormFields.Run, _verifier.Limits.MaxEncodedChars, ReplyCodes.RunMissing);
+        RunRecording run;
+        try
+        {
+            run = RunCodec.FromText(text, _verifier.Limits);
+        }
+        catch (RunFormatException e)
+        {
+            throw new RefusedException("The run cannot be verified: " + e.Message, e.OtherVersion ? ReplyCodes.Update : ReplyCodes.RunInvalid);
+        }
+        if (run.Day != day)
+        {
+            throw new RefusedException($"The run is of {DailyBoards.Format(run.Day)}, not of {DailyBoards.Format(day)}.", ReplyCodes.RunInvalid);
+        }
+        if (run.Score != score)
+        {
+            throw new RefusedException($"The run ends at {run.Score}, not at {score}.", ReplyCodes.RunMismatch);
+        }
+        if (!(run.Sens >= Tuning.SensSliderMin && run.Sens <= Tuning.SensSliderMax))
+        {
+            throw new RefusedException($"The run's \"sens\" must be from {Tuning.SensSliderMin} to {Tuning.SensSliderMax}.", ReplyCodes.RunInvalid);
+        }
+        if (run.Hat < 0 || run.Hat > HatTable.Count)
+        {
+            throw new RefusedException($"The run's hat must be 0 to {HatTable.Count}.", ReplyCodes.RunInvalid);
+        }
+        if (run.Hat > 0 && (await _store.GetUserAsync(id))?.topi_unlock < run.Hat)
+        {
+            throw new RefusedException($"Hat {run.Hat} is not yours.", ReplyCodes.HatNotOwned);
+        }
+
+        RunOutcome outcome = await _verifier.ReplayAsync(run, call.Context.RequestAborted);
+        if (!outcome.GameOver || outcome.Score != run.Score || outcome.Stars != run.Stars || outcome.Position != run.End)
+        {
+            throw new RefusedException(
+                $"The replay of the run reached {outcome.Score} with {outcome.Stars} stars at {outcome.Position}{(outcome.GameOver ? "" : " without its game over")}, not {run.Score} with {run.Stars} at {run.End}.",
+                ReplyCodes.RunMismatch);
+        }
+
+        string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
+        User user = await _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), outcome.Score, outcome.Stars, outcome.Frames,
+            (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
+        await PurgeRunsIfDueAsync();
+        return user;
+    }
+
+    /// <summary>At most hourly: the runs past their keeping time go, but for each day's top ten.</summary>
+    private async Task PurgeRunsIfDueAsync()
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long last = Interlocked.Read(ref _lastPurgeMs);
+        if (now - last < 3_600_000 || Interlocked.CompareExchange(ref _lastPurgeMs, now, last) != last)
+        {
+            return;
+        }
+        await _runs.PurgeDailyRunsAsync(DailyBoards.Format(_daily.Today.AddDays(-Math.Max(1, _options.DailyRuns.KeepDays))));
+    }
+
+    private async Task<IResult> GetDailyRunAsync(Call call)
+    {
+        var query = call.Context.Request.Query;
+        StringValues days = query["day"];
+        if (days.Count != 1 || string.IsNullOrEmpty(days[0]))
+        {
+            throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_run&day=YYYY-MM-DD&username=NAME or &top=1.");
+        }
+        string day = DailyBoards.Format(Day(days[0]!));
+        StringValues names = query["username"];
+        StringValues tops = query["top"];
+        StoredDailyRun? stored;
+        if (names.Count == 1 && tops.Count == 0 && !string.IsNullOrEmpty(names[0]) && names[0]!.Length <= NameRule.MaxLength)
+        {
+            stored = await _runs.DailyRunOfAsync(day, names[0]!);
+        }
+        else if (tops.Count == 1 && names.Count == 0 && int.TryParse(tops[0], NumberStyles.None, CultureInfo.InvariantCulture, out int place)
+            && place >= 1 && place <= DailyRunOptions.KeptTopRuns)
+        {
+            stored = await _runs.DailyRunAtAsync(day, place);
+        }
+        else
+        {
+            throw new RefusedException($"Give either \"username\" or \"top\" (1 to {DailyRunOptions.KeptTopRuns}).");
+        }
+        return stored is null
+            ? throw new RefusedException("No run is kept for that day and player.", ReplyCodes.NotFound)
+            : Reply(new DailyRun { username = stored.Username, score = stored.Score, frames = stored.Frames, run = stored.Run });
     }
 
     private async Task<IResult> GetDailyScoreboardAsync(Call call)

@@ -120,7 +120,7 @@ public static class LompatService
             k.AddServerHeader = false;
             // Kestrel's own cap stays above the service's limit so an oversized body can be
             // drained and refused with a reply; the service counts the bytes itself.
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, HardBodyLimit);
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes + Math.Max(0, options.DailyRuns.MaxBytes), HardBodyLimit);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
@@ -144,6 +144,8 @@ public static class LompatService
         builder.Services.AddSingleton<WebPage>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<FaultLog>();
+        builder.Services.AddSingleton<DailyRunVerifier>();
+        builder.Services.AddSingleton(sp => (IDailyRunStore)sp.GetRequiredService<IStore>());
         builder.Services.AddSingleton<Api>();
         configure?.Invoke(builder);
 

@@ -32,4 +32,7 @@ public sealed class ServiceOptions
 
     /// <summary>Longest form field accepted, in characters.</summary>
     public int MaxFieldChars { get; set; } = 256;
+
+    /// <summary>How daily runs are verified (--DailyRuns:Verify and so on).</summary>
+    public DailyRunOptions DailyRuns { get; set; } = new();
 }

@@ -11,7 +11,7 @@ namespace Lompat.Service;
 /// the server with every name escaped. A rendered page is kept until one of the two snapshots
 /// it was made from is replaced, so a page costs what a scoreboard request costs.
 /// </summary>
-public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
+public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDailyRunStore runs)
 {
     /// <summary>Seconds between the page's own refreshes of its boards.</summary>
     public const int RefreshSeconds = 30;
@@ -49,7 +49,9 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         {
             return (page.Html, page.Gzip, page.ETag);
         }
-        byte[] html = Encoding.UTF8.GetBytes(Write(shown, today, allRows, dayRows));
+        // Every daily row is a verified run; its length is shown beside the score.
+        Dictionary<int, long> lengths = await runs.DailyRunLengthsAsync(DailyBoards.Format(shown));
+        byte[] html = Encoding.UTF8.GetBytes(Write(shown, today, allRows, dayRows, lengths));
         page = new Rendered(allVersion, dayVersion, html, Compress(html), $"\"p{Interlocked.Increment(ref _renders)}\"");
         if (_pages.Count >= MaxDaysKept)
         {
@@ -130,7 +132,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         return context.Response.Body.WriteAsync(Assets.Get(name), context.RequestAborted).AsTask();
     }
 
-    private string Write(DateOnly shown, DateOnly today, IReadOnlyList<User> allRows, IReadOnlyList<User> dayRows)
+    private string Write(DateOnly shown, DateOnly today, IReadOnlyList<User> allRows, IReadOnlyList<User> dayRows, Dictionary<int, long> runLengths)
     {
         string day = DailyBoards.Format(shown);
         var html = new StringBuilder(16 * 1024);
@@ -142,7 +144,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
             .Append("<header><h1>Lompat scoreboards</h1><p>The best climbers of all time and of the daily climb. ")
             .Append("This page updates itself every ").Append(RefreshSeconds).Append(" seconds.</p></header>\n")
             .Append("<main id=\"boards\">\n");
-        Board(html, "alltime", "All time", null, allRows, "No scores yet.");
+        Board(html, "alltime", "All time", null, allRows, "No scores yet.", null);
         var nav = new StringBuilder();
         nav.Append("<nav><a href=\"/daily/").Append(DailyBoards.Format(shown.AddDays(-1))).Append("\">&larr; ")
             .Append(DailyBoards.Format(shown.AddDays(-1))).Append("</a>");
@@ -152,7 +154,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         }
         nav.Append("</nav>");
         Board(html, "daily", "Daily climb " + day + (shown == today ? " (today)" : ""), nav.ToString(), dayRows,
-            shown == today ? "No daily climbs yet today." : "No daily climbs that day.");
+            shown == today ? "No daily climbs yet today." : "No daily climbs that day.", runLengths);
         html.Append("<p class=\"note\">Updated ").Append(DateTime.UtcNow.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))
             .Append(" UTC</p>\n</main>\n")
             .Append("<footer>Daily climb: one column a day, the same for everyone (UTC date). Scores of a day count for that day only.</footer>\n")
@@ -160,7 +162,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
         return html.ToString();
     }
 
-    private static void Board(StringBuilder html, string id, string title, string? nav, IReadOnlyList<User> rows, string empty)
+    private static void Board(StringBuilder html, string id, string title, string? nav, IReadOnlyList<User> rows, string empty, Dictionary<int, long>? runLengths)
     {
         html.Append("<section class=\"board\" id=\"").Append(id).Append("\"><h2>").Append(WebUtility.HtmlEncode(title)).Append("</h2>");
         if (nav is not null)
@@ -172,16 +174,27 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily)
             html.Append("<p class=\"note empty\">").Append(WebUtility.HtmlEncode(empty)).Append("</p></section>\n");
             return;
         }
-        html.Append("<table><thead><tr><th class=\"rank\">#</th><th class=\"name\">Name</th><th class=\"hat\">Hat</th><th class=\"score\">Score</th></tr></thead><tbody>\n");
+        html.Append("<table><thead><tr><th class=\"rank\">#</th><th class=\"name\">Name</th><th class=\"hat\">Hat</th><th class=\"score\">Score</th>").Append(runLengths is null ? "" : "<th class=\"run\">Run</th>").Append("</tr></thead><tbody>\n");
         foreach (User row in rows)
         {
             html.Append("<tr><td class=\"rank\">").Append(row.no_urut)
                 .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.username))
                 .Append("</td><td class=\"hat\">").Append(row.topi_current == 0 ? "&ndash;" : WebUtility.HtmlEncode(HatNames.Of(row.topi_current)))
-                .Append("</td><td class=\"score\">").Append(row.highscore)
-                .Append("</td></tr>\n");
+                .Append("</td><td class=\"score\">").Append(row.highscore);
+            if (runLengths is not null)
+            {
+                html.Append("</td><td class=\"run\">").Append(runLengths.TryGetValue(row.id_user, out long ms) ? RunLength(ms) : "&ndash;");
+            }
+            html.Append("</td></tr>\n");
         }
         html.Append("</tbody></table></section>\n");
+    }
+
+    /// <summary>A run's length as minutes and seconds, "4:07".</summary>
+    internal static string RunLength(long ms)
+    {
+        long seconds = (ms + 500) / 1000;
+        return $"{seconds / 60}:{seconds % 60:00}";
     }
 
     /// <summary>The page's script and styles, embedded from web/.</summary>

@@ -52,6 +52,8 @@ public abstract class ServiceFixture : IAsyncLifetime
             Database = database.Value.Database,
             AuthRateLimitPerMinute = 0,
             ScoreboardCacheMilliseconds = 0,
+            // The boards' tests post scores by hand; the verification of runs has its own fixtures.
+            DailyRuns = new DailyRunOptions { Verify = false },
         };
         Configure(options);
         Options = options;

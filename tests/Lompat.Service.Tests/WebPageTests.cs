@@ -56,7 +56,7 @@ public sealed class WebPageTests(MinuteCacheFixture fixture) : IClassFixture<Min
         System.Text.RegularExpressions.Match section = Regex.Match(html, $"<section class=\"board\" id=\"{board}\">(.*?)</section>", RegexOptions.Singleline);
         Assert.True(section.Success, board);
         return [.. Regex.Matches(section.Groups[1].Value,
-                "<tr><td class=\"rank\">(\\d+)</td><td class=\"name\">(.*?)</td><td class=\"hat\">(.*?)</td><td class=\"score\">(\\d+)</td></tr>")
+                "<tr><td class=\"rank\">(\\d+)</td><td class=\"name\">(.*?)</td><td class=\"hat\">(.*?)</td><td class=\"score\">(\\d+)</td>(?:<td class=\"run\">[^<]*</td>)?</tr>")
             .Select(m => (int.Parse(m.Groups[1].Value), WebUtility.HtmlDecode(m.Groups[2].Value), WebUtility.HtmlDecode(m.Groups[3].Value), long.Parse(m.Groups[4].Value)))];
     }
 

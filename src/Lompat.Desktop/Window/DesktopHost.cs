@@ -138,6 +138,9 @@ public sealed unsafe class DesktopHost
 
                 var dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
+
+                // A recorded daily climb steps whole units of frame time: the keyboard's tilt eases by the same.
+                dt = runtime.Time.Quantize(dt);
                 input.Poll(runtime.Input, area, dt);
                 hooks.BeforeFrame(runtime);
                 var loads = runtime.Scenes.LoadCount;

@@ -31,6 +31,7 @@ internal sealed class RaylibInput
         (KeyboardKey.C, Key.C),
         (KeyboardKey.V, Key.V),
         (KeyboardKey.X, Key.X),
+        (KeyboardKey.G, Key.G),
     };
 
     // Keys with a left and a right copy (and command beside control, for Mac keyboards): held while either is.

@@ -32,6 +32,7 @@ public enum Key
     X,
     PageUp,
     PageDown,
+    G,
 }
 
 /// <summary>
@@ -113,6 +114,9 @@ public sealed class KeyboardTilt
     public float EaseRate { get; set; } = 3.2f;
 
     public float Value { get; private set; }
+
+    /// <summary>Puts the tilt at a value (a replay that met a tilt from another source).</summary>
+    public void Reset(float value) => Value = value;
 
     public float Update(bool left, bool right, float dt)
     {

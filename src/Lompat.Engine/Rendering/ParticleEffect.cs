@@ -226,7 +226,7 @@ public sealed class ParticleEffect : WorldRenderer
             particles[count++] = new Particle
             {
                 Position = origin + new Vector2((Next01() - 0.5f) * EmissionBox.X, (Next01() - 0.5f) * EmissionBox.Y),
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(DetMath.Cos(angle), DetMath.Sin(angle)) * speed,
                 Life = MathF.Max(Range(LifetimeMin, LifetimeMax), 0.001f),
             };
         }

@@ -60,16 +60,26 @@ public static class WebServiceFactory
     public static void GetDailyScoreboard(GameRuntime runtime, DateOnly day, Action<WebResponse<List<User>>> onSuccess, Action<WebFailure> onFailure) =>
         Send(runtime, "get_daily_scoreboard&day=" + Gameplay.DailyClimb.Text(day), isGet: true, null, onSuccess, onFailure);
 
+    /// <summary>A kept run of a day: the player's at a place of the board (1: the leader's), to race as a ghost.</summary>
+    public static void GetDailyRun(GameRuntime runtime, DateOnly day, int place, Action<WebResponse<DailyRun>> onSuccess, Action<WebFailure> onFailure) =>
+        Send(runtime, "get_daily_run&day=" + Gameplay.DailyClimb.Text(day) + "&top=" + Text(place), isGet: true, null, onSuccess, onFailure);
+
     /// <summary>A daily climb's score for its day; the service keeps the best of the day.</summary>
-    public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
-        Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score))), onSuccess, onFailure);
+    public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, string run, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
+        Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score)), (FormFields.Run, run)), onSuccess, onFailure);
 
     public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "invite_match", Form(("username", username), ("username2", username2)), onSuccess, onFailure);
 
     /// <summary>Sends the account's new star total (not an increment).</summary>
-    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
-        Post(runtime, "set_star", Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
+    /// <remarks>
+    /// Daily runs: <paramref name="earned"/> 0 marks a game whose stars "set_daily" credits from its
+    /// replayed run, so they count once (the outbox carries this field once it sends set_star).
+    /// </remarks>
+    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure, int? earned = null) =>
+        Post(runtime, "set_star", earned is int e
+            ? Form(("username", username), ("star", Text(star)), (FormFields.Earned, Text(e)))
+            : Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
 
     public static void SetHighscore(GameRuntime runtime, string username, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_highscore", Form(("username", username), ("score", Text(score))), onSuccess, onFailure);

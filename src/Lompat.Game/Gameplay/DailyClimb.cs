@@ -30,12 +30,12 @@ public static class DailyClimb
     public static DateOnly Today(GameRuntime runtime) =>
         DateOnly.FromDateTime((runtime.Services.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime);
 
-    /// <summary>The menu's choice for the next games of "Main": the daily climb or the usual one.</summary>
-    public static void Choose(GameRuntime runtime, bool daily)
+    /// <summary>The menu's choice for the next games of "Main": the daily climb (with the ghost to race) or the usual one.</summary>
+    public static void Choose(GameRuntime runtime, bool daily, Runs.GhostChoice ghost = Runs.GhostChoice.None)
     {
         if (daily)
         {
-            runtime.Services.Set(new Choice());
+            runtime.Services.Set(new Choice(ghost));
         }
         else
         {
@@ -45,8 +45,14 @@ public static class DailyClimb
 
     public static bool IsChosen(GameRuntime runtime) => runtime.Services.Get<Choice>() != null;
 
+    /// <summary>The ghost chosen for the daily climb; none outside one.</summary>
+    public static Runs.GhostChoice GhostOf(GameRuntime runtime) => runtime.Services.Get<Choice>()?.Ghost ?? Runs.GhostChoice.None;
+
     /// <summary>The day of a game of "Main" built now: today when the daily climb is chosen, else none.</summary>
     public static DateOnly? DayOfNewGame(GameRuntime runtime) => IsChosen(runtime) ? Today(runtime) : null;
 
-    private sealed class Choice;
+    private sealed class Choice(Runs.GhostChoice ghost)
+    {
+        public Runs.GhostChoice Ghost { get; } = ghost;
+    }
 }

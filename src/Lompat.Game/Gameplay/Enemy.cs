@@ -9,6 +9,12 @@ public abstract class Enemy : Component, IPooledPiece
 
     private bool isPaused;
 
+    /// <summary>Where its starting values are drawn from: the generator's stream (the day's in a daily climb).</summary>
+    internal SeededRandom? stream;
+
+    /// <summary>The generator the starting values come from; the shared one for an enemy placed by hand.</summary>
+    protected SeededRandom Draws => stream ?? Runtime.Random;
+
     private bool begun;
     private long heldFrame = -1;
 

@@ -8,7 +8,7 @@ public class EnemyKumbang : Enemy
 {
     private float moveSpeed;
 
-    protected override void onStart() => moveSpeed = Runtime.Random.Range(Tuning.KumbangSpeedMin, Tuning.KumbangSpeedMax);
+    protected override void onStart() => moveSpeed = Draws.Range(Tuning.KumbangSpeedMin, Tuning.KumbangSpeedMax);
 
     protected override void onUpdate()
     {

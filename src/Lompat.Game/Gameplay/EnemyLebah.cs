@@ -11,8 +11,8 @@ public class EnemyLebah : Enemy
 
     protected override void onStart()
     {
-        moveSpeed = Runtime.Random.Range(Tuning.LebahSpeedMin, Tuning.LebahSpeedMax);
-        moveSpeedY = Runtime.Random.Range(Tuning.LebahSpeedYMin, Tuning.LebahSpeedYMax);
+        moveSpeed = Draws.Range(Tuning.LebahSpeedMin, Tuning.LebahSpeedMax);
+        moveSpeedY = Draws.Range(Tuning.LebahSpeedYMin, Tuning.LebahSpeedYMax);
     }
 
     protected override void onUpdate()

@@ -23,8 +23,8 @@ public class EnemySiput : Enemy
 
     protected override void onStart()
     {
-        moveSpeedY = Runtime.Random.Range(Tuning.SiputSpeedYMin, Tuning.SiputSpeedYMax);
-        isRight = ClingsRight(Runtime.Random.Value);
+        moveSpeedY = Draws.Range(Tuning.SiputSpeedYMin, Tuning.SiputSpeedYMax);
+        isRight = ClingsRight(Draws.Value);
         PinToEdge();
         Flip();
     }

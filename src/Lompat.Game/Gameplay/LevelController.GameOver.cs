@@ -45,12 +45,14 @@ public partial class LevelController
         gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
         gameOverNewBest?.SetActive(newBest != null);
 
-        Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
-
-        // A daily climb counts for the day it started on, even after midnight.
-        if (levelGenerator?.dailyDay is { } day)
+        // A daily climb counts for the day it started on, even after midnight. Its recording goes
+        // with it; the service replays it and credits the stars it reaches.
+        var run = track?.Finish(score, star, player != null ? player.Transform.Position : default);
+        Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest, starsGoWithDaily: run != null);
+        if (levelGenerator?.dailyDay is { } day && run != null)
         {
-            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score);
+            Runs.ProfileRuns.KeepIfBest(Runtime, run);
+            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score, Runs.RunCodec.ToText(run));
         }
     }
 

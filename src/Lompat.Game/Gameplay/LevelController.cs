@@ -42,6 +42,9 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     public GameObject? dailyPanel;
     public Label? dailyText;
 
+    /// <summary>A daily climb's recorder: the player's commands reach the level through it, a frame later.</summary>
+    public Runs.RunTrack? track;
+
     /// <summary>Read-only views of the counters, for the state printout, tools and benchmarks.</summary>
     public int Score => score;
 
@@ -93,6 +96,35 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
         Halt();
     }
 
+    /// <summary>The tutorial's "Let's go".</summary>
+    public void OnTutorCloseClick()
+    {
+        if (track != null)
+        {
+            track.Command(Runs.RunCommand.CloseTutorial, GetReady);
+            return;
+        }
+
+        GetReady();
+    }
+
+    /// <summary>Carries out a recorded command (a replay runs them through here).</summary>
+    public void Apply(Runs.RunCommand command)
+    {
+        switch (command)
+        {
+            case Runs.RunCommand.CloseTutorial:
+                GetReady();
+                break;
+            case Runs.RunCommand.Pause:
+                Pause();
+                break;
+            case Runs.RunCommand.Resume:
+                Resume();
+                break;
+        }
+    }
+
     public void GetReady()
     {
         SetActive(getReadyPanel, true);
@@ -112,6 +144,17 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
 
     public void OnPauseClick()
     {
+        if (track != null)
+        {
+            track.Command(Runs.RunCommand.Pause, Pause);
+            return;
+        }
+
+        Pause();
+    }
+
+    private void Pause()
+    {
         UISoundController?.PlayClick();
         SetActive(scorePanel, false);
         SetActive(pausePanel, true);
@@ -120,6 +163,17 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     }
 
     public void OnResumeClick()
+    {
+        if (track != null)
+        {
+            track.Command(Runs.RunCommand.Resume, Resume);
+            return;
+        }
+
+        Resume();
+    }
+
+    private void Resume()
     {
         UISoundController?.PlayClick();
         SetActive(scorePanel, true);

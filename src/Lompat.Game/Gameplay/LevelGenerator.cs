@@ -222,6 +222,11 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             pickup.stream = Stream;
         }
 
+        if (obj.GetComponent<Enemy>() is { } enemy)
+        {
+            enemy.stream = Stream;
+        }
+
         return obj;
     }
 

@@ -31,6 +31,9 @@ public class Player : Component, IClimber
     private bool dustCreated;
     private bool isHittingEnemy;
     public PlayerListener? playerListener;
+
+    /// <summary>A daily climb's recorder (or replay): the tilt goes through it. None in other games.</summary>
+    public Runs.RunTrack? track;
     private Topi? topi;
 
     // Played-out puffs wait here to be thrown again.
@@ -80,7 +83,7 @@ public class Player : Component, IClimber
             return;
         }
 
-        movement = Runtime.Input.AccelerationX * movementSpeed * sens;
+        movement = (track != null ? track.Tilt(Runtime.Input) : Runtime.Input.AccelerationX) * movementSpeed * sens;
         var hat = WornTopi;
         if (hat != null)
         {

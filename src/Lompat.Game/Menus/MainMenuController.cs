@@ -51,12 +51,62 @@ public class MainMenuController : Component
 
     public void OnPlayClick(GameObject playButton) => StartGame(playButton, daily: false);
 
-    /// <summary>"Main" in daily mode: today's column, the same for every player.</summary>
-    public void OnDailyClick(GameObject dailyButton) => StartGame(dailyButton, daily: true);
+    /// <summary>The daily start card: today's column, and the ghost to race.</summary>
+    public GameObject? dailyCard;
+    public GameObject? dailyButton;
+    public Label? dailyDayText;
+
+    /// <summary>The card's ghost buttons, by <see cref="Runs.GhostChoice"/>.</summary>
+    public readonly Button?[] ghostButtons = new Button?[3];
+
+    /// <summary>The ghost the daily climb will race.</summary>
+    public Runs.GhostChoice ghost = Runs.GhostChoice.None;
+
+    /// <summary>"Daily": the start card, where the ghost is chosen.</summary>
+    public void OnDailyClick(GameObject dailyButton)
+    {
+        UISoundManager?.PlayClick();
+        this.dailyButton = dailyButton;
+        dailyCard?.SetActive(true);
+        if (dailyDayText != null)
+        {
+            dailyDayText.Text = DailyClimb.Text(DailyClimb.Today(Runtime));
+        }
+
+        OnGhostPick(ghost);
+    }
+
+    /// <summary>A ghost button of the start card.</summary>
+    public void OnGhostPick(Runs.GhostChoice choice)
+    {
+        ghost = choice;
+        for (var i = 0; i < ghostButtons.Length; i++)
+        {
+            if (ghostButtons[i] is { } button)
+            {
+                var chosen = i == (int)choice;
+                button.Interactable = !chosen;
+                button.DisabledColor = Color.White;
+                if (button.TargetGraphic != null)
+                {
+                    button.TargetGraphic.Color = chosen ? Content.UiTheme.Primary.Face : Content.UiTheme.Secondary.Face;
+                }
+            }
+        }
+    }
+
+    /// <summary>"Main" in daily mode: today's column, the same for every player, with the chosen ghost.</summary>
+    public void OnDailyStartClick() => StartGame(dailyButton ?? GameObject, daily: true);
+
+    public void OnDailyCardClose()
+    {
+        UISoundManager?.PlayClick();
+        dailyCard?.SetActive(false);
+    }
 
     private void StartGame(GameObject playButton, bool daily)
     {
-        DailyClimb.Choose(Runtime, daily);
+        DailyClimb.Choose(Runtime, daily, daily ? ghost : Runs.GhostChoice.None);
         UISoundManager?.PlayClick();
         UISoundManager?.PlayItemStarHit();
         if (playButton.GetComponent<Animation>() is { } moving)

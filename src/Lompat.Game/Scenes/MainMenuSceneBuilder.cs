@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 
 namespace Lompat.Game.Scenes;
@@ -51,6 +52,38 @@ public static class MainMenuSceneBuilder
         MenuButton(row, "ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), 1, menu.OnShopClick);
         MenuButton(row, "SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), 2, menu.OnSettingClick);
         MenuButton(row, "AboutButton", "about", IconKind.Info, UiTheme.Back, 3, menu.OnInfoClick);
+        menu.dailyCard = BuildDailyCard(canvas, art, menu);
+    }
+
+    public const string DailyCardName = "DailyCard";
+    public const string DailyStartButtonName = "StartButton";
+
+    /// <summary>The names of the ghost buttons, by choice.</summary>
+    public static readonly string[] GhostButtonNames = ["GhostNone", "GhostOwn", "GhostLeader"];
+
+    /// <summary>The daily start card: the day, the ghost to race (none, the own best, the leader), start and back.</summary>
+    private static GameObject BuildDailyCard(GameObject canvas, GameArt art, MainMenuController menu)
+    {
+        var overlay = UiTheme.MakeDeferredListDialog(canvas, DailyCardName, new Vector2(640f, 720f), new Insets(40f, 40f, 40f, 40f), 22f, (_, card) =>
+        {
+            UiTheme.MakeLabel(card, "Title", "daily_card_title", Vector2.Zero, new Vector2(560f, 95f), UiTheme.FontHeading).Translated();
+            menu.dailyDayText = UiTheme.MakeLabel(card, "DayText", "", Vector2.Zero, new Vector2(560f, 55f), UiTheme.FontBody, UiTheme.Coral);
+            UiTheme.MakeLabel(card, "GhostLabel", "ghost_choose", Vector2.Zero, new Vector2(560f, 60f)).Translated();
+            var choices = UiTheme.MakeRect(card, "GhostChoices", Vector2.Zero, new Vector2(560f, 90f));
+            choices.AddComponent(new HorizontalStack { Spacing = 12f });
+            string[] keys = ["ghost_none", "ghost_own", "ghost_leader"];
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var choice = (Runs.GhostChoice)i;
+                menu.ghostButtons[i] = UiTheme.MakeButton(choices, GhostButtonNames[i], keys[i], () => menu.OnGhostPick(choice), Vector2.Zero, new Vector2(178f, 90f), UiTheme.Secondary).Translated();
+            }
+
+            var button = new Vector2(380f, UiTheme.ButtonHeight);
+            UiTheme.MakeButton(card, DailyStartButtonName, "start_climb", menu.OnDailyStartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+            UiTheme.MakeButton(card, "BackButton", "back", menu.OnDailyCardClose, Vector2.Zero, button, UiTheme.Back).Translated();
+        });
+        overlay.SetActive(false);
+        return overlay;
     }
 
     /// <summary>The mascot bobs on the spot in the world, over the sky; its child "Topi" wears the hat picture.</summary>

@@ -32,14 +32,35 @@ public static class MainSceneBuilder
         var levelObj = rt.CreateObject(MainSceneNames.LevelController);
         var level = levelObj.AddComponent(new LevelController { levelGenerator = generator, fireFlies = fireFlies });
         levelObj.AddComponent(new PauseKey { level = level });
+        if (generator.dailyDay is { } day)
+        {
+            level.track = levelObj.AddComponent(new Runs.RunTrack { day = day });
+        }
 
         var player = BuildPlayer(rt, art, level);
+        player.track = level.track;
         level.player = player;
         generator.player = player.GameObject;
         follow.target = player;
         follow.levelController = level;
         BuildStartFloor(rt, generatorObj, platform);
+        if (generator.dailyDay is { } ghostDay && DailyClimb.GhostOf(rt) is var ghost and not Runs.GhostChoice.None && rt.Services.Get<Runs.RunReplaySource>() == null)
+        {
+            BuildGhost(rt, art, ghost, ghostDay);
+        }
+
         BuildCanvas(rt, art, level);
+    }
+
+    /// <summary>The raced run's character: drawn behind the player, see-through, its name and score above both; no body, no collider.</summary>
+    private static void BuildGhost(GameRuntime rt, GameArt art, Runs.GhostChoice choice, DateOnly day)
+    {
+        var obj = rt.CreateObject(MainSceneNames.Ghost);
+        obj.Transform.Position = Tuning.PlayerStart;
+        var body = obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 9 });
+        var name = obj.CreateChild(MainSceneNames.GhostName, Tuning.GhostNameOffset);
+        var label = name.AddComponent(new WorldText { Size = Tuning.GhostNameSize, SortingOrder = 12 });
+        obj.AddComponent(new Runs.GhostRunner { choice = choice, day = day, body = body, label = label });
     }
 
     internal static CameraFollow BuildCamera(GameRuntime rt, GameArt art, out ParticleEffect fireFlies)
@@ -217,7 +238,7 @@ public static class MainSceneBuilder
             UiTheme.MakeLabel(card, MainSceneNames.TutorSteer, "tutor_steer", Vector2.Zero, line).Translated();
             UiTheme.MakeLabel(card, MainSceneNames.TutorBounce, "tutor_bounce", Vector2.Zero, line).Translated();
             UiTheme.MakeLabel(card, MainSceneNames.TutorCollect, "tutor_collect", Vector2.Zero, line).Translated();
-            UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.GetReady, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
+            UiTheme.MakeButton(card, MainSceneNames.PlayButton, "lets_go", level.OnTutorCloseClick, Vector2.Zero, new Vector2(380f, UiTheme.ButtonHeight), UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
         });
         overlay.SetActive(false);
         return overlay;

@@ -22,6 +22,10 @@ public static class MainSceneNames
     public const string LevelGenerator = "LevelGenerator";
     public const string LevelController = "LevelController";
     public const string Player = "Player_Local";
+
+    /// <summary>A daily climb's raced run, and its name and score above it.</summary>
+    public const string Ghost = "Ghost";
+    public const string GhostName = "GhostName";
     public const string DustSpawnPoint = "DustSpawnPoint";
     public const string StartFloor = "StartFloor";
 

@@ -74,6 +74,10 @@ public static class Tuning
 
     public static readonly Vector2 PlayerStart = new(0f, 1.39f);
 
+    /// <summary>Where a ghost's name and score sit over its character, and their height in world units.</summary>
+    public static readonly Vector2 GhostNameOffset = new(0f, 0.75f);
+    public const float GhostNameSize = 0.32f;
+
     public static readonly Vector2 CameraStart = new(0f, 2.69f);
 
     /// <summary>The player's solid box (world units) and where its feet are relative to its centre.</summary>

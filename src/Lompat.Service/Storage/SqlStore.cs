@@ -9,7 +9,7 @@ namespace Lompat.Service.Storage;
 /// database (SQLite: one writer with group commit; PostgreSQL: a pooled transaction each).
 /// Every value is a bound parameter.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
     protected const string UserColumns =
         "id_user, username, highscore, star, topi_unlock, topi_current, status, ip_address";
@@ -49,7 +49,7 @@ public abstract class SqlStore : IStore
             score BIGINT NOT NULL,
             PRIMARY KEY (day, id_user));
         CREATE INDEX IF NOT EXISTS daily_rank ON daily_scores (day, score DESC, id_user);
-        """;
+        """ + DailyRunSchema;
 
     /// <summary>A user's columns with their best of one day (@day) in place of the all-time best.</summary>
     private const string DailyUserColumns =
@@ -282,7 +282,9 @@ public abstract class SqlStore : IStore
     public Task<RankEntry[]> RankingAsync() =>
         ReadRankingAsync("SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC", null);
 
-    public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync(async (c, t) =>
+    public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync((c, t) => SetDailyInAsync(c, t, idUser, day, score, ip));
+
+    private async Task<User> SetDailyInAsync(DbConnection c, DbTransaction t, int idUser, string day, long score, string ip)
     {
         await c.ExecuteAsync(
             "INSERT INTO daily_scores (day, id_user, score) VALUES (@day, @idUser, @score) " +
@@ -292,7 +294,7 @@ public abstract class SqlStore : IStore
         return await c.QuerySingleAsync<User>(
             $"SELECT {DailyUserColumns} FROM users u LEFT JOIN daily_scores d ON d.id_user = u.id_user AND d.day = @day WHERE u.id_user = @idUser",
             new { day, idUser }, t);
-    });
+    }
 
     public Task<List<User>> DailyTopAsync(string day, int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>(

@@ -4,6 +4,7 @@ using Lompat.Engine;
 using Lompat.Game.Account;
 using LompatService = Lompat.Service.LompatService;
 using ServiceOptions = Lompat.Service.ServiceOptions;
+using DailyRunOptions = Lompat.Service.DailyRunOptions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -28,6 +29,8 @@ public sealed class RealService : IAsyncLifetime
             Database = $"Data Source={Path.Combine(temp.Path, "lompat.db")}",
             AuthRateLimitPerMinute = 0,
             ScoreboardCacheMilliseconds = 0,
+            // These games set their scores by hand; the service's own tests replay real runs.
+            DailyRuns = new DailyRunOptions { Verify = false },
         });
         BasePath = $"http://127.0.0.1:{LompatService.BoundAddress(app).Port}";
     }

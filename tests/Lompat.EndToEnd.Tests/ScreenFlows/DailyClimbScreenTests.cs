@@ -51,6 +51,13 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
 
         s.Open(MainMenuSceneBuilder.SceneName);
         s.Get<Button>("Canvas/" + MainMenuSceneBuilder.DailyButtonName).Click();
+        s.Frames(2);
+
+        // The start card: the day, and the ghost to race (none by default).
+        var card = "Canvas/" + MainMenuSceneBuilder.DailyCardName + "/Card/";
+        Assert.Equal(DailyClimb.Text(yesterday), s.Text(card + "DayText"));
+        Assert.False(s.Get<Button>(card + "GhostChoices/" + MainMenuSceneBuilder.GhostButtonNames[0]).Interactable);
+        s.Get<Button>(card + MainMenuSceneBuilder.DailyStartButtonName).Click();
         s.Frames(90);
         Assert.Equal(MainSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
         Assert.True(s.Obj("Canvas/GamePanel/DailyPanel").ActiveSelf);
@@ -101,7 +108,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         var other = new AccountGame(service.BasePath);
         var rival = Guest(other);
         var today = UtcToday;
-        var (posted, why) = other.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, rival.username, today, 9_000_000, ok, fail));
+        var (posted, why) = other.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, rival.username, today, 9_000_000, "", ok, fail));
         Assert.True(posted is { status: true }, why ?? posted?.message);
 
         s.Open(ScoreSceneBuilder.SceneName);
@@ -121,7 +128,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         Assert.Equal((rival.username, "9000000", "1"), (Cell(rows[0], "UserText"), Cell(rows[0], "ScoreText"), Cell(rows[0], "NoPanel/NoText")));
 
         // After a daily climb today the own row shows its place on today's board.
-        var (mine, failure) = s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, name, today, 8_999_999, ok, fail));
+        var (mine, failure) = s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, name, today, 8_999_999, "", ok, fail));
         Assert.True(mine is { status: true }, failure ?? mine?.message);
         allTime.Click();
         s.Settle();
