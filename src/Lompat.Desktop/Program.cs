@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+
         CommandLineOptions options;
         try
         {
@@ -29,6 +30,13 @@ public static class Program
         {
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
+        }
+
+        // What the first frame needs and the window does not is started at once, on worker threads.
+        var fontLoading = options.Headless ? null : FontRaster.StartLoading();
+        if (!options.Headless)
+        {
+            LompatGame.StartPaintingArt();
         }
 
         string[]? scriptLines = null;
@@ -64,18 +72,19 @@ public static class Program
 
         // A window game on the embedded service's address brings its own service when none answers
         // there, and starts it again when the game that ran it has gone.
+        // It starts beside the window, not before it: a request refused meanwhile waits for it.
         var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
         EmbeddedService? service = null;
         if (!options.Headless && WebServiceFactory.BASE_PATH(runtime) == embeddedAt)
         {
             service = new EmbeddedService(embeddedAt, dataDir, log);
-            service.StartUnlessAnsweredAsync().GetAwaiter().GetResult();
+            service.StartInBackground();
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
         }
 
         try
         {
-            return Run(runtime, options, scriptLines);
+            return Run(runtime, options, scriptLines, fontLoading);
         }
         finally
         {
@@ -83,8 +92,11 @@ public static class Program
         }
     }
 
-    /// <summary>Starts the game on a runtime and runs it to the end; returns the exit code.</summary>
-    public static int Run(GameRuntime runtime, CommandLineOptions options, string[]? scriptLines)
+    /// <summary>
+    /// Starts the game on a runtime and runs it to the end; returns the exit code. A window game
+    /// builds its first scene once the window is open (the window opens while the art is painted).
+    /// </summary>
+    public static int Run(GameRuntime runtime, CommandLineOptions options, string[]? scriptLines, Task<FontRaster>? fontLoading = null)
     {
         LompatGame.Install(runtime);
         var runner = new ScriptRunner(scriptLines ?? Array.Empty<string>(), options.Frames)
@@ -100,16 +112,19 @@ public static class Program
         runtime.Random.Seed(seed);
         runtime.Log.Info("random seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
-        if (options.Scene != null)
+        if (options.Scene != null && !runtime.Scenes.Has(options.Scene))
         {
-            if (!runtime.Scenes.Has(options.Scene))
-            {
-                Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
-                return 2;
-            }
+            Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
+            return 2;
+        }
 
-            runtime.Scenes.Load(options.Scene); // at the end of the first frame
+        void LoadFirstScene()
+        {
+            runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
+            if (options.Scene != null)
+            {
+                runtime.Scenes.Load(options.Scene); // at the end of the first frame
+            }
         }
 
         if (options.Headless)
@@ -119,6 +134,7 @@ public static class Program
                 Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
             }
 
+            LoadFirstScene();
             var host = options.Fps is int fps
                 ? new HeadlessHost(runtime, 1f / fps, new FramePacer(fps))
                 : new HeadlessHost(runtime);
@@ -128,7 +144,12 @@ public static class Program
         {
             try
             {
-                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true }).Run(runner, options.ScreenshotFile);
+                var host = new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true })
+                {
+                    FontLoading = fontLoading,
+                    BuildWhileWindowOpens = LoadFirstScene,
+                };
+                host.Run(runner, options.ScreenshotFile);
             }
             catch (WindowUnavailableException e)
             {

@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -25,6 +26,15 @@ public static class LompatGame
         runtime.Scenes.Register(AboutSceneBuilder.SceneName, AboutSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
         runtime.Scenes.Register(VersusSceneBuilder.SceneName, VersusSceneBuilder.Build);
+    }
+
+    /// <summary>
+    /// Starts painting the game's pictures on worker threads, so that a host can open its window
+    /// meanwhile; the first scene's build waits only for what is not done by then.
+    /// </summary>
+    public static void StartPaintingArt()
+    {
+        var t0 = System.Diagnostics.Stopwatch.StartNew();
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
@@ -37,6 +38,16 @@ public sealed unsafe class DesktopHost
     /// <summary>Whether sound is heard: false when the machine has no audio device and the game plays silently.</summary>
     public bool AudioAvailable { get; private set; }
 
+    /// <summary>The font's glyphs, rasterised off the window's thread since before the window opened (else they are loaded when it is open).</summary>
+    public Task<FontRaster>? FontLoading { get; init; }
+
+    /// <summary>
+    /// Set-up the window need not wait for (the first scene's build): it runs on a worker thread
+    /// while the window opens, and the first frame waits for it. Nothing else touches the runtime
+    /// meanwhile; the host has put its audio and clipboard services in place before.
+    /// </summary>
+    public Action? BuildWhileWindowOpens { get; init; }
+
     /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
     internal Action<IRenderBackend>? DrawFrame { get; set; }
 
@@ -72,20 +83,29 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetConfigFlags(flags);
+
+        // Everything the build may reach is in place before it starts: nothing else touches the
+        // runtime while it runs beside the window's start.
+        raylibAudio = null;
+        var audio = new LateAudioBackend(new NullAudioBackend(() => runtime.Time.SinceStart));
+        runtime.Services.Set<IAudioBackend>(audio);
+        runtime.Services.Set<IClipboard>(new RaylibClipboard());
+        var remembered = (runtime.Settings.GetInt(SettingsKeys.WindowWidth, 0), runtime.Settings.GetInt(SettingsKeys.WindowHeight, 0));
+        var building = BuildWhileWindowOpens is { } build ? Task.Run(build) : null;
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
             throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
         if (options.RememberSize)
         {
-            OpenAtRememberedSize();
+            OpenAtRememberedSize(remembered);
         }
 
         RaylibRenderBackend? backend = null;
-        IAudioBackend audio;
-        RaylibAudioBackend? raylibAudio = null;
+        Task<IReadOnlyList<string>>? audioOpening = null;
         long frames = 0;
         try
         {
@@ -94,32 +114,15 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetWindowMinSize(GameArea.AspectWidth * 10, GameArea.AspectHeight * 10);
 
-            // Without a device the game's own notice below is the one line: Raylib's warning is held back too.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var alsaSaid = AlsaErrorQuieter.During(Raylib.InitAudioDevice);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            AudioAvailable = Raylib.IsAudioDeviceReady();
-            if (AudioAvailable)
-            {
-                // A device opened: what alsa-lib said meanwhile concerns it.
-                foreach (var line in alsaSaid)
-                {
-                    log.Info(line);
-                }
-
-                audio = raylibAudio = new RaylibAudioBackend(log);
-            }
-            else
-            {
-                log.Info("audio: no sound device; the game plays silently");
-                // Voices still last their clip's length in game time, as on the headless host.
-                audio = new NullAudioBackend(() => runtime.Time.SinceStart);
-            }
-
-            runtime.Services.Set(audio);
-            runtime.Services.Set<IClipboard>(new RaylibClipboard());
-            backend = new RaylibRenderBackend(log);
+            // The audio device and the font take longer than the window; both come off the first
+            // frame's path: the device opens on a worker thread and is attached when it is open, the
+            // glyphs were rasterised meanwhile (only their upload needs the window).
+            audioOpening = StartAudioDevice();
+            backend = FontLoading != null ? new RaylibRenderBackend(log, FontLoading.GetAwaiter().GetResult()) : new RaylibRenderBackend(log);
             FontPath = backend.FontPath;
+            var built = building;
+            building = null;
+            built?.GetAwaiter().GetResult();
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
             var closedByWindow = true;
@@ -139,6 +142,12 @@ public sealed unsafe class DesktopHost
                 var dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
                 dt = dt > 0f ? Math.Min(dt, options.MaxFrameTime) : 1f / Math.Max(options.TargetFps, 1);
                 input.Poll(runtime.Input, area, dt);
+                if (audioOpening is { IsCompleted: true })
+                {
+                    AttachAudio(audioOpening, audio);
+                    audioOpening = null;
+                }
+
                 hooks.BeforeFrame(runtime);
                 var loads = runtime.Scenes.LoadCount;
                 runtime.Step(dt);
@@ -183,6 +192,10 @@ public sealed unsafe class DesktopHost
                 else
                 {
                     Raylib.EndDrawing();
+                    if (frames == 1)
+                    {
+                        log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                    }
                 }
 
                 if (!goOn)
@@ -207,12 +220,21 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
+            // Failed before the build was joined: it ends before the window closes.
+            ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
             if (options.RememberSize)
             {
                 StoreSize();
             }
 
             backend?.Dispose();
+            if (audioOpening != null)
+            {
+                // A short run may end before the device opened: it must be open, or not, before it closes.
+                ((IAsyncResult)audioOpening).AsyncWaitHandle.WaitOne();
+                AttachAudio(audioOpening, audio);
+            }
+
             raylibAudio?.Dispose();
             if (Raylib.IsAudioDeviceReady())
             {
@@ -225,17 +247,54 @@ public sealed unsafe class DesktopHost
         return frames;
     }
 
+    private RaylibAudioBackend? raylibAudio;
+
+    private static Task<IReadOnlyList<string>> StartAudioDevice()
+    {
+        // Without a device the game's own notice is the one line: Raylib's warning is held back too,
+        // until the device's outcome is known (AttachAudio).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return Task.Run(() => AlsaErrorQuieter.During(Raylib.InitAudioDevice));
+    }
+
+    private void AttachAudio(Task<IReadOnlyList<string>> opening, LateAudioBackend audio)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var log = runtime.Log;
+        AudioAvailable = opening.IsCompletedSuccessfully && Raylib.IsAudioDeviceReady();
+        if (AudioAvailable)
+        {
+            // A device opened: what alsa-lib said meanwhile concerns it.
+            foreach (var line in opening.Result)
+            {
+                log.Info(line);
+            }
+
+            raylibAudio = new RaylibAudioBackend(log);
+            audio.Attach(raylibAudio);
+            runtime.Services.Set<IAudioBackend>(raylibAudio);
+        }
+        else
+        {
+            log.Info(opening.Exception is { } e
+                ? $"audio: the sound device could not be opened ({e.GetBaseException().Message}); the game plays silently"
+                : "audio: no sound device; the game plays silently");
+
+            // Voices still last their clip's length in game time, as on the headless host.
+            runtime.Services.Set(audio.Silent);
+        }
+    }
+
     // Windowed size before full screen, stored instead of the screen's size when the game closes full screen.
     private (int Width, int Height)? sizeBeforeFullScreen;
 
-    private void OpenAtRememberedSize()
+    private void OpenAtRememberedSize((int Width, int Height) remembered)
     {
-        var settings = runtime.Settings;
         var monitor = Raylib.GetCurrentMonitor();
         var dpi = Raylib.GetWindowScaleDPI();
         var (w, h) = WindowSizing.Initial(
-            settings.GetInt(SettingsKeys.WindowWidth, 0),
-            settings.GetInt(SettingsKeys.WindowHeight, 0),
+            remembered.Width,
+            remembered.Height,
             options.Width,
             options.Height,
             Raylib.GetMonitorWidth(monitor),
