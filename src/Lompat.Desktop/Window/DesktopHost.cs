@@ -166,6 +166,10 @@ public sealed unsafe class DesktopHost
                 }
 
                 frames++;
+                if (frames == StartupMemory.AfterFrames)
+                {
+                    StartupMemory.Release(log);
+                }
 
                 // Pictures of the frame are read before the buffers swap, while it is still there.
                 if (shot != null)
