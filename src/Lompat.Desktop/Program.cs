@@ -13,7 +13,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-
         CommandLineOptions options;
         try
         {
@@ -67,12 +66,68 @@ public static class Program
 
         using var log = openedLog;
         log.Info($"Lompat starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
+        if (options.Headless)
+        {
+            var game = SetUp(options, dataDir, log, scriptLines);
+            return game.ExitCode ?? RunHeadless(game, options);
+        }
+
+        // The window opens on this thread while the game sets itself up on a worker: settings, the
+        // embedded service's start, the templates and the first scene need no window.
+        var setUp = Task.Run(() => SetUp(options, dataDir, log, scriptLines));
+        var hostOptions = new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true };
+        OpenedWindow? window = null;
+        string? noWindow = null;
+        try
+        {
+            window = DesktopHost.OpenWindow(hostOptions);
+        }
+        catch (WindowUnavailableException e)
+        {
+            noWindow = e.Message;
+        }
+
+        var ready = setUp.GetAwaiter().GetResult();
+        try
+        {
+            if (noWindow != null)
+            {
+                log.Error(noWindow);
+                return NoWindowExitCode;
+            }
+
+            if (ready.ExitCode is int code)
+            {
+                window!.Close();
+                return code;
+            }
+
+            var host = new DesktopHost(ready.Runtime, hostOptions) { FontLoading = fontLoading, Window = window };
+            host.Run(ready.Runner, options.ScreenshotFile);
+            log.Info("Lompat stopped");
+            return ready.Runner.ExitCode;
+        }
+        finally
+        {
+            ready.Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A game set up to its first scene, or the exit code of a start that went no further.</summary>
+    private sealed record GameSetUp(GameRuntime Runtime, ScriptRunner Runner, EmbeddedService? Service, int? ExitCode);
+
+    /// <summary>
+    /// Stored settings, the runtime, the embedded service (started beside the window, not before
+    /// it), the game's templates and script commands, the seed and the first scene.
+    /// </summary>
+    private static GameSetUp SetUp(CommandLineOptions options, string dataDir, Log log, string[]? scriptLines)
+    {
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 
         // A window game on the embedded service's address brings its own service when none answers
-        // there, and starts it again when the game that ran it has gone.
-        // It starts beside the window, not before it: a request refused meanwhile waits for it.
+        // there, and starts it again when the game that ran it has gone. A request refused while it
+        // starts waits for it.
         var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
         EmbeddedService? service = null;
         if (!options.Headless && WebServiceFactory.BASE_PATH(runtime) == embeddedAt)
@@ -82,22 +137,6 @@ public static class Program
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
         }
 
-        try
-        {
-            return Run(runtime, options, scriptLines, fontLoading);
-        }
-        finally
-        {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>
-    /// Starts the game on a runtime and runs it to the end; returns the exit code. A window game
-    /// builds its first scene once the window is open (the window opens while the art is painted).
-    /// </summary>
-    public static int Run(GameRuntime runtime, CommandLineOptions options, string[]? scriptLines, Task<FontRaster>? fontLoading = null)
-    {
         LompatGame.Install(runtime);
         var runner = new ScriptRunner(scriptLines ?? Array.Empty<string>(), options.Frames)
         {
@@ -115,50 +154,35 @@ public static class Program
         if (options.Scene != null && !runtime.Scenes.Has(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
-            return 2;
+            return new GameSetUp(runtime, runner, service, 2);
         }
 
-        void LoadFirstScene()
+        if (!options.Headless)
         {
-            runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
-            if (options.Scene != null)
-            {
-                runtime.Scenes.Load(options.Scene); // at the end of the first frame
-            }
+            DesktopHost.InstallServices(runtime); // before the first scene, which may look them up
         }
 
-        if (options.Headless)
+        runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
+        if (options.Scene != null)
         {
-            if (options.ScreenshotFile != null)
-            {
-                Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
-            }
-
-            LoadFirstScene();
-            var host = options.Fps is int fps
-                ? new HeadlessHost(runtime, 1f / fps, new FramePacer(fps))
-                : new HeadlessHost(runtime);
-            host.Run(runner);
+            runtime.Scenes.Load(options.Scene); // at the end of the first frame
         }
-        else
+
+        return new GameSetUp(runtime, runner, service, null);
+    }
+
+    private static int RunHeadless(GameSetUp game, CommandLineOptions options)
+    {
+        if (options.ScreenshotFile != null)
         {
-            try
-            {
-                var host = new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true })
-                {
-                    FontLoading = fontLoading,
-                    BuildWhileWindowOpens = LoadFirstScene,
-                };
-                host.Run(runner, options.ScreenshotFile);
-            }
-            catch (WindowUnavailableException e)
-            {
-                runtime.Log.Error(e.Message);
-                return NoWindowExitCode;
-            }
+            Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
         }
 
-        runtime.Log.Info("Lompat stopped");
-        return runner.ExitCode;
+        var host = options.Fps is int fps
+            ? new HeadlessHost(game.Runtime, 1f / fps, new FramePacer(fps))
+            : new HeadlessHost(game.Runtime);
+        host.Run(game.Runner);
+        game.Runtime.Log.Info("Lompat stopped");
+        return game.Runner.ExitCode;
     }
 }

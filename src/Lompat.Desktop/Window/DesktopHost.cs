@@ -7,6 +7,17 @@ using RColor = Raylib_cs.Color;
 
 namespace Lompat.Desktop.Window;
 
+/// <summary>A window opened by <see cref="DesktopHost.OpenWindow"/> before its host was made.</summary>
+public sealed class OpenedWindow
+{
+    internal OpenedWindow()
+    {
+    }
+
+    /// <summary>Closes it when its game ends before a host ran in it.</summary>
+    public void Close() => Raylib.CloseWindow();
+}
+
 /// <summary>
 /// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
 /// drawing, sound and input. The game area is the largest 9:16 portrait rectangle inside the
@@ -41,12 +52,8 @@ public sealed unsafe class DesktopHost
     /// <summary>The font's glyphs, rasterised off the window's thread since before the window opened (else they are loaded when it is open).</summary>
     public Task<FontRaster>? FontLoading { get; init; }
 
-    /// <summary>
-    /// Set-up the window need not wait for (the first scene's build): it runs on a worker thread
-    /// while the window opens, and the first frame waits for it. Nothing else touches the runtime
-    /// meanwhile; the host has put its audio and clipboard services in place before.
-    /// </summary>
-    public Action? BuildWhileWindowOpens { get; init; }
+    /// <summary>The window <see cref="OpenWindow"/> opened for this host; without it <see cref="Run"/> opens one.</summary>
+    public OpenedWindow? Window { get; init; }
 
     /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
     internal Action<IRenderBackend>? DrawFrame { get; set; }
@@ -67,9 +74,13 @@ public sealed unsafe class DesktopHost
         return frames;
     }
 
-    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    /// <summary>
+    /// Opens the window for a host not made yet, so that a game can set itself up on a worker
+    /// meanwhile (<see cref="InstallServices"/>, then its first scene). Throws
+    /// <see cref="WindowUnavailableException"/> when no window can open.
+    /// </summary>
+    public static OpenedWindow OpenWindow(DesktopHostOptions options)
     {
-        var log = runtime.Log;
         if (DisplayCheck.WhatIsMissing() is { } missing)
         {
             throw new WindowUnavailableException($"cannot open a window: {missing}; {NoScreenAdvice}");
@@ -83,25 +94,43 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetConfigFlags(flags);
-
-        // Everything the build may reach is in place before it starts: nothing else touches the
-        // runtime while it runs beside the window's start.
-        raylibAudio = null;
-        var audio = new LateAudioBackend(new NullAudioBackend(() => runtime.Time.SinceStart));
-        runtime.Services.Set<IAudioBackend>(audio);
-        runtime.Services.Set<IClipboard>(new RaylibClipboard());
-        var remembered = (runtime.Settings.GetInt(SettingsKeys.WindowWidth, 0), runtime.Settings.GetInt(SettingsKeys.WindowHeight, 0));
-        var building = BuildWhileWindowOpens is { } build ? Task.Run(build) : null;
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
             throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
+        }
+
+        return new OpenedWindow();
+    }
+
+    /// <summary>
+    /// Puts the window's sound and clipboard in the runtime's services. Needs no window, so a game
+    /// built while the window opens finds them; <see cref="Run"/> does it when nobody did.
+    /// </summary>
+    public static void InstallServices(GameRuntime runtime)
+    {
+        runtime.Services.Set<IAudioBackend>(new LateAudioBackend(new NullAudioBackend(() => runtime.Time.SinceStart)));
+        runtime.Services.Set<IClipboard>(new RaylibClipboard());
+    }
+
+    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    {
+        var log = runtime.Log;
+        if (runtime.Services.Get<IAudioBackend>() is not LateAudioBackend { IsAttached: false })
+        {
+            InstallServices(runtime);
+        }
+
+        var audio = (LateAudioBackend)runtime.Services.Get<IAudioBackend>()!;
+        raylibAudio = null;
+        if (Window == null)
+        {
+            OpenWindow(options);
         }
 
         if (options.RememberSize)
         {
-            OpenAtRememberedSize(remembered);
+            OpenAtRememberedSize();
         }
 
         RaylibRenderBackend? backend = null;
@@ -120,9 +149,6 @@ public sealed unsafe class DesktopHost
             audioOpening = StartAudioDevice();
             backend = FontLoading != null ? new RaylibRenderBackend(log, FontLoading.GetAwaiter().GetResult()) : new RaylibRenderBackend(log);
             FontPath = backend.FontPath;
-            var built = building;
-            building = null;
-            built?.GetAwaiter().GetResult();
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
             var closedByWindow = true;
@@ -224,8 +250,6 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
-            // Failed before the build was joined: it ends before the window closes.
-            ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
             if (options.RememberSize)
             {
                 StoreSize();
@@ -292,13 +316,14 @@ public sealed unsafe class DesktopHost
     // Windowed size before full screen, stored instead of the screen's size when the game closes full screen.
     private (int Width, int Height)? sizeBeforeFullScreen;
 
-    private void OpenAtRememberedSize((int Width, int Height) remembered)
+    private void OpenAtRememberedSize()
     {
+        var settings = runtime.Settings;
         var monitor = Raylib.GetCurrentMonitor();
         var dpi = Raylib.GetWindowScaleDPI();
         var (w, h) = WindowSizing.Initial(
-            remembered.Width,
-            remembered.Height,
+            settings.GetInt(SettingsKeys.WindowWidth, 0),
+            settings.GetInt(SettingsKeys.WindowHeight, 0),
             options.Width,
             options.Height,
             Raylib.GetMonitorWidth(monitor),

@@ -18,6 +18,9 @@ public sealed class LateAudioBackend : IAudioBackend
     /// <summary>The stand-in used until the device opens (and for good when there is none).</summary>
     public IAudioBackend Silent { get; }
 
+    /// <summary>Whether the device has been attached.</summary>
+    public bool IsAttached => device != null;
+
     /// <summary>New voices go to <paramref name="opened"/> from now on.</summary>
     public void Attach(IAudioBackend opened) => device = opened;
 
