@@ -35,7 +35,7 @@ public static class Program
         var fontLoading = options.Headless ? null : FontRaster.StartLoading();
         if (!options.Headless)
         {
-            LompatGame.StartPaintingArt();
+            LompatGame.StartPreparingFirstScene();
         }
 
         string[]? scriptLines = null;

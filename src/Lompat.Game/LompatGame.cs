@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Ads;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
@@ -29,12 +30,16 @@ public static class LompatGame
     }
 
     /// <summary>
-    /// Starts painting the game's pictures on worker threads, so that a host can open its window
-    /// meanwhile; the first scene's build waits only for what is not done by then.
+    /// Starts what the first scene's build would otherwise wait for on worker threads: painting its
+    /// pictures and reading the built-in ad settings (the first JSON read of a process costs tens
+    /// of milliseconds). A host opens its window meanwhile; the build waits only for what is not
+    /// done by then.
     /// </summary>
-    public static void StartPaintingArt()
+    public static void StartPreparingFirstScene()
     {
-        var t0 = System.Diagnostics.Stopwatch.StartNew();
+        Task.Run(() => ScreenArt.Instance);
+        Task.Run(() => GameArt.Instance);
+        Task.Run(() => AdSettingsFile.Settings);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>
