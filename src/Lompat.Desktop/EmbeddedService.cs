@@ -25,6 +25,7 @@ public sealed class EmbeddedService : IAsyncDisposable
     private readonly SemaphoreSlim starting = new(1, 1);
     private WebApplication? running;
     private Task<bool>? background;
+    private bool tried;
 
     /// <param name="basePath">a loopback http address (scheme, host, port)</param>
     public EmbeddedService(string basePath, string dataDir, Log log)
@@ -48,6 +49,7 @@ public sealed class EmbeddedService : IAsyncDisposable
     public async Task<bool> StartUnlessAnsweredAsync(CancellationToken token = default)
     {
         await starting.WaitAsync(token);
+        Volatile.Write(ref tried, true);
         try
         {
             if (running != null)
@@ -85,9 +87,9 @@ public sealed class EmbeddedService : IAsyncDisposable
     }
 
     /// <summary>
-    /// <see cref="StartUnlessAnsweredAsync"/> on a worker thread, so that the game's window opens
-    /// while the service starts (it takes about as long). A request refused before it listens waits
-    /// for it in <see cref="WhenRefusedAsync"/> and is sent again.
+    /// <see cref="StartUnlessAnsweredAsync"/> on a worker thread, once; the game goes on meanwhile.
+    /// A request refused before it listens waits for it in <see cref="WhenRefusedAsync"/> (or starts
+    /// it, when it has not been asked for yet) and is sent again.
     /// </summary>
     public Task<bool> StartInBackground() => background ??= Task.Run(() => StartUnlessAnsweredAsync());
 
@@ -115,7 +117,9 @@ public sealed class EmbeddedService : IAsyncDisposable
             return await AnswersAsync(address.Host, address.Port);
         }
 
-        log.Info($"web service at {BasePath} gone; starting it here");
+        log.Info(Volatile.Read(ref tried)
+            ? $"web service at {BasePath} gone; starting it here"
+            : $"web service at {BasePath} asked for before its start; starting it here now");
         return await StartUnlessAnsweredAsync(token) || await AnswersAsync(address.Host, address.Port);
     }
 

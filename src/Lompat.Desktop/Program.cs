@@ -92,6 +92,9 @@ public static class Program
         {
             if (noWindow != null)
             {
+                // Without a window there is no first frame to wait for: the service starts at once,
+                // as it always did, and stops as the game ends.
+                ready.Service?.StartInBackground();
                 log.Error(noWindow);
                 return NoWindowExitCode;
             }
@@ -102,7 +105,14 @@ public static class Program
                 return code;
             }
 
-            var host = new DesktopHost(ready.Runtime, hostOptions) { FontLoading = fontLoading, Window = window };
+            var host = new DesktopHost(ready.Runtime, hostOptions)
+            {
+                FontLoading = fontLoading,
+                Window = window,
+                // Started beside the window once its first frame is out: its start takes a few cores
+                // for a quarter of a second, which the first frame would otherwise share.
+                AfterFirstFrame = () => ready.Service?.StartInBackground(),
+            };
             host.Run(ready.Runner, options.ScreenshotFile);
             log.Info("Lompat stopped");
             return ready.Runner.ExitCode;
@@ -117,8 +127,8 @@ public static class Program
     private sealed record GameSetUp(GameRuntime Runtime, ScriptRunner Runner, EmbeddedService? Service, int? ExitCode);
 
     /// <summary>
-    /// Stored settings, the runtime, the embedded service (started beside the window, not before
-    /// it), the game's templates and script commands, the seed and the first scene.
+    /// Stored settings, the runtime, the embedded service (made here, started beside the window),
+    /// the game's templates and script commands, the seed and the first scene.
     /// </summary>
     private static GameSetUp SetUp(CommandLineOptions options, string dataDir, Log log, string[]? scriptLines)
     {
@@ -126,14 +136,13 @@ public static class Program
         var runtime = new GameRuntime(settings, log);
 
         // A window game on the embedded service's address brings its own service when none answers
-        // there, and starts it again when the game that ran it has gone. A request refused while it
-        // starts waits for it.
+        // there, and starts it again when the game that ran it has gone. It is started by the window
+        // (after its first frame); a request refused before then starts it, or waits for its start.
         var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
         EmbeddedService? service = null;
         if (!options.Headless && WebServiceFactory.BASE_PATH(runtime) == embeddedAt)
         {
             service = new EmbeddedService(embeddedAt, dataDir, log);
-            service.StartInBackground();
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
         }
 

@@ -52,6 +52,9 @@ public sealed unsafe class DesktopHost
     /// <summary>The font's glyphs, rasterised off the window's thread since before the window opened (else they are loaded when it is open).</summary>
     public Task<FontRaster>? FontLoading { get; init; }
 
+    /// <summary>Runs once the first frame has been shown: work that would only have slowed it.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
     /// <summary>The window <see cref="OpenWindow"/> opened for this host; without it <see cref="Run"/> opens one.</summary>
     public OpenedWindow? Window { get; init; }
 
@@ -225,6 +228,7 @@ public sealed unsafe class DesktopHost
                     if (frames == 1)
                     {
                         log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                        AfterFirstFrame?.Invoke();
                     }
                 }
 
