@@ -110,7 +110,7 @@ public static class StartupBench
         File.WriteAllText(stop, "");
         g.WaitForExit();
         b.WaitForExit();
-        if (!g.Err.Contains(FirstFrameLine, StringComparison.Ordinal) || g.Err.Contains("web service not started", StringComparison.Ordinal))
+        if (!g.Err.Contains(FirstFrameLine, StringComparison.Ordinal) || !g.Err.Contains("web service started in-process", StringComparison.Ordinal))
         {
             throw new InvalidOperationException("the game played without a window or without its embedded service:\n" + g.Err);
         }
