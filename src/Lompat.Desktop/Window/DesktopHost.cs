@@ -197,7 +197,7 @@ public sealed unsafe class DesktopHost
                 frames++;
                 if (frames == StartupMemory.AfterFrames)
                 {
-                    StartupMemory.Release(log);
+                    _ = StartupMemory.Release(log);
                 }
 
                 // Pictures of the frame are read before the buffers swap, while it is still there.

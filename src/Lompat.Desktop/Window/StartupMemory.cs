@@ -17,12 +17,19 @@ internal static partial class StartupMemory
     /// <summary>Frames after the first one: the sounds have arrived and the service listens by then.</summary>
     public const int AfterFrames = 300;
 
-    /// <summary>Collects and trims now, and logs what the process holds before and after.</summary>
-    public static void Release(Log log)
+    /// <summary>
+    /// Collects and trims on a worker thread (the game's threads stop only for the collection
+    /// itself, not for the trim's walk of the C heap), and logs what the process holds before and after.
+    /// </summary>
+    public static Task Release(Log log) => Task.Run(() => ReleaseNow(log));
+
+    private static void ReleaseNow(Log log)
     {
         var before = Environment.WorkingSet;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var collected = clock.Elapsed.TotalMilliseconds;
         if (OperatingSystem.IsLinux())
         {
             try
@@ -35,7 +42,7 @@ internal static partial class StartupMemory
             }
         }
 
-        log.Info($"memory: start-up garbage returned, resident {before >> 20} MB -> {Environment.WorkingSet >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
+        log.Info($"memory: start-up garbage returned (collection {collected:F0} ms, C heap trim {clock.Elapsed.TotalMilliseconds - collected:F0} ms), resident {before >> 20} MB -> {Environment.WorkingSet >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
     }
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
