@@ -13,6 +13,7 @@ public sealed unsafe class FontRaster : IDisposable
     /// <summary>Raylib's padding around each glyph of a TTF atlas, kept so text spacing stays the same.</summary>
     private const int GlyphPadding = 4;
 
+    // Bullet (password masks), ellipsis, dashes, curly quotes and the euro sign.
     private static readonly int[] ExtraCodepoints = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC];
 
     private GlyphInfo* glyphs;
