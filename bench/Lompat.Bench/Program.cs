@@ -5,11 +5,13 @@ public static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
+        ["bare-window"] = StartupBench.RunBareWindow,
         ["climb"] = ClimbBench.Run,
         ["engine"] = EngineBench.Run,
         ["replay"] = ReplayBench.Run,
         ["service"] = ServiceBench.Run,
         ["sound"] = SoundBench.Run,
+        ["startup"] = StartupBench.Run,
         ["versus"] = VersusBench.Run,
         ["window"] = WindowBench.Run,
     };

@@ -24,6 +24,8 @@ public sealed class EmbeddedService : IAsyncDisposable
     private readonly Log log;
     private readonly SemaphoreSlim starting = new(1, 1);
     private WebApplication? running;
+    private Task<bool>? background;
+    private bool tried;
 
     /// <param name="basePath">a loopback http address (scheme, host, port)</param>
     public EmbeddedService(string basePath, string dataDir, Log log)
@@ -47,6 +49,7 @@ public sealed class EmbeddedService : IAsyncDisposable
     public async Task<bool> StartUnlessAnsweredAsync(CancellationToken token = default)
     {
         await starting.WaitAsync(token);
+        Volatile.Write(ref tried, true);
         try
         {
             if (running != null)
@@ -84,23 +87,49 @@ public sealed class EmbeddedService : IAsyncDisposable
     }
 
     /// <summary>
+    /// <see cref="StartUnlessAnsweredAsync"/> on a worker thread, once; the game goes on meanwhile.
+    /// A request refused before it listens waits for it in <see cref="WhenRefusedAsync"/> (or starts
+    /// it, when it has not been asked for yet) and is sent again.
+    /// </summary>
+    public Task<bool> StartInBackground() => background ??= Task.Run(() => StartUnlessAnsweredAsync());
+
+    /// <summary>
     /// For <see cref="WebClient.WhenRefused"/>: a request to this address found nobody listening
-    /// (the game that ran the service has ended). Starts the service here; true when someone
-    /// listens now, started here or by another game meanwhile, so the request is worth sending again.
+    /// (the game that ran the service has ended, or ours was still starting). Starts the service
+    /// here; true when someone listens now, started here or by another game meanwhile, so the
+    /// request is worth sending again.
     /// </summary>
     public async Task<bool> WhenRefusedAsync(Uri requestAddress, CancellationToken token)
     {
-        if (!SameEndpoint(requestAddress) || IsRunningHere)
+        if (!SameEndpoint(requestAddress))
         {
             return false;
         }
 
-        log.Info($"web service at {BasePath} gone; starting it here");
+        if (background != null)
+        {
+            await background.WaitAsync(token);
+        }
+
+        // Refused while ours was still opening its port: it listens now.
+        if (IsRunningHere)
+        {
+            return await AnswersAsync(address.Host, address.Port);
+        }
+
+        log.Info(Volatile.Read(ref tried)
+            ? $"web service at {BasePath} gone; starting it here"
+            : $"web service at {BasePath} asked for before its start; starting it here now");
         return await StartUnlessAnsweredAsync(token) || await AnswersAsync(address.Host, address.Port);
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (background != null)
+        {
+            await background; // a start under way ends before the service is stopped
+        }
+
         var app = Interlocked.Exchange(ref running, null);
         if (app != null)
         {

@@ -37,6 +37,13 @@ public static class Program
             return 0;
         }
 
+        // What the first frame needs and the window does not is started at once, on worker threads.
+        var fontLoading = options.Headless ? null : FontRaster.StartLoading();
+        if (!options.Headless)
+        {
+            LompatGame.StartPreparingFirstScene();
+        }
+
         string[]? scriptLines = null;
         if (options.ScriptFile != null)
         {
@@ -65,33 +72,86 @@ public static class Program
 
         using var log = openedLog;
         log.Info($"{ProductVersion.Line} starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
+        if (options.Headless)
+        {
+            var game = SetUp(options, dataDir, log, scriptLines);
+            return game.ExitCode ?? RunHeadless(game, options);
+        }
+
+        // The window opens on this thread while the game sets itself up on a worker: settings, the
+        // embedded service's start, the templates and the first scene need no window.
+        var setUp = Task.Run(() => SetUp(options, dataDir, log, scriptLines));
+        var hostOptions = new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true };
+        OpenedWindow? window = null;
+        string? noWindow = null;
+        try
+        {
+            window = DesktopHost.OpenWindow(hostOptions);
+        }
+        catch (WindowUnavailableException e)
+        {
+            noWindow = e.Message;
+        }
+
+        var ready = setUp.GetAwaiter().GetResult();
+        try
+        {
+            if (noWindow != null)
+            {
+                // Without a window there is no first frame to wait for: the service starts at once,
+                // as it always did, and stops as the game ends.
+                ready.Service?.StartInBackground();
+                log.Error(noWindow);
+                return NoWindowExitCode;
+            }
+
+            if (ready.ExitCode is int code)
+            {
+                window!.Close();
+                return code;
+            }
+
+            var host = new DesktopHost(ready.Runtime, hostOptions)
+            {
+                FontLoading = fontLoading,
+                Window = window,
+                // Started beside the window once its first frame is out: its start takes a few cores
+                // for a quarter of a second, which the first frame would otherwise share.
+                AfterFirstFrame = () => ready.Service?.StartInBackground(),
+            };
+            host.Run(ready.Runner, options.ScreenshotFile);
+            log.Info("Lompat stopped");
+            return ready.Runner.ExitCode;
+        }
+        finally
+        {
+            ready.Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A game set up to its first scene, or the exit code of a start that went no further.</summary>
+    private sealed record GameSetUp(GameRuntime Runtime, ScriptRunner Runner, EmbeddedService? Service, int? ExitCode);
+
+    /// <summary>
+    /// Stored settings, the runtime, the embedded service (made here, started beside the window),
+    /// the game's templates and script commands, the seed and the first scene.
+    /// </summary>
+    private static GameSetUp SetUp(CommandLineOptions options, string dataDir, Log log, string[]? scriptLines)
+    {
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 
         // A window game on the embedded service's address brings its own service when none answers
-        // there, and starts it again when the game that ran it has gone.
+        // there, and starts it again when the game that ran it has gone. It is started by the window
+        // (after its first frame); a request refused before then starts it, or waits for its start.
         var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
         EmbeddedService? service = null;
         if (!options.Headless && WebServiceFactory.BASE_PATH(runtime) == embeddedAt)
         {
             service = new EmbeddedService(embeddedAt, dataDir, log);
-            service.StartUnlessAnsweredAsync().GetAwaiter().GetResult();
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
         }
 
-        try
-        {
-            return Run(runtime, options, scriptLines);
-        }
-        finally
-        {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>Starts the game on a runtime and runs it to the end; returns the exit code.</summary>
-    public static int Run(GameRuntime runtime, CommandLineOptions options, string[]? scriptLines)
-    {
         LompatGame.Install(runtime);
         var runner = new ScriptRunner(scriptLines ?? Array.Empty<string>(), options.Frames)
         {
@@ -106,44 +166,38 @@ public static class Program
         runtime.Random.Seed(seed);
         runtime.Log.Info("random seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+        if (options.Scene != null && !runtime.Scenes.Has(options.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
+            return new GameSetUp(runtime, runner, service, 2);
+        }
+
+        if (!options.Headless)
+        {
+            DesktopHost.InstallServices(runtime); // before the first scene, which may look them up
+        }
+
         runtime.Scenes.LoadImmediately(LompatGame.FirstScene);
         if (options.Scene != null)
         {
-            if (!runtime.Scenes.Has(options.Scene))
-            {
-                Console.Error.WriteLine($"unknown scene {options.Scene}; known: {string.Join(", ", runtime.Scenes.Names)}");
-                return 2;
-            }
-
             runtime.Scenes.Load(options.Scene); // at the end of the first frame
         }
 
-        if (options.Headless)
-        {
-            if (options.ScreenshotFile != null)
-            {
-                Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
-            }
+        return new GameSetUp(runtime, runner, service, null);
+    }
 
-            var host = options.Fps is int fps
-                ? new HeadlessHost(runtime, 1f / fps, new FramePacer(fps))
-                : new HeadlessHost(runtime);
-            host.Run(runner);
-        }
-        else
+    private static int RunHeadless(GameSetUp game, CommandLineOptions options)
+    {
+        if (options.ScreenshotFile != null)
         {
-            try
-            {
-                new DesktopHost(runtime, new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true }).Run(runner, options.ScreenshotFile);
-            }
-            catch (WindowUnavailableException e)
-            {
-                runtime.Log.Error(e.Message);
-                return NoWindowExitCode;
-            }
+            Console.WriteLine($"screenshot {options.ScreenshotFile}: skipped, the headless host has no pixels");
         }
 
-        runtime.Log.Info("Lompat stopped");
-        return runner.ExitCode;
+        var host = options.Fps is int fps
+            ? new HeadlessHost(game.Runtime, 1f / fps, new FramePacer(fps))
+            : new HeadlessHost(game.Runtime);
+        host.Run(game.Runner);
+        game.Runtime.Log.Info("Lompat stopped");
+        return game.Runner.ExitCode;
     }
 }

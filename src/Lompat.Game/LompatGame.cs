@@ -1,4 +1,6 @@
 using Lompat.Engine;
+using Lompat.Game.Ads;
+using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -25,6 +27,19 @@ public static class LompatGame
         runtime.Scenes.Register(AboutSceneBuilder.SceneName, AboutSceneBuilder.Build);
         runtime.Scenes.Register(DemoSceneBuilder.SceneName, DemoSceneBuilder.Build);
         runtime.Scenes.Register(VersusSceneBuilder.SceneName, VersusSceneBuilder.Build);
+    }
+
+    /// <summary>
+    /// Starts what the first scene's build would otherwise wait for on worker threads: painting its
+    /// pictures and reading the built-in ad settings (the first JSON read of a process costs tens
+    /// of milliseconds). A host opens its window meanwhile; the build waits only for what is not
+    /// done by then.
+    /// </summary>
+    public static void StartPreparingFirstScene()
+    {
+        Task.Run(() => ScreenArt.Instance);
+        Task.Run(() => GameArt.Instance);
+        Task.Run(() => AdSettingsFile.Settings);
     }
 
     /// <summary>Adds the game's own test-script commands.</summary>

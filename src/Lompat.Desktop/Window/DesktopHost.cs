@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Menus;
@@ -5,6 +6,17 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Lompat.Desktop.Window;
+
+/// <summary>A window opened by <see cref="DesktopHost.OpenWindow"/> before its host was made.</summary>
+public sealed class OpenedWindow
+{
+    internal OpenedWindow()
+    {
+    }
+
+    /// <summary>Closes it when its game ends before a host ran in it.</summary>
+    public void Close() => Raylib.CloseWindow();
+}
 
 /// <summary>
 /// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
@@ -37,6 +49,15 @@ public sealed unsafe class DesktopHost
     /// <summary>Whether sound is heard: false when the machine has no audio device and the game plays silently.</summary>
     public bool AudioAvailable { get; private set; }
 
+    /// <summary>The font's glyphs, rasterised off the window's thread since before the window opened (else they are loaded when it is open).</summary>
+    public Task<FontRaster>? FontLoading { get; init; }
+
+    /// <summary>Runs once the first frame has been shown: work that would only have slowed it.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
+    /// <summary>The window <see cref="OpenWindow"/> opened for this host; without it <see cref="Run"/> opens one.</summary>
+    public OpenedWindow? Window { get; init; }
+
     /// <summary>Replaces the game's frame drawer (tests drawing through the backend directly).</summary>
     internal Action<IRenderBackend>? DrawFrame { get; set; }
 
@@ -56,9 +77,13 @@ public sealed unsafe class DesktopHost
         return frames;
     }
 
-    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    /// <summary>
+    /// Opens the window for a host not made yet, so that a game can set itself up on a worker
+    /// meanwhile (<see cref="InstallServices"/>, then its first scene). Throws
+    /// <see cref="WindowUnavailableException"/> when no window can open.
+    /// </summary>
+    public static OpenedWindow OpenWindow(DesktopHostOptions options)
     {
-        var log = runtime.Log;
         if (DisplayCheck.WhatIsMissing() is { } missing)
         {
             throw new WindowUnavailableException($"cannot open a window: {missing}; {NoScreenAdvice}");
@@ -78,14 +103,41 @@ public sealed unsafe class DesktopHost
             throw new WindowUnavailableException($"cannot open a window: the display refused it (no OpenGL?); {NoScreenAdvice}");
         }
 
+        return new OpenedWindow();
+    }
+
+    /// <summary>
+    /// Puts the window's sound and clipboard in the runtime's services. Needs no window, so a game
+    /// built while the window opens finds them; <see cref="Run"/> does it when nobody did.
+    /// </summary>
+    public static void InstallServices(GameRuntime runtime)
+    {
+        runtime.Services.Set<IAudioBackend>(new LateAudioBackend(new NullAudioBackend(() => runtime.Time.SinceStart)));
+        runtime.Services.Set<IClipboard>(new RaylibClipboard());
+    }
+
+    private long RunWindow(IFrameHooks hooks, string? screenshotAtEnd)
+    {
+        var log = runtime.Log;
+        if (runtime.Services.Get<IAudioBackend>() is not LateAudioBackend { IsAttached: false })
+        {
+            InstallServices(runtime);
+        }
+
+        var audio = (LateAudioBackend)runtime.Services.Get<IAudioBackend>()!;
+        raylibAudio = null;
+        if (Window == null)
+        {
+            OpenWindow(options);
+        }
+
         if (options.RememberSize)
         {
             OpenAtRememberedSize();
         }
 
         RaylibRenderBackend? backend = null;
-        IAudioBackend audio;
-        RaylibAudioBackend? raylibAudio = null;
+        Task<IReadOnlyList<string>>? audioOpening = null;
         long frames = 0;
         try
         {
@@ -94,31 +146,11 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetWindowMinSize(GameArea.AspectWidth * 10, GameArea.AspectHeight * 10);
 
-            // Without a device the game's own notice below is the one line: Raylib's warning is held back too.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var alsaSaid = AlsaErrorQuieter.During(Raylib.InitAudioDevice);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            AudioAvailable = Raylib.IsAudioDeviceReady();
-            if (AudioAvailable)
-            {
-                // A device opened: what alsa-lib said meanwhile concerns it.
-                foreach (var line in alsaSaid)
-                {
-                    log.Info(line);
-                }
-
-                audio = raylibAudio = new RaylibAudioBackend(log);
-            }
-            else
-            {
-                log.Info("audio: no sound device; the game plays silently");
-                // Voices still last their clip's length in game time, as on the headless host.
-                audio = new NullAudioBackend(() => runtime.Time.SinceStart);
-            }
-
-            runtime.Services.Set(audio);
-            runtime.Services.Set<IClipboard>(new RaylibClipboard());
-            backend = new RaylibRenderBackend(log);
+            // The audio device and the font take longer than the window; both come off the first
+            // frame's path: the device opens on a worker thread and is attached when it is open, the
+            // glyphs were rasterised meanwhile (only their upload needs the window).
+            audioOpening = StartAudioDevice();
+            backend = FontLoading != null ? new RaylibRenderBackend(log, FontLoading.GetAwaiter().GetResult()) : new RaylibRenderBackend(log);
             FontPath = backend.FontPath;
             var draw = DrawFrame ?? runtime.Rendering.Draw;
 
@@ -142,6 +174,12 @@ public sealed unsafe class DesktopHost
                 // A recorded daily climb steps whole units of frame time: the keyboard's tilt eases by the same.
                 dt = runtime.Time.Quantize(dt);
                 input.Poll(runtime.Input, area, dt);
+                if (audioOpening is { IsCompleted: true })
+                {
+                    AttachAudio(audioOpening, audio);
+                    audioOpening = null;
+                }
+
                 hooks.BeforeFrame(runtime);
                 var loads = runtime.Scenes.LoadCount;
                 runtime.Step(dt);
@@ -160,6 +198,10 @@ public sealed unsafe class DesktopHost
                 }
 
                 frames++;
+                if (frames == StartupMemory.AfterFrames)
+                {
+                    _ = StartupMemory.Release(log);
+                }
 
                 // Pictures of the frame are read before the buffers swap, while it is still there.
                 if (shot != null)
@@ -186,6 +228,11 @@ public sealed unsafe class DesktopHost
                 else
                 {
                     Raylib.EndDrawing();
+                    if (frames == 1)
+                    {
+                        log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                        AfterFirstFrame?.Invoke();
+                    }
                 }
 
                 if (!goOn)
@@ -216,6 +263,13 @@ public sealed unsafe class DesktopHost
             }
 
             backend?.Dispose();
+            if (audioOpening != null)
+            {
+                // A short run may end before the device opened: it must be open, or not, before it closes.
+                ((IAsyncResult)audioOpening).AsyncWaitHandle.WaitOne();
+                AttachAudio(audioOpening, audio);
+            }
+
             raylibAudio?.Dispose();
             if (Raylib.IsAudioDeviceReady())
             {
@@ -226,6 +280,44 @@ public sealed unsafe class DesktopHost
         }
 
         return frames;
+    }
+
+    private RaylibAudioBackend? raylibAudio;
+
+    private static Task<IReadOnlyList<string>> StartAudioDevice()
+    {
+        // Without a device the game's own notice is the one line: Raylib's warning is held back too,
+        // until the device's outcome is known (AttachAudio).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return Task.Run(() => AlsaErrorQuieter.During(Raylib.InitAudioDevice));
+    }
+
+    private void AttachAudio(Task<IReadOnlyList<string>> opening, LateAudioBackend audio)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var log = runtime.Log;
+        AudioAvailable = opening.IsCompletedSuccessfully && Raylib.IsAudioDeviceReady();
+        if (AudioAvailable)
+        {
+            // A device opened: what alsa-lib said meanwhile concerns it.
+            foreach (var line in opening.Result)
+            {
+                log.Info(line);
+            }
+
+            raylibAudio = new RaylibAudioBackend(log);
+            audio.Attach(raylibAudio);
+            runtime.Services.Set<IAudioBackend>(raylibAudio);
+        }
+        else
+        {
+            log.Info(opening.Exception is { } e
+                ? $"audio: the sound device could not be opened ({e.GetBaseException().Message}); the game plays silently"
+                : "audio: no sound device; the game plays silently");
+
+            // Voices still last their clip's length in game time, as on the headless host.
+            runtime.Services.Set(audio.Silent);
+        }
     }
 
     // Windowed size before full screen, stored instead of the screen's size when the game closes full screen.

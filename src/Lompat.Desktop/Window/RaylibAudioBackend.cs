@@ -5,10 +5,12 @@ using Raylib_cs;
 namespace Lompat.Desktop.Window;
 
 /// <summary>
-/// Sound output through Raylib. Each clip becomes one Sound; every play takes an alias of it from a
-/// pool so the same effect can overlap itself. Looping voices are music streams decoding the clip's
-/// WAV bytes, which stay pinned while any stream reads them. Without an audio device every call is a
-/// no-op and <see cref="Play"/> returns 0.
+/// Sound output through Raylib. Each effect becomes one Sound (converted to the device's format
+/// once, as Raylib loads it); every play takes an alias of it from a pool so the same effect can
+/// overlap itself. Looping voices (the music) are streams decoding the clip's WAV bytes, which stay
+/// pinned while any stream reads them: those bytes are at the device's own rate, converted once
+/// when the clip is first played, so nothing is resampled while it plays. Without an audio device
+/// every call is a no-op and <see cref="Play"/> returns 0.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -26,10 +28,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         this.log = log;
         Ready = Raylib.IsAudioDeviceReady();
+        if (Ready)
+        {
+            DeviceSampleRate = ProbeDeviceRate();
+            log.Info($"audio: device plays at {DeviceSampleRate} Hz");
+        }
     }
 
     /// <summary>Whether an audio device was open when this backend was made.</summary>
     public bool Ready { get; }
+
+    /// <summary>Frames a second the device plays (0 without one); the music's streams are made at this rate.</summary>
+    public int DeviceSampleRate { get; }
 
     /// <summary>Voices currently tracked (playing or not yet reaped).</summary>
     public int VoiceCount => voices.Count;
@@ -41,7 +51,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return 0;
         }
 
-        var data = DataFor(clip);
+        var data = DataFor(clip, loop);
         if (data == null || data.Active >= MaxVoicesPerClip)
         {
             return 0;
@@ -52,7 +62,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             fixed (byte* type = ".wav\0"u8)
             {
-                voice.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data.Pin.AddrOfPinnedObject(), data.Wav.Length);
+                voice.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data.Pin.AddrOfPinnedObject(), data.StreamWav!.Length);
             }
 
             if (voice.Music.FrameCount == 0)
@@ -174,8 +184,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.UnloadSoundAlias(d.FreeAliases.Pop());
             }
 
-            Raylib.UnloadSound(d.Sound);
-            d.Pin.Free();
+            if (d.HasSound)
+            {
+                Raylib.UnloadSound(d.Sound);
+            }
+
+            if (d.StreamWav != null)
+            {
+                d.Pin.Free();
+            }
         }
 
         clips.Clear();
@@ -196,36 +213,64 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private ClipData? DataFor(AudioClip clip)
+    // A clip's Sound is made when it is first played as an effect, its stream's WAV when first
+    // looped; the music is only ever looped, so it has no Sound copy (at the device's format,
+    // stereo 32-bit, that copy was four times the WAV's size).
+    private ClipData? DataFor(AudioClip clip, bool loop)
     {
-        if (clips.TryGetValue(clip, out var d))
+        if (!clips.TryGetValue(clip, out var d))
         {
-            return d;
+            d = new ClipData();
+            clips[clip] = d;
         }
 
-        var wav = WavFile.Encode(clip);
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (wave.SampleCount == 0)
+        if (loop && d.StreamWav == null)
         {
-            log.Error($"audio: could not decode {clip.Name}");
+            d.StreamWav = WavFile.Encode(clip, DeviceSampleRate);
+            d.Pin = GCHandle.Alloc(d.StreamWav, GCHandleType.Pinned);
+        }
+
+        if (!loop && !d.HasSound)
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
+            if (wave.SampleCount == 0)
+            {
+                log.Error($"audio: could not decode {clip.Name}");
+                Raylib.UnloadWave(wave);
+                return null;
+            }
+
+            d.Sound = Raylib.LoadSoundFromWave(wave);
+            d.HasSound = true;
             Raylib.UnloadWave(wave);
-            return null;
         }
 
+        return d;
+    }
+
+    /// <summary>
+    /// Raylib does not tell the device's rate, but converts every sound it loads to it: one second
+    /// of silence comes back as one second of the device's frames.
+    /// </summary>
+    private static int ProbeDeviceRate()
+    {
+        const int probeRate = 48000;
+        var wave = new Wave { SampleCount = probeRate, SampleRate = probeRate, SampleSize = 16, Channels = 1, Data = Raylib.MemAlloc(probeRate * 2) };
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        d = new ClipData { Wav = wav, Pin = GCHandle.Alloc(wav, GCHandleType.Pinned), Sound = sound };
-        clips[clip] = d;
-        return d;
+        var frames = (int)sound.FrameCount;
+        Raylib.UnloadSound(sound);
+        return frames > 0 ? (int)Math.Round(frames / 10.0) * 10 : probeRate;
     }
 
     private static float ClampPitch(float pitch) => Math.Clamp(pitch, 0.05f, 8f);
 
     private sealed class ClipData
     {
-        public required byte[] Wav;
+        public byte[]? StreamWav;
         public GCHandle Pin;
         public Sound Sound;
+        public bool HasSound;
         public readonly Stack<Sound> FreeAliases = new();
         public int Active;
     }

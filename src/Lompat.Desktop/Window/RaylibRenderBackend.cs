@@ -50,10 +50,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool scissorOn;
     private long frame;
 
+    /// <param name="log">where font and texture troubles are written</param>
+    /// <param name="fontPath">a TTF file, else the system's (<see cref="FontLocator"/>)</param>
     public RaylibRenderBackend(Log log, string? fontPath = null)
+        : this(log, FontRaster.Load(fontPath ?? FontLocator.Find()))
+    {
+    }
+
+    /// <summary>Draws with glyphs rasterised beforehand (off the window's thread); the raster's glyphs become the backend's.</summary>
+    public RaylibRenderBackend(Log log, FontRaster font)
     {
         this.log = log;
-        LoadFont(fontPath ?? FontLocator.Find());
+        using (font)
+        {
+            UseFont(font);
+        }
     }
 
     public int Width => area.Width;
@@ -613,9 +624,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         evictScratch.Clear();
     }
 
-    // Bullet (password masks), ellipsis, dashes, curly quotes and the euro sign.
-    private static readonly int[] ExtraCodepoints = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC];
-
     /// <summary>Whether the loaded font draws this character itself rather than its fallback glyph.</summary>
     internal unsafe bool HasGlyph(int codepoint)
     {
@@ -623,43 +631,39 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return i >= 0 && i < font.GlyphCount && font.Glyphs[i].Value == codepoint;
     }
 
-    private void LoadFont(string? path)
+    private void UseFont(FontRaster raster)
     {
         font = Raylib.GetFontDefault();
-        if (path == null)
+        if (raster.Path == null)
         {
             log.Info("text: no TTF font found (fontconfig or the usual folders); using Raylib's built-in font");
             return;
         }
 
-        var codepoints = new List<int>();
-        for (var c = 32; c <= 255; c++)
+        if (!raster.HasGlyphs)
         {
-            codepoints.Add(c);
-        }
-
-        // Latin Extended-A, for names typed into fields (Ł, ő, š…), and the punctuation texts are likely to use.
-        for (var c = 0x100; c <= 0x17F; c++)
-        {
-            codepoints.Add(c);
-        }
-
-        codepoints.AddRange(ExtraCodepoints);
-        var arr = codepoints.ToArray();
-        var loaded = Raylib.LoadFontEx(path, FontBaseSize, arr, arr.Length);
-        // A file Raylib cannot read gives back the built-in font, which is itself "valid".
-        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            log.Error($"text: could not load font {path}; using Raylib's built-in font");
+            log.Error($"text: could not load font {raster.Path} ({raster.Failure}); using Raylib's built-in font");
             return;
         }
 
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        var loaded = raster.Upload();
+        if (!Raylib.IsFontValid(loaded))
+        {
+            Raylib.UnloadFont(loaded);
+            log.Error($"text: could not load font {raster.Path}; using Raylib's built-in font");
+            return;
+        }
+
+        if (loaded.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref loaded.Texture);
+        }
+
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
         font = loaded;
         ownsFont = true;
-        FontPath = path;
-        log.Info($"text: font {path}");
+        FontPath = raster.Path;
+        log.Info($"text: font {raster.Path}");
     }
 
     private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);

@@ -31,7 +31,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public TextureAtlas(bool smooth = true, bool holdsShapes = true)
     {
         this.holdsShapes = holdsShapes;
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        // A zeroed allocation is already transparent black, and its pages are only mapped when read:
+        // filling 16 MB first cost the window's thread more than the upload itself.
+        var blank = new Image { Data = Raylib.MemAlloc(PageSize * PageSize * 4), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);

@@ -6,10 +6,13 @@ namespace Lompat.Desktop.Window;
 /// <summary>Turns a clip into a 16-bit mono PCM WAV file in memory, the form Raylib loads from memory.</summary>
 internal static class WavFile
 {
-    public static byte[] Encode(AudioClip clip)
+    /// <param name="clip">the sound</param>
+    /// <param name="rate">frames a second of the file; another rate than the clip's is reached by linear interpolation, 0 keeps the clip's</param>
+    public static byte[] Encode(AudioClip clip, int rate = 0)
     {
         const int headerSize = 44;
-        var samples = clip.Samples;
+        var samples = rate <= 0 || rate == clip.SampleRate ? clip.Samples : Resample(clip.Samples, clip.SampleRate, rate);
+        rate = rate <= 0 ? clip.SampleRate : rate;
         var dataSize = samples.Length * 2;
         var bytes = new byte[headerSize + dataSize];
         var s = bytes.AsSpan();
@@ -20,8 +23,8 @@ internal static class WavFile
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
         BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
         BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
@@ -33,5 +36,34 @@ internal static class WavFile
         }
 
         return bytes;
+    }
+
+    /// <summary>
+    /// The same sound at another rate, each new sample read between its two neighbours: the audio
+    /// library's own resampler is linear too, so a loop converted here once sounds as it did when
+    /// the library converted it on every play. The loop's length in time is kept, and its last
+    /// samples are read towards its first, so the seam stays smooth.
+    /// </summary>
+    internal static float[] Resample(float[] samples, int from, int to)
+    {
+        if (samples.Length == 0)
+        {
+            return samples;
+        }
+
+        var length = (int)Math.Round(samples.Length * (double)to / from);
+        var result = new float[length];
+        var step = (double)from / to;
+        for (var i = 0; i < length; i++)
+        {
+            var at = i * step;
+            var k = (int)at;
+            var t = (float)(at - k);
+            var a = samples[Math.Min(k, samples.Length - 1)];
+            var b = samples[(k + 1) % samples.Length];
+            result[i] = a + (b - a) * t;
+        }
+
+        return result;
     }
 }

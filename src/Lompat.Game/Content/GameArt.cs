@@ -53,72 +53,141 @@ public sealed partial class GameArt
 
     private static readonly Lazy<GameArt> Shared = new(() => new GameArt());
 
-    private readonly Sprite[] hatNormal;
-    private readonly Sprite[] hatJumping;
-    private readonly Sprite[] sky;
+    private readonly Sprite skyDay;
     private readonly Dictionary<IconKind, Sprite> icons = new();
+    private readonly IReadOnlyList<Sprite> first;
+    private readonly Lazy<Later> later = new(() => new Later());
 
+    // The first scene's pictures (the character, the day sky, the hills and the icons) are painted
+    // at once; the rest on first use, or on worker threads once the first frame is out.
     private GameArt()
     {
-        // Every picture is independent and painting is pure CPU work, so the set is painted in parallel.
-        var jobs = new List<Func<Sprite>>();
-        int Add(Func<Sprite> job)
-        {
-            jobs.Add(job);
-            return jobs.Count - 1;
-        }
-
-        int[] AddAll(int count, Func<int, Sprite> job) => Enumerable.Range(0, count).Select(i => Add(() => job(i))).ToArray();
-
-        var player = AddAll(3, i => PaintPlayer((PlayerPose)i));
-        var platforms = new[] { Add(() => PaintPlatform(false)), Add(() => PaintPlatform(true)), Add(PaintFragile), Add(() => PaintJamur(false)), Add(() => PaintJamur(true)) };
-        var breaks = AddAll(4, PaintBreakFrame);
-        var hats = AddAll(HatCount, i => PaintHat(i + 1, false));
-        var hatsUp = AddAll(HatCount, i => PaintHat(i + 1, true));
-        var pickups = new[] { Add(PaintStar), Add(PaintDust), Add(PaintFirefly), Add(PaintSpark) };
-        var kumbang = AddAll(2, PaintKumbang);
-        var laba = AddAll(2, PaintLaba);
-        var lebah = AddAll(2, PaintLebah);
-        var siput = AddAll(2, f => PaintSiput(f, false));
-        var siputWall = AddAll(2, f => PaintSiput(f, true));
-        var skies = AddAll(SkyBandCount, PaintSky);
-        var clouds = AddAll(3, PaintCloud);
-        var hills = AddAll(2, PaintHill);
         var kinds = Enum.GetValues<IconKind>();
-        var iconJobs = AddAll(kinds.Length, i => PaintIcon(kinds[i]));
-
-        var done = new Sprite[jobs.Count];
-        Parallel.For(0, jobs.Count, i => done[i] = jobs[i]());
-        Sprite[] Pick(int[] ids) => ids.Select(i => done[i]).ToArray();
-
-        (PlayerNormal, PlayerJumping, PlayerHit) = (done[player[0]], done[player[1]], done[player[2]]);
-        (PlatformNormal, PlatformHit, PlatformFragile, PlatformJamur, PlatformJamurHit) =
-            (done[platforms[0]], done[platforms[1]], done[platforms[2]], done[platforms[3]], done[platforms[4]]);
-        PlatformBreakFrames = Pick(breaks);
-        hatNormal = Pick(hats);
-        hatJumping = Pick(hatsUp);
-        (Star, Dust, Firefly, Spark) = (done[pickups[0]], done[pickups[1]], done[pickups[2]], done[pickups[3]]);
-        Kumbang = Pick(kumbang);
-        Laba = Pick(laba);
-        Lebah = Pick(lebah);
-        Siput = Pick(siput);
-        SiputWall = Pick(siputWall);
-        sky = Pick(skies);
-        Clouds = Pick(clouds);
-        Hills = Pick(hills);
+        var jobs = new List<Func<Sprite>>
+        {
+            () => PaintPlayer(PlayerPose.Normal), () => PaintPlayer(PlayerPose.Jumping), () => PaintPlayer(PlayerPose.Hit),
+            () => PaintSky(0), () => PaintHill(0), () => PaintHill(1),
+        };
+        jobs.AddRange(kinds.Select(k => (Func<Sprite>)(() => PaintIcon(k))));
+        var done = Paint(jobs);
+        (PlayerNormal, PlayerJumping, PlayerHit) = (done[0], done[1], done[2]);
+        skyDay = done[3];
+        Hills = [done[4], done[5]];
         for (var i = 0; i < kinds.Length; i++)
         {
-            icons[kinds[i]] = done[iconJobs[i]];
+            icons[kinds[i]] = done[6 + i];
         }
 
-        All = done;
+        first = done;
     }
 
     /// <summary>Every sprite of the set, for preloading textures or checking the set as a whole.</summary>
-    public IReadOnlyList<Sprite> All { get; }
+    public IReadOnlyList<Sprite> All => [.. first, .. later.Value.All];
 
     /// <summary>The one set of pictures of this process, painted on first use.</summary>
     public static GameArt Instance => Shared.Value;
+
+    /// <summary>
+    /// Paints the pictures the first scene does not show on worker threads, unless they are painted
+    /// or being painted already; whoever needs one meanwhile waits for them.
+    /// </summary>
+    public static void PaintTheRestInBackground() => Task.Run(() => Instance.later.Value);
+
+    /// <summary>Every picture is independent and painting is pure CPU work, so a set is painted in parallel.</summary>
+    private static Sprite[] Paint(IReadOnlyList<Func<Sprite>> jobs)
+    {
+        var done = new Sprite[jobs.Count];
+        Parallel.For(0, jobs.Count, i => done[i] = jobs[i]());
+        return done;
+    }
+
+    /// <summary>The pictures painted after the first scene's.</summary>
+    private sealed class Later
+    {
+        public Later()
+        {
+            var jobs = new List<Func<Sprite>>();
+            int Add(Func<Sprite> job)
+            {
+                jobs.Add(job);
+                return jobs.Count - 1;
+            }
+
+            int[] AddAll(int count, Func<int, Sprite> job) => Enumerable.Range(0, count).Select(i => Add(() => job(i))).ToArray();
+
+            var platforms = new[] { Add(() => PaintPlatform(false)), Add(() => PaintPlatform(true)), Add(PaintFragile), Add(() => PaintJamur(false)), Add(() => PaintJamur(true)) };
+            var breaks = AddAll(4, PaintBreakFrame);
+            var hats = AddAll(HatCount, i => PaintHat(i + 1, false));
+            var hatsUp = AddAll(HatCount, i => PaintHat(i + 1, true));
+            var pickups = new[] { Add(PaintStar), Add(PaintDust), Add(PaintFirefly), Add(PaintSpark) };
+            var kumbang = AddAll(2, PaintKumbang);
+            var laba = AddAll(2, PaintLaba);
+            var lebah = AddAll(2, PaintLebah);
+            var siput = AddAll(2, f => PaintSiput(f, false));
+            var siputWall = AddAll(2, f => PaintSiput(f, true));
+            var skies = AddAll(SkyBandCount - 1, i => PaintSky(i + 1));
+            var clouds = AddAll(3, PaintCloud);
+
+            var done = Paint(jobs);
+            Sprite[] Pick(int[] ids) => ids.Select(i => done[i]).ToArray();
+
+            (PlatformNormal, PlatformHit, PlatformFragile, PlatformJamur, PlatformJamurHit) =
+                (done[platforms[0]], done[platforms[1]], done[platforms[2]], done[platforms[3]], done[platforms[4]]);
+            PlatformBreakFrames = Pick(breaks);
+            HatNormal = Pick(hats);
+            HatJumping = Pick(hatsUp);
+            (Star, Dust, Firefly, Spark) = (done[pickups[0]], done[pickups[1]], done[pickups[2]], done[pickups[3]]);
+            Kumbang = Pick(kumbang);
+            Laba = Pick(laba);
+            Lebah = Pick(lebah);
+            Siput = Pick(siput);
+            SiputWall = Pick(siputWall);
+            Skies = Pick(skies);
+            Clouds = Pick(clouds);
+            All = done;
+        }
+
+        public Sprite[] All { get; }
+
+        public Sprite PlatformNormal { get; }
+
+        public Sprite PlatformHit { get; }
+
+        public Sprite PlatformFragile { get; }
+
+        public Sprite PlatformJamur { get; }
+
+        public Sprite PlatformJamurHit { get; }
+
+        public Sprite[] PlatformBreakFrames { get; }
+
+        public Sprite[] HatNormal { get; }
+
+        public Sprite[] HatJumping { get; }
+
+        public Sprite Star { get; }
+
+        public Sprite Dust { get; }
+
+        public Sprite Firefly { get; }
+
+        public Sprite Spark { get; }
+
+        public Sprite[] Kumbang { get; }
+
+        public Sprite[] Laba { get; }
+
+        public Sprite[] Lebah { get; }
+
+        public Sprite[] Siput { get; }
+
+        public Sprite[] SiputWall { get; }
+
+        /// <summary>Sky bands 1 and up.</summary>
+        public Sprite[] Skies { get; }
+
+        public Sprite[] Clouds { get; }
+    }
 
     /// <summary>The character while falling: arms out, eyes wide. About 0.94 units square, the body 0.7 wide.</summary>
     public Sprite PlayerNormal { get; }
@@ -130,71 +199,71 @@ public sealed partial class GameArt
     public Sprite PlayerHit { get; }
 
     /// <summary>A grassy plain platform, 1.41 × 0.375 units.</summary>
-    public Sprite PlatformNormal { get; }
+    public Sprite PlatformNormal => later.Value.PlatformNormal;
 
     /// <summary>The plain platform while touched: pressed down and brighter, same size and pivot.</summary>
-    public Sprite PlatformHit { get; }
+    public Sprite PlatformHit => later.Value.PlatformHit;
 
     /// <summary>A cracked wooden plank that breaks, same size and pivot as the plain one.</summary>
-    public Sprite PlatformFragile { get; }
+    public Sprite PlatformFragile => later.Value.PlatformFragile;
 
     /// <summary>
     /// The fragile plank breaking, four frames (cracking, splitting, falling, almost gone); 1.41 × 0.75 units with the
     /// plank in the top half, pivoted so the unbroken plank lines up with <see cref="PlatformFragile"/>.
     /// </summary>
-    public IReadOnlyList<Sprite> PlatformBreakFrames { get; }
+    public IReadOnlyList<Sprite> PlatformBreakFrames => later.Value.PlatformBreakFrames;
 
     /// <summary>A red mushroom cap on a short stem, 1.41 × 0.56 units, pivoted so the cap lines up with the plain platform.</summary>
-    public Sprite PlatformJamur { get; }
+    public Sprite PlatformJamur => later.Value.PlatformJamur;
 
     /// <summary>The mushroom while touched: the cap squashed and brighter.</summary>
-    public Sprite PlatformJamurHit { get; }
+    public Sprite PlatformJamurHit => later.Value.PlatformJamurHit;
 
     /// <summary>A gold star pickup, 0.56 units square.</summary>
-    public Sprite Star { get; }
+    public Sprite Star => later.Value.Star;
 
     /// <summary>A soft cream puff particle, 0.375 units.</summary>
-    public Sprite Dust { get; }
+    public Sprite Dust => later.Value.Dust;
 
     /// <summary>A glowing yellow-green dot, 0.25 units.</summary>
-    public Sprite Firefly { get; }
+    public Sprite Firefly => later.Value.Firefly;
 
     /// <summary>A small white four-pointed sparkle, 0.25 units.</summary>
-    public Sprite Spark { get; }
+    public Sprite Spark => later.Value.Spark;
 
     /// <summary>The beetle walking right, two leg frames.</summary>
-    public IReadOnlyList<Sprite> Kumbang { get; }
+    public IReadOnlyList<Sprite> Kumbang => later.Value.Kumbang;
 
     /// <summary>The spider on its thread (the thread runs up from the top edge), two leg frames.</summary>
-    public IReadOnlyList<Sprite> Laba { get; }
+    public IReadOnlyList<Sprite> Laba => later.Value.Laba;
 
     /// <summary>The bee flying right, wings up and down.</summary>
-    public IReadOnlyList<Sprite> Lebah { get; }
+    public IReadOnlyList<Sprite> Lebah => later.Value.Lebah;
 
     /// <summary>The snail crawling right on a floor, two frames.</summary>
-    public IReadOnlyList<Sprite> Siput { get; }
+    public IReadOnlyList<Sprite> Siput => later.Value.Siput;
 
     /// <summary>The snail climbing up a wall on its right side (the floor picture turned a quarter), two frames.</summary>
-    public IReadOnlyList<Sprite> SiputWall { get; }
+    public IReadOnlyList<Sprite> SiputWall => later.Value.SiputWall;
 
     /// <summary>Puffy background clouds, three sizes (2, 1.7 and 1.4 units wide).</summary>
-    public IReadOnlyList<Sprite> Clouds { get; }
+    public IReadOnlyList<Sprite> Clouds => later.Value.Clouds;
 
     /// <summary>The starting screen's hills, far (index 0) then near (index 1), 7.6 units wide, pivot at the bottom centre.</summary>
     public IReadOnlyList<Sprite> Hills { get; }
 
     /// <summary>Hat n (1..16) while the player falls; also its shop picture. Pivot at the hat's bottom centre.</summary>
-    public Sprite HatNormal(int n) => hatNormal[CheckHat(n) - 1];
+    public Sprite HatNormal(int n) => later.Value.HatNormal[CheckHat(n) - 1];
 
     /// <summary>Hat n (1..16) while the player rises: lifted a little and tilted back.</summary>
-    public Sprite HatJumping(int n) => hatJumping[CheckHat(n) - 1];
+    public Sprite HatJumping(int n) => later.Value.HatJumping[CheckHat(n) - 1];
 
     /// <summary>
     /// The sky of climb band 0 (day), 1 (sunset), 2 (dusk), 3 (night), 4 (space); higher bands clamp to space.
     /// Each is one view tall, and the top row of band k matches the bottom row of band k + 1, so bands can be
     /// stacked or cross-faded without a seam.
     /// </summary>
-    public Sprite Sky(int band) => sky[Math.Clamp(band, 0, SkyBandCount - 1)];
+    public Sprite Sky(int band) => band <= 0 ? skyDay : later.Value.Skies[Math.Min(band, SkyBandCount - 1) - 1];
 
     /// <summary>A white glyph on a transparent ground, 0.75 units square, for tinting.</summary>
     public Sprite Icon(IconKind kind) => icons[kind];

@@ -54,16 +54,16 @@ public static class HazardTemplates
         rt.Templates.Register(StarPath, Star());
     }
 
-    public static Template Kumbang() => Enemy<EnemyKumbang>("EnemyKumbang", GameArt.Instance.Kumbang, KumbangAt, new Vector2(0.6f, 0.38f), new Vector2(0.02f, -0.04f), 0.22f, null);
+    public static Template Kumbang() => Enemy<EnemyKumbang>("EnemyKumbang", art => art.Kumbang, KumbangAt, new Vector2(0.6f, 0.38f), new Vector2(0.02f, -0.04f), 0.22f, null);
 
     /// <summary>The spider hangs under the platform and bobs on its thread.</summary>
-    public static Template Laba() => Enemy<EnemyLaba>("EnemyLaba", GameArt.Instance.Laba, LabaAt, new Vector2(0.5f, 0.42f), new Vector2(0f, -0.1f), 0.45f,
+    public static Template Laba() => Enemy<EnemyLaba>("EnemyLaba", art => art.Laba, LabaAt, new Vector2(0.5f, 0.42f), new Vector2(0f, -0.1f), 0.45f,
         clip => clip.Position("", (0f, LabaAt), (0.45f, LabaAt + new Vector2(0f, -0.06f)), (0.9f, LabaAt)));
 
-    public static Template Lebah() => Enemy<EnemyLebah>("EnemyLebah", GameArt.Instance.Lebah, LebahAt, new Vector2(0.56f, 0.38f), new Vector2(0f, -0.06f), 0.08f, null);
+    public static Template Lebah() => Enemy<EnemyLebah>("EnemyLebah", art => art.Lebah, LebahAt, new Vector2(0.56f, 0.38f), new Vector2(0f, -0.06f), 0.08f, null);
 
     /// <summary>The snail is drawn on its wall; its x is set by the view's edge at start.</summary>
-    public static Template Siput() => Enemy<EnemySiput>("EnemySiput", GameArt.Instance.SiputWall, Vector2.Zero, new Vector2(0.42f, 0.66f), Vector2.Zero, 0.35f, null);
+    public static Template Siput() => Enemy<EnemySiput>("EnemySiput", art => art.SiputWall, Vector2.Zero, new Vector2(0.42f, 0.66f), Vector2.Zero, 0.35f, null);
 
     public static Template Star()
     {
@@ -112,21 +112,28 @@ public static class HazardTemplates
         return root;
     }
 
-    private static Template Enemy<T>(string name, IReadOnlyList<Sprite> frames, Vector2 at, Vector2 box, Vector2 boxOffset, float frameSeconds, Action<AnimationClip>? more)
+    // The frames are read when the first copy is built, so registering the templates does not wait
+    // for the art; from then on one idle clip serves every copy of the kind (a clip is only read by
+    // the animations that play it).
+    private static Template Enemy<T>(string name, Func<GameArt, IReadOnlyList<Sprite>> framesOf, Vector2 at, Vector2 box, Vector2 boxOffset, float frameSeconds, Action<AnimationClip>? more)
         where T : Enemy, new()
     {
-        // One idle clip for every copy of the kind: a clip is only read by the animations that play it.
-        var length = frameSeconds * frames.Count;
-        var keys = new (float, Sprite?)[frames.Count + 1];
-        for (var i = 0; i < frames.Count; i++)
+        var shared = new Lazy<(IReadOnlyList<Sprite> Frames, AnimationClip Idle)>(() =>
         {
-            keys[i] = (i * frameSeconds, frames[i]);
-        }
+            var frames = framesOf(GameArt.Instance);
+            var length = frameSeconds * frames.Count;
+            var keys = new (float, Sprite?)[frames.Count + 1];
+            for (var i = 0; i < frames.Count; i++)
+            {
+                keys[i] = (i * frameSeconds, frames[i]);
+            }
 
-        keys[^1] = (length, frames[0]);
-        var idle = new AnimationClip(EnemyClip, more == null ? length : Math.Max(length, 0.9f), loop: true).Sprites("", keys);
-        more?.Invoke(idle);
-        return new(name, rt => BuildEnemy<T>(rt, name, frames, at, box, boxOffset, idle));
+            keys[^1] = (length, frames[0]);
+            var idle = new AnimationClip(EnemyClip, more == null ? length : Math.Max(length, 0.9f), loop: true).Sprites("", keys);
+            more?.Invoke(idle);
+            return (frames, idle);
+        });
+        return new(name, rt => BuildEnemy<T>(rt, name, shared.Value.Frames, at, box, boxOffset, shared.Value.Idle));
     }
 
     private static GameObject BuildEnemy<T>(GameRuntime rt, string name, IReadOnlyList<Sprite> frames, Vector2 at, Vector2 box, Vector2 boxOffset, AnimationClip idle)

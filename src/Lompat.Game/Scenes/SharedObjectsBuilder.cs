@@ -17,6 +17,12 @@ public static class SharedObjectsBuilder
 
     public static void Build(GameRuntime rt)
     {
+        // The pictures the first scene does not show are painted once its first frame is out.
+        rt.Dispatcher.Post(() => rt.Dispatcher.Post(GameArt.PaintTheRestInBackground));
+
+        // The pictures the first scene does not show are painted once its first frame is out.
+        rt.Dispatcher.Post(() => rt.Dispatcher.Post(GameArt.PaintTheRestInBackground));
+
         // Each shared controller adds its kept object here, one call per controller.
         BuildSound(rt);
         LanguageObjects.BuildManager(rt);

@@ -102,6 +102,38 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.Contains(budi.Log.Lines, l => l.Contains("nobody listened; sent once more"));
     }
 
+    [Fact]
+    public async Task A_request_refused_before_the_window_started_the_service_starts_it_and_is_sent_again()
+    {
+        var basePath = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
+        var log = Log.Captured();
+        await using var service = new EmbeddedService(basePath, dataDir, log);
+
+        Assert.True(await service.WhenRefusedAsync(new Uri(basePath + "/health"), CancellationToken.None));
+        Assert.True(service.IsRunningHere);
+        Assert.Contains(log.Lines, l => l.Contains("asked for before its start"));
+
+        // The window's own start afterwards finds it running and starts nothing more.
+        Assert.False(await service.StartInBackground());
+        Assert.True(service.IsRunningHere);
+    }
+
+    [Fact]
+    public async Task A_request_refused_while_the_service_starts_beside_the_window_is_sent_again_once_it_listens()
+    {
+        var basePath = "http://127.0.0.1:" + RealServiceTests.UnusedPort();
+        await using var service = new EmbeddedService(basePath, dataDir, Log.Captured());
+        var starting = service.StartInBackground();
+
+        // Refused before the port opened: the answer waits for the start, whichever comes first.
+        Assert.True(await service.WhenRefusedAsync(new Uri(basePath + "/health"), CancellationToken.None));
+        Assert.True(await starting);
+        Assert.True(service.IsRunningHere);
+
+        // A refusal seen just before the start finished, handled just after it.
+        Assert.True(await service.WhenRefusedAsync(new Uri(basePath + "/health"), CancellationToken.None));
+    }
+
     private static Task<bool> Answers(string basePath)
     {
         var uri = new Uri(basePath);

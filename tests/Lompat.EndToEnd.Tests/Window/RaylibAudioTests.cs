@@ -20,6 +20,33 @@ public sealed partial class RaylibAudioTests
         return new AudioClip(name, samples);
     }
 
+    [Theory]
+    [InlineData(48000)]
+    [InlineData(22050)]
+    public unsafe void A_loop_made_at_the_device_s_rate_keeps_its_length_and_its_tone(int rate)
+    {
+        var clip = Tone("loop", 0.5f);
+        var wav = WavFile.Encode(clip, rate);
+        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        try
+        {
+            Assert.Equal((uint)rate, wave.SampleRate);
+            Assert.Equal((uint)Math.Round(clip.Samples.Length * (double)rate / 44100), wave.SampleCount);
+            var samples = Raylib.LoadWaveSamples(wave);
+            for (var i = 0; i < wave.SampleCount - 1; i += 97)
+            {
+                // Linear reading between samples of a 440 Hz tone stays within a few hundredths of it.
+                Assert.Equal(0.5f * MathF.Sin(i * 2f * MathF.PI * 440f / rate), samples[i], 0.03f);
+            }
+
+            Raylib.UnloadWaveSamples(samples);
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
     [Fact]
     public unsafe void Clip_round_trips_through_the_wav_raylib_loads()
     {
