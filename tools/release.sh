@@ -32,6 +32,8 @@ work=artifacts/obj/release
 rm -rf "$work"
 mkdir -p "$out" "$work"
 
+# NuGetPackageRoot comes from the restore's own files, which a fresh clone does not have yet.
+dotnet restore src/Lompat.Desktop >/dev/null
 props=$(dotnet msbuild src/Lompat.Desktop -getProperty:Version -getProperty:NuGetPackageRoot -getProperty:BundledNETCoreAppPackageVersion)
 prop() { sed -n "s/.*\"$1\": \"\(.*\)\".*/\1/p" <<<"$props"; }
 version=$(prop Version)
