@@ -32,4 +32,10 @@ public sealed class ServiceOptions
 
     /// <summary>Longest form field accepted, in characters.</summary>
     public int MaxFieldChars { get; set; } = 256;
+
+    /// <summary>The most stars one game may add through "set_star"'s <c>earned</c>.</summary>
+    public int MaxEarnedPerGame { get; set; } = 10_000;
+
+    /// <summary>Days a game's id is remembered, so a result sent again within them is applied once; at least 30.</summary>
+    public int AppliedGameDays { get; set; } = 35;
 }
