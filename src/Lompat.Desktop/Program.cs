@@ -62,6 +62,9 @@ public static class Program
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 
+        // Game-over results wait beside the settings until the service has them.
+        runtime.Services.Set(new Outbox(Outbox.PathBeside(settings.FilePath), log));
+
         // A window game on the embedded service's address brings its own service when none answers
         // there, and starts it again when the game that ran it has gone.
         var embeddedAt = options.EmbeddedServiceAddress ?? WebServiceFactory.DefaultBasePath;
@@ -71,6 +74,10 @@ public static class Program
             service = new EmbeddedService(embeddedAt, dataDir, log);
             service.StartUnlessAnsweredAsync().GetAwaiter().GetResult();
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
+            if (service.HeldByAnotherProgram)
+            {
+                runtime.Services.Set(new ServiceUnreachable(service.BasePath));
+            }
         }
 
         try

@@ -35,6 +35,9 @@ public sealed class Log : IDisposable
 
     public void Error(string message) => Write("ERROR", message);
 
+    /// <summary>Something the player will notice but the program can live with.</summary>
+    public void Warning(string message) => Write("WARN ", message);
+
     private void Write(string level, string message)
     {
         var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}";

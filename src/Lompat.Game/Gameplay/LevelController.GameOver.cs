@@ -45,12 +45,14 @@ public partial class LevelController
         gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
         gameOverNewBest?.SetActive(newBest != null);
 
-        Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest);
+        // One id for all of this game's results, so the service applies each once however often it arrives.
+        var gameId = Account.Outbox.NewGameId();
+        Account.GameOverUploads.SendForStoredUser(Runtime, gameId, newStar, star, newBest);
 
         // A daily climb counts for the day it started on, even after midnight.
         if (levelGenerator?.dailyDay is { } day)
         {
-            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score);
+            Account.GameOverUploads.SendDailyForStoredUser(Runtime, gameId, day, score);
         }
     }
 
