@@ -114,6 +114,12 @@ public sealed class Outbox
         Of(username).Where(e => e.Operation == "set_star")
             .Sum(e => int.TryParse(e.Field(FormFields.Earned), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0);
 
+    /// <summary>The best score of a user's "set_highscore" entries not yet acknowledged; 0 when none.</summary>
+    public int PendingBest(string username) =>
+        Of(username).Where(e => e.Operation == "set_highscore")
+            .Select(e => int.TryParse(e.Field("score"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .DefaultIfEmpty(0).Max();
+
     /// <summary>Records a result given up for good, for the menu to tell.</summary>
     public void NoteDropped(OutboxDropped dropped)
     {

@@ -30,6 +30,8 @@ public static class MainMenuSceneBuilder
         ScreenKit.Label(best, "BestLabel", "best", new Vector2(165f, 0f), new Vector2(150f, 80f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
         var score = UiTheme.MakeLabel(best, "HighscoreText", "0", new Vector2(-115f, 0f), new Vector2(160f, 80f), UiTheme.FontHud, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
         menu.HighscoreText = score.GameObject;
+        menu.waitingText = Line(canvas, "WaitingLine", 410f);
+        menu.noticeText = Line(canvas, "NoticeLine", 500f);
 
         menu.Mascot = BuildMascot(rt, art);
         menu.clickParticle = BuildClickParticle(rt, art);
@@ -51,6 +53,15 @@ public static class MainMenuSceneBuilder
         MenuButton(row, "ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), 1, menu.OnShopClick);
         MenuButton(row, "SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), 2, menu.OnSettingClick);
         MenuButton(row, "AboutButton", "about", IconKind.User, UiTheme.Back, 3, menu.OnInfoClick);
+    }
+
+    /// <summary>A status line on a pill of its own under the best score; the controller writes it and shows the pill.</summary>
+    private static Label Line(GameObject canvas, string name, float y)
+    {
+        var pill = UiTheme.MakePanel(canvas, name, new Vector2(0f, y), new Vector2(620f, 80f), UiTheme.HudColor, 30f, UiTheme.Outline - 2, UiTheme.Anchor.Top).GameObject;
+        var label = ScreenKit.Status(pill, "Text", Vector2.Zero, new Vector2(590f, 76f), 26f);
+        pill.SetActive(false);
+        return label;
     }
 
     /// <summary>The mascot bobs on the spot in the world, over the sky; its child "Topi" wears the hat picture.</summary>
