@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["climb"] = ClimbBench.Run,
+        ["progress-faults"] = ProgressFaultsBench.Run,
         ["engine"] = EngineBench.Run,
         ["service"] = ServiceBench.Run,
         ["sound"] = SoundBench.Run,

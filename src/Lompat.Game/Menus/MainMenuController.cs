@@ -76,10 +76,15 @@ public class MainMenuController : Component
         }
 
         shownWaiting = waiting;
+        PillOf(waitingText).SetActive(waiting > 0);
+        if (waiting == 0)
+        {
+            return;
+        }
+
         var line = waiting == 1 ? ScreenText.Get(Runtime, "results_waiting_one")
             : ScreenText.Get(Runtime, "results_waiting_many").Replace("{0}", waiting.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         StatusLine.Hint(waitingText, line);
-        PillOf(waitingText).SetActive(waiting > 0);
     }
 
     /// <summary>A result the service refused for good (which and why), or scores that cannot be reached; told once.</summary>

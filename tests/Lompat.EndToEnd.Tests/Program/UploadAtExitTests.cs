@@ -13,7 +13,7 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void A_headless_game_over_followed_by_quit_delivers_the_star_total_and_the_new_best()
+    public void A_headless_game_over_followed_by_quit_delivers_the_earned_stars_and_the_new_best()
     {
         var name = "exit" + Guid.NewGuid().ToString("N")[..8];
         var game = new TestGame(service.BasePath);
@@ -47,7 +47,8 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
         Assert.True(best > 5, run.Out);
         var (reply, failure) = new TestGame(service.BasePath).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "pass-1234", ok, fail));
         Assert.True(reply is { status: true }, failure ?? reply?.message);
-        Assert.Equal((star, best), (reply!.data!.star, reply.data.highscore));
+        // The new account had no stars on the service: it holds what this game earned.
+        Assert.Equal((star - 40, best), (reply!.data!.star, reply.data.highscore));
         Assert.Matches(@"exit: waited [\d.]+ s for \d web request\(s\); 0 still pending", run.Err);
     }
 }

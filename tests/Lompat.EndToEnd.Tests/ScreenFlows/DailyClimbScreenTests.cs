@@ -67,10 +67,12 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         level.AddStar();
         level.GameOver();
 
-        // The window closes right after: no more frames, only the exit wait for requests in
-        // flight, which the daily score is among.
-        Assert.True(WebClient.For(s.Rt).Outstanding >= 3, "set_star, set_highscore and set_daily in flight");
+        // The window closes right after: no more frames, only the exit wait for the outbox's
+        // results, sent one after the other, which the daily score is among.
+        Assert.Equal(["set_star", "set_highscore", "set_daily"], Outbox.For(s.Rt).Entries.Select(e => e.Operation));
+        Assert.True(WebClient.For(s.Rt).Outstanding >= 1, "the first result in flight");
         Assert.Equal(0, ExitWait.ForWebRequests(s.Rt));
+        Assert.Empty(Outbox.For(s.Rt).Entries);
 
         Assert.Contains(DailyBoard(yesterday), u => u.username == name && u.highscore == 37);
         Assert.DoesNotContain(DailyBoard(UtcToday), u => u.username == name);

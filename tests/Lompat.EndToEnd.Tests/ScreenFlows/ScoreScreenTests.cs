@@ -104,19 +104,31 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     }
 
     [Fact]
-    public void A_failed_scoreboard_request_keeps_the_waiting_text_and_shows_no_rows()
+    public void A_failed_scoreboard_request_shows_the_error_and_Retry_loads_the_board_once_the_service_answers()
     {
-        var s = new ScreenGame("http://127.0.0.1:" + RealServiceTests.UnusedPort());
-        s.StoreUser(new User { username = "ayu" });
+        var s = new ScreenGame(service.BasePath);
+        var me = s.Game.SignUp("retry" + Guid.NewGuid().ToString("N")[..8]);
+        s.Settings.SetString(WebServiceFactory.BasePathKey, "http://127.0.0.1:" + RealServiceTests.UnusedPort());
         s.Open(ScoreSceneBuilder.SceneName);
         s.Settle();
 
-        Assert.NotEqual("", s.Tr("loading"));
-        Assert.Equal(s.Tr("loading"), s.Text("Canvas/Board/LoadingText"));
-        Assert.True(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.NotEqual("", s.Tr("error"));
+        Assert.Equal(s.Tr("error"), s.Text("Canvas/Board/LoadingText"));
+        Assert.Equal(Lompat.Game.Content.UiTheme.ErrorText, s.Get<Label>("Canvas/Board/LoadingText").Color);
+        Assert.True(s.Obj("Canvas/Board/RetryButton").ActiveSelf);
         Assert.False(s.Obj("Canvas/" + Own).ActiveSelf);
         Assert.Empty(Rows(s));
         Assert.Contains(s.Game.Log.Lines, l => l.Contains("get_scoreboard"));
+
+        // The service is back: Retry shows the rows and the own row, and hides itself.
+        s.Settings.SetString(WebServiceFactory.BasePathKey, service.BasePath);
+        s.Get<Button>("Canvas/Board/RetryButton").Click();
+        Assert.Equal(s.Tr("loading"), s.Text("Canvas/Board/LoadingText"));
+        s.Settle();
+        Assert.False(s.Obj("Canvas/Board/RetryButton").ActiveSelf);
+        Assert.False(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.True(s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Equal(me.username, s.Text("Canvas/" + Own + "/UserText"));
     }
 
     [Fact]
