@@ -29,7 +29,7 @@ public static class ScoreSceneBuilder
         var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY + 10f), ScreenKit.BoardSize - new Vector2(0f, 20f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
         // Plain, not translated: the controller writes the waiting text and the service's message into it.
         // Tall enough for the longest status text of either language, wrapped, above the Retry control.
-        score.loadingText = ScreenKit.Status(board, "LoadingText", new Vector2(0f, 124f), new Vector2(600f, 160f), UiTheme.FontHudSmall - 4f, anchor: UiTheme.Anchor.Top);
+        score.loadingText = ScreenKit.Status(board, "LoadingText", new Vector2(0f, 124f), new Vector2(600f, 160f), UiTheme.FontHudSmall - 8f, anchor: UiTheme.Anchor.Top);
         score.listUserContent = ScrollList(board, "ListUserContent");
 
         // The switch between the all-time board and today's daily one, over the list's top.

@@ -27,7 +27,7 @@ public static class SettingSceneBuilder
         });
         ScreenKit.Header(canvas, "settings", setting.OnMenuClick);
 
-        var card = UiTheme.MakePanel(canvas, "SettingPanel", new Vector2(0f, 80f), new Vector2(640f, 940f)).GameObject;
+        var card = UiTheme.MakePanel(canvas, "SettingPanel", new Vector2(0f, 60f), new Vector2(640f, 900f)).GameObject;
         var top = UiTheme.Anchor.Top;
         setting.musicToggleButton = SwitchRow(card, "Music", "music", art.Icon(IconKind.Music), 75f, setting.OnMusicClick);
         setting.soundToggleButton = SwitchRow(card, "Sound", "sound", art.Icon(IconKind.Sound), 190f, setting.OnSoundClick);
@@ -66,12 +66,12 @@ public static class SettingSceneBuilder
     private static void BuildAccountRows(GameObject card, SettingController setting)
     {
         var top = UiTheme.Anchor.Top;
-        var row = UiTheme.MakePanel(card, "AccountRow", new Vector2(0f, 745f), new Vector2(580f, 90f), UiTheme.RowColor, UiTheme.RadiusRow, 0f, top).GameObject;
-        ScreenKit.Label(row, "Label", "account", new Vector2(30f, 0f), new Vector2(200f, 70f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
+        var row = UiTheme.MakePanel(card, "AccountRow", new Vector2(0f, 735f), new Vector2(580f, 90f), UiTheme.RowColor, UiTheme.RadiusRow, 0f, top).GameObject;
+        ScreenKit.Label(row, "Label", "account", new Vector2(130f, 0f), new Vector2(200f, 70f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
         setting.accountNameText = UiTheme.MakeLabel(row, "AccountName", "", new Vector2(-180f, 0f), new Vector2(330f, 70f), UiTheme.FontBody, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
         setting.accountNameText.GameObject.AddComponent(new Localization.UntranslatedText());
 
-        var buttons = UiTheme.MakeRect(card, "AccountButtons", new Vector2(0f, 860f), new Vector2(600f, 96f), top);
+        var buttons = UiTheme.MakeRect(card, "AccountButtons", new Vector2(0f, 838f), new Vector2(600f, 96f), top);
         buttons.AddComponent(new HorizontalStack { Spacing = 16f, MainAlign = StackAlign.Center, CrossAlign = StackAlign.Center });
         setting.logOutButton = ScreenKit.Button(buttons, "LogOutButton", "log_out", setting.OnLogOutClick, Vector2.Zero, new Vector2(230f, 90f), UiTheme.Back);
         setting.keepAccountButton = ScreenKit.Button(buttons, "KeepAccountButton", "keep_account", setting.OnKeepAccountClick, Vector2.Zero, new Vector2(340f, 90f), UiTheme.Primary);

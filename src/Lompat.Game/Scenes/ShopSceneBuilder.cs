@@ -33,9 +33,9 @@ public static class ShopSceneBuilder
         shop.listTopiItem = rt.Templates.Load(ScreenTemplates.ListTopiItemPath);
 
         // Over the top of the list, drawn after it, while a request waits or after a refusal.
-        // Three lines of its longest text, in either language, fit inside the pill.
-        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 310f), new Vector2(600f, 104f), UiTheme.HudColor, 38f, UiTheme.Outline, UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(560f, 96f), 27f);
+        // Four lines of its longest text, in either language, fit inside the pill.
+        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 318f), new Vector2(600f, 124f), UiTheme.HudColor, 38f, UiTheme.Outline, UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(560f, 118f), 26f);
         status.SetActive(false);
         shop.loadingText = status;
     }

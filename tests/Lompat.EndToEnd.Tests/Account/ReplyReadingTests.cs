@@ -95,4 +95,76 @@ public class ReplyReadingTests
         // The form: the total for older services, then what this game earned and its id.
         Assert.Matches("^username=bob&star=13&earned=3&game_id=[0-9a-f]{32}$", canned.Seen[0].Body);
     }
+
+    [Fact]
+    public async Task Results_go_in_order_one_user_at_a_time_each_with_its_own_token()
+    {
+        var game = new Game(UnusedBase());
+        var outbox = Outbox.For(game.Rt);
+        foreach (var (user, score) in new[] { ("ayu", "1"), ("budi", "2"), ("ayu", "3") })
+        {
+            outbox.Add(new OutboxEntry { Operation = "set_highscore", Username = user, GameId = Outbox.NewGameId(), Fields = [new("username", user), new("score", score)] });
+        }
+
+        var ok = """{"data":{"username":"x"},"status":true,"message":""}""";
+        await using var canned = await CannedService.StartAsync(200, ok);
+        game.Rt.Settings.SetString(WebServiceFactory.BasePathKey, canned.Url);
+        SignIn(game, "ayu", "t-ayu");
+        OutboxSender.For(game.Rt).Pump();
+        game.StepUntil(() => outbox.Entries.Count == 1);
+        Assert.Equal(["username=ayu&score=1", "username=ayu&score=3"], canned.Seen.Select(r => r.Body));
+        Assert.All(canned.Seen, r => Assert.Equal("Bearer t-ayu", r.Authorization));
+
+        SignIn(game, "budi", "t-budi");
+        OutboxSender.For(game.Rt).Pump();
+        game.StepUntil(() => outbox.Entries.Count == 0);
+        Assert.Equal(("username=budi&score=2", "Bearer t-budi"), (canned.Seen[2].Body, canned.Seen[2].Authorization));
+    }
+
+    [Fact]
+    public async Task The_backoff_doubles_from_5_s_to_5_min_and_a_success_elsewhere_ends_it()
+    {
+        var game = new Game(UnusedBase());
+        SignIn(game, "ayu", "t-ayu");
+        GameOverUploads.SendHighscoreForStoredUser(game.Rt, Outbox.NewGameId(), 9);
+        var sender = OutboxSender.For(game.Rt);
+        var waits = new List<double>();
+        for (var failure = 1; failure <= 8; failure++)
+        {
+            game.StepUntil(() => sender.Failures == failure && !sender.Sending);
+            waits.Add(Math.Round(sender.WaitSeconds));
+
+            // Nothing goes before the wait is over; then the next try does.
+            sender.Pump();
+            Assert.False(sender.Sending);
+            while (sender.WaitSeconds > 0)
+            {
+                game.Rt.Step(0.25f);
+            }
+
+            sender.Pump();
+        }
+
+        Assert.Equal([5.0, 10, 20, 40, 80, 160, 300, 300], waits);
+        Assert.Single(Outbox.For(game.Rt).Entries);
+        Assert.Equal(9, Outbox.For(game.Rt).Entries[0].Attempts); // the ninth is on its way
+
+        // Another request that succeeds means the service is back: the result goes now.
+        game.StepUntil(() => sender.Failures == 9 && !sender.Sending);
+        // A reply every operation can read, the scoreboard's list included.
+        var ok = """{"data":null,"status":true,"message":""}""";
+        await using var canned = await CannedService.StartAsync(200, ok);
+        game.Rt.Settings.SetString(WebServiceFactory.BasePathKey, canned.Url);
+        game.Call<WebResponse<List<User>>>((rt, ok2, fail) => WebServiceFactory.GetScoreboard(rt, ok2, fail));
+        game.StepUntil(() => Outbox.For(game.Rt).Entries.Count == 0);
+        Assert.Equal(0, sender.Failures);
+    }
+
+    private static string UnusedBase() => "http://127.0.0.1:" + RealServiceTests.UnusedPort();
+
+    private static void SignIn(Game game, string name, string token)
+    {
+        game.Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.CurrentUser, WireJson.Write(new User { username = name }));
+        game.Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.SessionToken, token);
+    }
 }
