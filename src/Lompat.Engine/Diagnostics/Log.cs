@@ -43,7 +43,7 @@ public sealed class Log : IDisposable
         var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}";
         lock (this)
         {
-            captured?.Add(level.Trim() == "ERROR" ? "ERROR " + message : message);
+            captured?.Add(level == "INFO " ? message : level.Trim() + " " + message);
             if (toStdErr)
             {
                 Console.Error.WriteLine(line);
