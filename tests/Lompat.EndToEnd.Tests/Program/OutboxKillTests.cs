@@ -29,27 +29,9 @@ public sealed class OutboxKillTests(RealService service) : IClassFixture<RealSer
         var name = "kill" + Guid.NewGuid().ToString("N")[..8];
         var game = new TestGame(service.BasePath);
         var user = game.SignUp(name);
-        var token = game.Rt.Settings.GetString(Lompat.Game.Menus.SettingsKeys.SessionToken);
         await using var hold = await HoldingProxy.StartAsync(serviceHadIt ? service.BasePath : null);
-
-        var userJson = WireJson.Write(user).Replace("\\", "\\\\").Replace("\"", "\\\"");
         var first = Path.Combine(temp.Path, "first.txt");
-        File.WriteAllLines(first,
-        [
-            $"set-string base_path {hold.Url}",
-            $"set-string current_user \"{userJson}\"",
-            $"set-string session_token {token}",
-            "set-int highscore 5",
-            "set-int star 40",
-            "autopilot on",
-            "wait 600",
-            "autopilot off",
-            "tilt 0.4",
-            "wait-active Canvas/GameOverPanel 3600",
-            "print-int star",
-            "print-int highscore",
-            $"wait-file {Path.Combine(temp.Path, "never")} 1000000",
-        ]);
+        File.WriteAllLines(first, GameOverScript.Lines(hold.Url, game, user, $"wait-file {Path.Combine(temp.Path, "never")} 1000000"));
 
         int star, best;
         using (var run = GameProcess.Start(["--data-dir", temp.Path, "--headless", "--seed", "7", "--scene", "Main", "--script", first]))

@@ -18,26 +18,8 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
         var name = "exit" + Guid.NewGuid().ToString("N")[..8];
         var game = new TestGame(service.BasePath);
         var user = game.SignUp(name);
-        var token = game.Rt.Settings.GetString(Lompat.Game.Menus.SettingsKeys.SessionToken);
-        // The stored user goes in as JSON, its quotes escaped inside the quoted argument.
-        var userJson = WireJson.Write(user).Replace("\\", "\\\\").Replace("\"", "\\\"");
         var script = Path.Combine(temp.Path, "play.txt");
-        File.WriteAllLines(script,
-        [
-            $"set-string base_path {service.BasePath}",
-            $"set-string current_user \"{userJson}\"",
-            $"set-string session_token {token}",
-            "set-int highscore 5",
-            "set-int star 40",
-            "autopilot on",
-            "wait 600",
-            "autopilot off",
-            "tilt 0.4",
-            "wait-active Canvas/GameOverPanel 3600",
-            "print-int star",
-            "print-int highscore",
-            "quit",
-        ]);
+        File.WriteAllLines(script, GameOverScript.Lines(service.BasePath, game, user, "quit"));
 
         using var run = GameProcess.Start(["--data-dir", temp.Path, "--headless", "--seed", "7", "--scene", "Main", "--script", script]);
         Assert.True(run.WaitForExit() == 0, run.Err);

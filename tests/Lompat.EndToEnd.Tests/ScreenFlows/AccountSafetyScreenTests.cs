@@ -19,14 +19,7 @@ public class AccountSafetyScreenTests(RealService service) : IClassFixture<RealS
     private const string Choice = "Canvas/LoginChoicePanel/";
     private const string Card = "Canvas/SettingPanel/";
 
-    private static User Guest(AccountGame game)
-    {
-        var (reply, failure) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
-        Assert.True(reply is { status: true }, failure ?? reply?.message);
-        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
-        AccountSession.StoreToken(game.Rt, reply);
-        return reply.data!;
-    }
+    private static User Guest(AccountGame game) => game.Guest();
 
     private User Service(string name, string password = "pass-1234")
     {

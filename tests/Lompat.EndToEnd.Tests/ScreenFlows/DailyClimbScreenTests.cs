@@ -22,14 +22,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
     private static DateOnly UtcToday => DateOnly.FromDateTime(DateTime.UtcNow);
 
     /// <summary>A guest account stored as the login screen stores it (cheaper than a registration's password hash).</summary>
-    private static User Guest(AccountGame game)
-    {
-        var (reply, failure) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
-        Assert.True(reply is { status: true }, failure ?? reply?.message);
-        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
-        AccountSession.StoreToken(game.Rt, reply);
-        return reply.data!;
-    }
+    private static User Guest(AccountGame game) => game.Guest();
 
     private List<User> DailyBoard(DateOnly day, AccountGame? asUser = null)
     {
