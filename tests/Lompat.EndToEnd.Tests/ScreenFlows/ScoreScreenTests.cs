@@ -217,4 +217,24 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         Assert.True(s.Settings.HasKey(SettingsKeys.CurrentVersus));
         Assert.Equal(ScoreSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_daily_no_climbs_line_shows_only_on_an_empty_board_never_beside_the_own_row(bool played)
+    {
+        var (canned, s) = await OpenWith(played ? Board(Row("ayu", 5, 1)) : Board());
+        await using var _ = canned;
+        s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TodayTabName).Click();
+        s.Settle();
+
+        Assert.Equal(played, s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Equal(!played, s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        if (!played)
+        {
+            Assert.Equal(s.Tr("no_daily_yet"), s.Text("Canvas/Board/LoadingText"));
+        }
+
+        Assert.Empty(Rows(s));
+    }
 }
