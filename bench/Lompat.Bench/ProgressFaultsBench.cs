@@ -58,8 +58,8 @@ public static class ProgressFaultsBench
         var offline = $"http://127.0.0.1:{FreePort()}";
         var profiles = new[]
         {
-            NewProfile(Path.Combine(folder, "alice"), baseUrl, user, firstToken),
-            NewProfile(Path.Combine(folder, "budi"), offline, user, secondToken),
+            NewProfile(Path.Combine(folder, "alice"), baseUrl, user, firstToken, random.Next()),
+            NewProfile(Path.Combine(folder, "budi"), offline, user, secondToken, random.Next()),
         };
 
         // Kills at random moments of the games, each followed by a start on the same file and port.
@@ -186,7 +186,7 @@ public static class ProgressFaultsBench
         return result;
     }
 
-    private static GameRuntime NewProfile(string dir, string basePath, WireUser user, string token)
+    private static GameRuntime NewProfile(string dir, string basePath, WireUser user, string token, int seed)
     {
         var log = new Log(Path.Combine(dir, "game.log"), toStdErr: false);
         var settings = new JsonFileSettingsStore(Path.Combine(dir, "settings.json"), log);
@@ -198,6 +198,7 @@ public static class ProgressFaultsBench
         settings.SetInt(SettingsKeys.Highscore, 1);
         settings.SetString(SettingsKeys.Lang, LanguageManagerName);
         LompatGame.Install(rt);
+        rt.Random.Seed(seed);
         rt.Scenes.LoadImmediately(LompatGame.FirstScene);
         rt.Step(FrameTime);
         return rt;
