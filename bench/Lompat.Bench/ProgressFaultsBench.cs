@@ -16,7 +16,8 @@ namespace Lompat.Bench;
 /// <summary>
 /// Single-player games of one account on two profiles (two headless game runtimes, each with its
 /// own outbox file and token) while a real service process is killed and started again at random
-/// moments, and one profile plays offline for a while. Afterwards the service's stars must be the
+/// moments, a relay loses some of its replies after it applied the request, and one profile plays
+/// offline for a while. Afterwards the service's stars must be the
 /// sum the games earned, its best the best played and today's daily best the best daily climb; it
 /// prints what it counted: `lost=… doubled=…`. Arguments: [games] [seed].
 /// </summary>
@@ -46,13 +47,18 @@ public static class ProgressFaultsBench
     private static int RunIn(string folder, int games, Random random)
     {
         var port = FreePort();
-        var baseUrl = $"http://127.0.0.1:{port}";
         using var service = new ServiceProcess(Path.Combine(folder, "lompat.db"), port);
         service.Start();
 
+        // The games reach the service through a link that loses some replies: the service has
+        // applied the result, the game never hears so and sends it again.
+        using var link = new LossyLink(port, random.Next());
+        var baseUrl = $"http://127.0.0.1:{link.Port}";
+
         // One account, signed in on two devices.
         var name = "Faults" + random.Next(10_000, 99_999).ToString(CultureInfo.InvariantCulture);
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        // The bench itself talks to the service directly.
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
         var (user, firstToken) = Post(http, "register", null, ("username", name), ("password", "faults-1234"));
         var (_, secondToken) = Post(http, "login", null, ("username", name), ("password", "faults-1234"));
         var offline = $"http://127.0.0.1:{FreePort()}";
@@ -63,13 +69,32 @@ public static class ProgressFaultsBench
         };
 
         // Kills at random moments of the games, each followed by a start on the same file and port.
+        // Every other kill is aimed: it waits until a result is on its way and strikes a few
+        // milliseconds later, when the service may have applied it without having answered.
         using var stop = new CancellationTokenSource();
         var kills = 0;
+        var aimed = 0;
+        var killerRandom = new Random(random.Next());
         var killer = Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
             {
-                await Task.Delay(random.Next(300, 1500), CancellationToken.None);
+                await Task.Delay(killerRandom.Next(300, 1500), CancellationToken.None);
+                if (kills % 2 == 1)
+                {
+                    var waited = Stopwatch.StartNew();
+                    while (!Volatile.Read(ref sending) && waited.Elapsed < TimeSpan.FromSeconds(5) && !stop.IsCancellationRequested)
+                    {
+                        await Task.Delay(1, CancellationToken.None);
+                    }
+
+                    if (Volatile.Read(ref sending))
+                    {
+                        Thread.Sleep(killerRandom.Next(0, 15));
+                        Interlocked.Increment(ref aimed);
+                    }
+                }
+
                 if (stop.IsCancellationRequested)
                 {
                     break;
@@ -77,7 +102,7 @@ public static class ProgressFaultsBench
 
                 service.Kill();
                 Interlocked.Increment(ref kills);
-                await Task.Delay(random.Next(50, 800), CancellationToken.None);
+                await Task.Delay(killerRandom.Next(50, 800), CancellationToken.None);
                 service.Start();
             }
         });
@@ -140,7 +165,7 @@ public static class ProgressFaultsBench
         var lost = Math.Max(0, earned - state.star) + (state.highscore < best ? 1 : 0) + (dailyRow != null && dailyRow.highscore < dailyBest ? 1 : 0);
         var doubled = Math.Max(0, state.star - earned) + (state.highscore > best ? 1 : 0) + (dailyRow != null && dailyRow.highscore > dailyBest ? 1 : 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"games={games} service_kills={kills} starts={service.Starts} undelivered_sends={undelivered} stars_earned={earned} stars_service={state.star} best_played={best} best_service={state.highscore} daily_best_played={dailyBest} daily_best_service={dailyRow?.highscore ?? -1} outbox_left={left} dropped={dropped} seconds={clock.Elapsed.TotalSeconds:F1} loadavg={File.ReadAllText("/proc/loadavg").Trim()}"));
+            $"games={games} service_kills={kills} aimed_kills={aimed} replies_lost={link.RepliesLost} starts={service.Starts} undelivered_sends={undelivered} stars_earned={earned} stars_service={state.star} best_played={best} best_service={state.highscore} daily_best_played={dailyBest} daily_best_service={dailyRow?.highscore ?? -1} outbox_left={left} dropped={dropped} seconds={clock.Elapsed.TotalSeconds:F1} loadavg={File.ReadAllText("/proc/loadavg").Trim()}"));
         Console.WriteLine($"lost={lost} doubled={doubled}");
         return lost == 0 && doubled == 0 && left == 0 ? 0 : 1;
     }
@@ -150,6 +175,17 @@ public static class ProgressFaultsBench
     /// the column. The other device sits on its menu meanwhile, its outbox sending; both step about
     /// a millisecond apart, so the service's kills land all through the games.
     /// </summary>
+    // Whether either profile has a result on its way, for the killer's aim (written by the game loop).
+    private static bool sending;
+
+    private static void Frame(GameRuntime rt, GameRuntime other)
+    {
+        rt.Step(FrameTime);
+        other.Step(FrameTime);
+        Volatile.Write(ref sending, OutboxSender.For(rt).Sending || OutboxSender.For(other).Sending);
+        Thread.Sleep(1);
+    }
+
     private static (int Score, int Stars) Play(GameRuntime rt, GameRuntime other, bool daily)
     {
         DailyClimb.Choose(rt, daily);
@@ -166,9 +202,7 @@ public static class ProgressFaultsBench
                 rt.Input.AccelerationX = 0.4f;
             }
 
-            rt.Step(FrameTime);
-            other.Step(FrameTime);
-            Thread.Sleep(1);
+            Frame(rt, other);
         }
 
         var result = (level.Score, level.Star);
@@ -176,9 +210,7 @@ public static class ProgressFaultsBench
         // A moment on the game-over card, as a player would take, then back to the menu.
         for (var i = 0; i < 30; i++)
         {
-            rt.Step(FrameTime);
-            other.Step(FrameTime);
-            Thread.Sleep(1);
+            Frame(rt, other);
         }
 
         rt.Scenes.Load(MainMenuSceneBuilder.SceneName);
@@ -298,6 +330,90 @@ public static class ProgressFaultsBench
         public int star;
     }
 #pragma warning restore CS0649
+
+    /// <summary>
+    /// A loopback TCP relay to the service that passes every request on but, for one reply in four,
+    /// cuts the connection when the reply comes back instead of passing it on.
+    /// </summary>
+    private sealed class LossyLink : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly int target;
+        private readonly Random random;
+        private int repliesLost;
+
+        public LossyLink(int target, int seed)
+        {
+            this.target = target;
+            random = new Random(seed);
+            listener.Start();
+            _ = AcceptAsync();
+        }
+
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public int RepliesLost => Volatile.Read(ref repliesLost);
+
+        private async Task AcceptAsync()
+        {
+            while (true)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await listener.AcceptTcpClientAsync();
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+
+                _ = RelayAsync(client);
+            }
+        }
+
+        private bool LoseThisReply()
+        {
+            lock (random)
+            {
+                return random.Next(4) == 0;
+            }
+        }
+
+        private async Task RelayAsync(TcpClient client)
+        {
+            using (client)
+            using (var upstream = new TcpClient())
+            {
+                try
+                {
+                    await upstream.ConnectAsync(IPAddress.Loopback, target);
+                    var toService = client.GetStream().CopyToAsync(upstream.GetStream());
+                    var buffer = new byte[16 * 1024];
+                    var fromService = upstream.GetStream();
+                    int read;
+                    while ((read = await fromService.ReadAsync(buffer)) > 0)
+                    {
+                        if (LoseThisReply())
+                        {
+                            Interlocked.Increment(ref repliesLost);
+                            return;
+                        }
+
+                        await client.GetStream().WriteAsync(buffer.AsMemory(0, read));
+                    }
+
+                    await toService;
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                {
+                    // The service was killed or the game went away: the connection just ends.
+                }
+            }
+        }
+
+        public void Dispose() => listener.Stop();
+    }
 
     /// <summary>The service as its own process on one port and one SQLite file, killed and started at will.</summary>
     private sealed class ServiceProcess(string database, int port) : IDisposable
