@@ -7,6 +7,7 @@ public static class Program
     {
         ["bare-window"] = StartupBench.RunBareWindow,
         ["climb"] = ClimbBench.Run,
+        ["progress-faults"] = ProgressFaultsBench.Run,
         ["engine"] = EngineBench.Run,
         ["replay"] = ReplayBench.Run,
         ["service"] = ServiceBench.Run,

@@ -38,6 +38,9 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public string BasePath { get; }
 
+    /// <summary>Whether another program (not our service) holds the address's port, so no scores can be reached there.</summary>
+    public bool HeldByAnotherProgram { get; private set; }
+
     /// <summary>Whether the service runs in this process now.</summary>
     public bool IsRunningHere => Volatile.Read(ref running) != null;
 
@@ -59,9 +62,16 @@ public sealed class EmbeddedService : IAsyncDisposable
 
             if (await AnswersAsync(address.Host, address.Port))
             {
-                log.Info(await IsOurServiceAsync()
-                    ? $"web service already running at {BasePath}"
-                    : $"web service not started: {address.Host}:{address.Port} is taken by another program");
+                if (await IsOurServiceAsync())
+                {
+                    log.Info($"web service already running at {BasePath}");
+                }
+                else
+                {
+                    HeldByAnotherProgram = true;
+                    log.Warning($"web service not started: {address.Host}:{address.Port} is taken by another program, which does not answer as our service; scores cannot be reached");
+                }
+
                 return false;
             }
 

@@ -141,6 +141,9 @@ public static class Program
         var settings = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(dataDir, options.Profile), log);
         var runtime = new GameRuntime(settings, log);
 
+        // Game-over results wait beside the settings until the service has them.
+        runtime.Services.Set(new Outbox(Outbox.PathBeside(settings.FilePath), log));
+
         // A window game on the embedded service's address brings its own service when none answers
         // there, and starts it again when the game that ran it has gone. It is started by the window
         // (after its first frame); a request refused before then starts it, or waits for its start.
@@ -150,6 +153,10 @@ public static class Program
         {
             service = new EmbeddedService(embeddedAt, dataDir, log);
             WebClient.For(runtime).WhenRefused = service.WhenRefusedAsync;
+            if (service.HeldByAnotherProgram)
+            {
+                runtime.Services.Set(new ServiceUnreachable(service.BasePath));
+            }
         }
 
         LompatGame.Install(runtime);

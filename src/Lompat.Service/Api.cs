@@ -9,7 +9,7 @@ using Microsoft.Extensions.Primitives;
 
 namespace Lompat.Service;
 
-/// <summary>The game's nine operations and the daily climb's three, behind /api.php?p=NAME.</summary>
+/// <summary>The game's nine operations, the daily climb's three and "claim_guest", behind /api.php?p=NAME.</summary>
 public sealed class Api
 {
     /// <summary>Reply header carrying the session token after guest login, login and register.</summary>
@@ -71,6 +71,7 @@ public sealed class Api
             ["set_daily"] = ("POST", true, SetDailyAsync),
             ["get_daily_scoreboard"] = ("GET", false, GetDailyScoreboardAsync),
             ["get_daily_run"] = ("GET", false, GetDailyRunAsync),
+            ["claim_guest"] = ("POST", true, ClaimGuestAsync),
         };
     }
 
@@ -89,7 +90,7 @@ public sealed class Api
             }
             if (!_operations.TryGetValue(p[0]!, out var operation))
             {
-                return Error(404, "Unknown operation.");
+                return Error(404, "Unknown operation.", ReplyCodes.NotFound);
             }
             if (!string.Equals(context.Request.Method, operation.Method, StringComparison.OrdinalIgnoreCase))
             {
@@ -215,6 +216,8 @@ public sealed class Api
         using RateLimitLease lease = _authLimiter.AttemptAcquire(call.Address);
         if (!lease.IsAcquired)
         {
+            TimeSpan wait = lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : TimeSpan.FromMinutes(1);
+            call.Context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             throw new RefusedException(TooManyAttempts, ReplyCodes.RateLimited);
         }
     }
@@ -279,6 +282,19 @@ public sealed class Api
         CheckAuthRate(call);
         string username = Field(call, "username");
         string password = Field(call, "password");
+        CheckNewAccount(username, password);
+        string hash = PasswordHashing.Hash(password);
+        string token = SessionTokens.NewToken();
+        User user = await _store.CreateAccountAsync(username, hash, call.Address, SessionTokens.HashOf(token));
+        return Signed(call, user, token);
+    }
+
+    /// <summary>
+    /// The name and password rules of a new account, for "register" and "claim_guest" alike; the
+    /// store then refuses a taken name (<see cref="SqlStore.NameTakenMessage"/>).
+    /// </summary>
+    private static void CheckNewAccount(string username, string password)
+    {
         if (!NameRule.IsValid(username))
         {
             throw new RefusedException(NameRule.Description, ReplyCodes.NameRule);
@@ -287,9 +303,23 @@ public sealed class Api
         {
             throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.", ReplyCodes.PasswordRule);
         }
+    }
+
+    /// <summary>
+    /// A guest keeps its account under a name and password of its choice: id, stars, hats and best
+    /// stay; the reply is the renamed user with a fresh token, and the guest's old token keeps working.
+    /// </summary>
+    private async Task<IResult> ClaimGuestAsync(Call call)
+    {
+        CheckAuthRate(call);
+        int id = await AuthorizeAsync(call);
+        string newName = Field(call, FormFields.NewUsername);
+        string password = Field(call, "password");
+        CheckNewAccount(newName, password);
         string hash = PasswordHashing.Hash(password);
         string token = SessionTokens.NewToken();
-        User user = await _store.CreateAccountAsync(username, hash, call.Address, SessionTokens.HashOf(token));
+        User user = await _store.ClaimGuestAsync(id, newName, hash, call.Address, SessionTokens.HashOf(token));
+        _scoreboard.Invalidate();
         return Signed(call, user, token);
     }
 
@@ -321,6 +351,8 @@ public sealed class Api
                 $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.", ReplyCodes.DayClosed);
         }
         long score = ScoreField(call, "score");
+        // A verified run's stars are credited once per run (by its hash), so the id is only checked here.
+        GameIdField(call, required: false);
         User user = _options.DailyRuns.Verify
             ? await SetVerifiedDailyAsync(call, id, day, score)
             : await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
@@ -448,6 +480,39 @@ public sealed class Api
         return score;
     }
 
+    /// <summary>Longest game id taken; the game makes 32 hex digits.</summary>
+    public const int MaxGameIdLength = 64;
+
+    /// <summary>The form's "game_id": 8 to 64 letters, digits, '-' or '_'; null when absent and not required.</summary>
+    private string? GameIdField(Call call, bool required)
+    {
+        if (!required && !call.Form.ContainsKey(FormFields.GameId))
+        {
+            return null;
+        }
+        string id = Field(call, FormFields.GameId);
+        if (id.Length < 8 || id.Length > MaxGameIdLength || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            throw new RefusedException($"Field \"{FormFields.GameId}\" must be 8 to {MaxGameIdLength} letters, digits, '-' or '_'.");
+        }
+        return id;
+    }
+
+    private long _nextPruneMs;
+
+    /// <summary>Forgets game ids older than the kept days, at most once an hour per instance.</summary>
+    private async Task PruneAppliedGamesWhenDueAsync()
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long due = Interlocked.Read(ref _nextPruneMs);
+        if (now < due || Interlocked.CompareExchange(ref _nextPruneMs, now + 3_600_000, due) != due)
+        {
+            return;
+        }
+        int days = Math.Max(30, _options.AppliedGameDays);
+        await _store.PruneAppliedGamesAsync(now - days * 86_400_000L);
+    }
+
     private async Task<IResult> InviteMatchAsync(Call call)
     {
         int id = await AuthorizeAsync(call);
@@ -461,6 +526,15 @@ public sealed class Api
     {
         int id = await AuthorizeAsync(call);
         int star = IntField(call, "star", 0, int.MaxValue);
+        // A game that says what it earned is counted once per game, whatever total it carries;
+        // without those fields the total is set, as older games expect.
+        if (call.Form.ContainsKey(FormFields.Earned) || call.Form.ContainsKey(FormFields.GameId))
+        {
+            int earned = IntField(call, FormFields.Earned, 0, _options.MaxEarnedPerGame);
+            string gameId = GameIdField(call, required: true)!;
+            await PruneAppliedGamesWhenDueAsync();
+            return Reply(await _store.AddEarnedStarsAsync(id, earned, gameId, call.Address));
+        }
         return Reply(await _store.SetStarAsync(id, star, call.Address));
     }
 
@@ -468,6 +542,8 @@ public sealed class Api
     {
         int id = await AuthorizeAsync(call);
         long score = ScoreField(call, "score");
+        // Keeping the better score applies a repeated result once already; the id is only checked.
+        GameIdField(call, required: false);
         User user = await _store.SetHighscoreAsync(id, score, call.Address);
         _scoreboard.Invalidate();
         return Reply(user);

@@ -35,4 +35,10 @@ public sealed class ServiceOptions
 
     /// <summary>How daily runs are verified (--DailyRuns:Verify and so on).</summary>
     public DailyRunOptions DailyRuns { get; set; } = new();
+
+    /// <summary>The most stars one game may add through "set_star"'s <c>earned</c>.</summary>
+    public int MaxEarnedPerGame { get; set; } = 10_000;
+
+    /// <summary>Days a game's id is remembered, so a result sent again within them is applied once; at least 30.</summary>
+    public int AppliedGameDays { get; set; } = 35;
 }

@@ -17,9 +17,9 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     private const int MaxCached = 200_000;
 
-    private readonly record struct Known(int Id, string Name, long UsedMs);
+    private readonly record struct Known(int Id, string Name, long UsedMs, bool Guest);
 
-    // Sessions never change owner and names never change, so a hit is right until it is due a check.
+    // Sessions never change owner and only a guest's name changes, so a member's hit is right until it is due a check.
     private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -27,18 +27,20 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     private long LifetimeMs => options.SessionLifetimeDays * 86_400_000L;
 
     /// <summary>A token just issued at sign-in.</summary>
-    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.id_user, user.username, NowMs));
+    public void Started(string tokenHash, User user) =>
+        Remember(tokenHash, new Known(user.id_user, user.username, NowMs, user.status == "guest"));
 
     /// <summary>The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.</summary>
     public async Task<(int Id, string Name)> UserOfAsync(string tokenHash)
     {
         long now = NowMs;
-        if (_cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds)
+        if (_cache.TryGetValue(tokenHash, out Known known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds)
         {
             return (known.Id, known.Name);
         }
         StoredSession? stored = await store.FindSessionAsync(tokenHash);
-        if (stored is null || Expired(stored.UsedMs, now))
+        bool guest = stored?.GuestFlag == 1;
+        if (stored is null || (!guest && Expired(stored.UsedMs, now)))
         {
             _cache.TryRemove(tokenHash, out _);
             throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
@@ -47,14 +49,14 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
         if (now - used >= TouchInterval.TotalMilliseconds)
         {
             // Conditional on the stored use, so a token that expired meanwhile is not revived.
-            if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 ? now - LifetimeMs : long.MinValue))
+            if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 && !guest ? now - LifetimeMs : long.MinValue))
             {
                 _cache.TryRemove(tokenHash, out _);
                 throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
             }
             used = now;
         }
-        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used));
+        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used, guest));
         return (stored.IdUser, stored.Username);
     }
 

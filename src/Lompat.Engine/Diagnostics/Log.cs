@@ -35,12 +35,15 @@ public sealed class Log : IDisposable
 
     public void Error(string message) => Write("ERROR", message);
 
+    /// <summary>Something the player will notice but the program can live with.</summary>
+    public void Warning(string message) => Write("WARN ", message);
+
     private void Write(string level, string message)
     {
         var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}";
         lock (this)
         {
-            captured?.Add(level.Trim() == "ERROR" ? "ERROR " + message : message);
+            captured?.Add(level == "INFO " ? message : level.Trim() + " " + message);
             if (toStdErr)
             {
                 Console.Error.WriteLine(line);

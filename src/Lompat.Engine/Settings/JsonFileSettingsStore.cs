@@ -74,16 +74,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
     }
 
     // An earlier unreadable file kept aside is not overwritten by a later one.
-    private string FreeAsideName()
-    {
-        var aside = path + ".corrupt";
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{n}";
-        }
-
-        return aside;
-    }
+    private string FreeAsideName() => AtomicFile.FreeAsideName(path);
 
     protected override void Changed()
     {
@@ -100,31 +91,9 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
         }
 
         var text = new JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
         try
         {
-            using (var fs = new FileStream(tmp, options))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(text);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, text);
         }
         catch (IOException e)
         {

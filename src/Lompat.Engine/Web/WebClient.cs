@@ -21,6 +21,9 @@ public sealed class WebReply
 
     /// <summary>A header's value, or null when the reply has none.</summary>
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The Retry-After header as a wait (seconds or an HTTP date), when the reply has one.</summary>
+    public TimeSpan? RetryAfter => WebClient.ParseRetryAfter(Header("Retry-After"));
 }
 
 /// <summary>
@@ -182,7 +185,7 @@ public sealed class WebClient
                 }
                 catch (HttpStatusFailure e)
                 {
-                    failure = new WebFailure(what, $"HTTP {e.Status} ({e.Message})", statusCode: e.Status);
+                    failure = new WebFailure(what, $"HTTP {e.Status} ({e.Message})", statusCode: e.Status, retryAfter: ParseRetryAfter(e.RetryAfter));
                     break;
                 }
                 catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -222,7 +225,8 @@ public sealed class WebClient
         var status = (int)response.StatusCode;
         if (status >= 400)
         {
-            throw new HttpStatusFailure(status, response.ReasonPhrase ?? "");
+            var retryAfter = response.Headers.TryGetValues("Retry-After", out var values) ? string.Join(", ", values) : null;
+            throw new HttpStatusFailure(status, response.ReasonPhrase ?? "", retryAfter);
         }
 
         var body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
@@ -306,9 +310,33 @@ public sealed class WebClient
         return all;
     }
 
+    /// <summary>A Retry-After value (delay seconds or an HTTP date) as a wait from now; null when absent or unreadable.</summary>
+    public static TimeSpan? ParseRetryAfter(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return null;
+        }
+
+        if (int.TryParse(value.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+        {
+            return TimeSpan.FromSeconds(seconds);
+        }
+
+        if (DateTimeOffset.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var at))
+        {
+            var wait = at - DateTimeOffset.UtcNow;
+            return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
+        }
+
+        return null;
+    }
+
     /// <summary>A reply of 400 or above: its body is not read.</summary>
-    private sealed class HttpStatusFailure(int status, string reason) : Exception(reason)
+    private sealed class HttpStatusFailure(int status, string reason, string? retryAfter) : Exception(reason)
     {
         public int Status { get; } = status;
+
+        public string? RetryAfter { get; } = retryAfter;
     }
 }

@@ -6,12 +6,13 @@ namespace Lompat.Engine;
 /// </summary>
 public sealed class WebFailure
 {
-    public WebFailure(string request, string reason, Exception? error = null, int? statusCode = null)
+    public WebFailure(string request, string reason, Exception? error = null, int? statusCode = null, TimeSpan? retryAfter = null)
     {
         Request = request;
         Reason = reason;
         Error = error;
         StatusCode = statusCode;
+        RetryAfter = retryAfter;
     }
 
     /// <summary>Method and address ("POST http://…"), never headers or body, which may carry secrets.</summary>
@@ -24,6 +25,9 @@ public sealed class WebFailure
 
     /// <summary>The HTTP status of a reply of 400 or above.</summary>
     public int? StatusCode { get; }
+
+    /// <summary>How long the service asked to be left alone (its Retry-After header), when it said so.</summary>
+    public TimeSpan? RetryAfter { get; }
 
     /// <summary>One log text: the request, the reason and, when there is one, the whole exception.</summary>
     public override string ToString() => Error == null ? $"{Request}: {Reason}" : $"{Request}: {Reason}: {Error}";

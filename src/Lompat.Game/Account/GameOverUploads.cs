@@ -1,50 +1,53 @@
+using System.Globalization;
 using Lompat.Engine;
 
 namespace Lompat.Game.Account;
 
-/// <summary>The two uploads at the end of a single-player game, sent without waiting for replies.</summary>
+/// <summary>
+/// The results of a game over, written to the outbox with one game id per game and sent from
+/// there without waiting (<see cref="OutboxSender"/>). Nothing is written when no user is stored.
+/// </summary>
 public static class GameOverUploads
 {
     /// <summary>
-    /// Sends "set_star" with the new star total and, when the game beat the stored best,
-    /// "set_highscore" with its score. A refusal logs the service's message; a failure logs the
-    /// error itself (its type, message and stack) at error level.
+    /// "set_star" with the new total (for older services), this game's <c>earned</c> stars and the
+    /// game's id; and, when the game beat the stored best, "set_highscore" with its score.
     /// </summary>
-    public static void Send(GameRuntime runtime, string username, int newStar, int? newHighscore, bool starsGoWithDaily = false)
+    public static void SendForStoredUser(GameRuntime runtime, string gameId, int newStar, int earned, int? newHighscore)
     {
-        // Daily runs: "set_daily" credits the replayed run's stars, so this game's "set_star" earns 0 (see SetStar).
-        WebServiceFactory.SetStar(runtime, username, newStar, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure), earned: starsGoWithDaily ? 0 : null);
+        if (AccountSession.CurrentUser(runtime) is not { } user)
+        {
+            return;
+        }
+
+        var sender = OutboxSender.For(runtime);
+        sender.Enqueue("set_star", user.username, gameId, ("username", user.username), ("star", Text(newStar)), (FormFields.Earned, Text(earned)), (FormFields.GameId, gameId));
         if (newHighscore is int score)
         {
-            WebServiceFactory.SetHighscore(runtime, username, score, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
+            SendHighscore(runtime, user.username, gameId, score);
         }
     }
 
-    /// <summary>Like <see cref="Send"/> for the stored "current_user"; with no user stored nothing is sent.</summary>
-    public static void SendForStoredUser(GameRuntime runtime, int newStar, int? newHighscore, bool starsGoWithDaily = false)
+    /// <summary>"set_highscore" of a game that beat the stored best, also a versus game's.</summary>
+    public static void SendHighscoreForStoredUser(GameRuntime runtime, string gameId, int score)
     {
         if (AccountSession.CurrentUser(runtime) is { } user)
         {
-            Send(runtime, user.username, newStar, newHighscore, starsGoWithDaily);
+            SendHighscore(runtime, user.username, gameId, score);
         }
     }
 
-    /// <summary>Sends "set_daily" with a daily climb's day, score and recorded run for the stored "current_user"; none stored: nothing.</summary>
-    public static void SendDailyForStoredUser(GameRuntime runtime, DateOnly day, int score, string run)
+    /// <summary>"set_daily" with a daily climb's day, score and recorded run, which the service replays.</summary>
+    public static void SendDailyForStoredUser(GameRuntime runtime, string gameId, DateOnly day, int score, string run)
     {
         if (AccountSession.CurrentUser(runtime) is { } user)
         {
-            WebServiceFactory.SetDaily(runtime, user.username, day, score, run, reply => OnReply(runtime, reply), failure => OnFailure(runtime, failure));
+            OutboxSender.For(runtime).Enqueue("set_daily", user.username, gameId, ("username", user.username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score)), (FormFields.GameId, gameId), (FormFields.Run, run));
         }
     }
 
-    private static void OnFailure(GameRuntime runtime, WebFailure failure) => runtime.Log.Error(failure.ToString());
+    private static void SendHighscore(GameRuntime runtime, string username, string gameId, int score) =>
+        OutboxSender.For(runtime).Enqueue("set_highscore", username, gameId, ("username", username), ("score", Text(score)), (FormFields.GameId, gameId));
 
-    private static void OnReply(GameRuntime runtime, WebResponseUser reply)
-    {
-        if (!reply.status)
-        {
-            runtime.Log.Info(reply.message);
-        }
-    }
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

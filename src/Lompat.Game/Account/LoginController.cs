@@ -36,6 +36,41 @@ public class LoginController : Component
     {
         UISoundManager = UISoundController.instance;
         UISoundManager?.PlayBackgroundMenu();
+        var start = AccountSession.TakeLoginStart(Runtime);
+        if (AccountSession.EndedUser(Runtime) is { } ended)
+        {
+            ShowSessionEnded(ended, Runtime.Settings.GetInt(SettingsKeys.SessionEndedGuest, 0) == 1);
+        }
+        else if (start == LoginStart.Choice)
+        {
+            langChoicePanel?.SetActive(false);
+            loginChoicePanel?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The service no longer knows the stored session: a member gets the login form with the name
+    /// filled in; a guest, who has no password, is told the account cannot be reached.
+    /// </summary>
+    private void ShowSessionEnded(string username, bool guest)
+    {
+        langChoicePanel?.SetActive(false);
+        if (guest)
+        {
+            loginChoicePanel?.SetActive(true);
+            loadingTextChoice?.GameObject.SetActive(true);
+            StatusLine.Error(loadingTextChoice, ScreenText.Get(Runtime, "guest_unreachable"));
+            return;
+        }
+
+        loginPanel?.SetActive(true);
+        if (inUsername != null)
+        {
+            inUsername.Text = username;
+        }
+
+        StatusLine.Error(loadingTextLogin, ScreenText.Get(Runtime, "session_ended"));
+        inPassword?.Focus();
     }
 
     public void OnLanguageClick(string lang)
@@ -62,7 +97,7 @@ public class LoginController : Component
             inPassword.Text = "";
         }
 
-        SetText(loadingTextLogin, ScreenText.Get(Runtime, "login_here"));
+        StatusLine.Hint(loadingTextLogin, ScreenText.Get(Runtime, "login_here"));
     }
 
     public void OnCloseClick()
@@ -70,7 +105,7 @@ public class LoginController : Component
         UISoundManager?.PlayClick();
         loginChoicePanel?.SetActive(true);
         loginPanel?.SetActive(false);
-        SetText(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
+        StatusLine.Hint(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
         loadingTextChoice?.GameObject.SetActive(false);
     }
 
@@ -79,7 +114,7 @@ public class LoginController : Component
     {
         UISoundManager?.PlayClick();
         SetChoiceInteractable(false);
-        SetText(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
+        StatusLine.Hint(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
         loadingTextChoice?.GameObject.SetActive(true);
         WebServiceFactory.LoginGuest(Runtime, OnGuestReply, f => OnGuestFailure(f.ToString()));
     }
@@ -98,7 +133,7 @@ public class LoginController : Component
         SetChoiceInteractable(true);
         if (!reply.status)
         {
-            SetText(loadingTextChoice, reply.message);
+            StatusLine.Error(loadingTextChoice, ScreenText.Refusal(Runtime, reply.code, reply.message));
             return;
         }
 
@@ -116,7 +151,7 @@ public class LoginController : Component
         }
 
         SetChoiceInteractable(true);
-        SetText(loadingTextChoice, ScreenText.Get(Runtime, "error"));
+        StatusLine.Error(loadingTextChoice, ScreenText.Get(Runtime, "error"));
         Runtime.Log.Info(failure);
     }
 
@@ -127,11 +162,11 @@ public class LoginController : Component
         var password = inPassword?.Text ?? "";
         if (name.Trim().Length == 0 || password.Trim().Length == 0)
         {
-            SetText(loadingTextLogin, ScreenText.Get(Runtime, "complete_form"));
+            StatusLine.Error(loadingTextLogin, ScreenText.Get(Runtime, "complete_form"));
             return;
         }
 
-        SetText(loadingTextLogin, ScreenText.Get(Runtime, "loading"));
+        StatusLine.Hint(loadingTextLogin, ScreenText.Get(Runtime, "loading"));
         SetFormInteractable(false);
 
         // Sent exactly as typed: the check above trims, the request does not.
@@ -155,12 +190,22 @@ public class LoginController : Component
         SetFormInteractable(true);
         if (!reply.status)
         {
-            SetText(loadingTextLogin, reply.message);
+            StatusLine.Error(loadingTextLogin, ScreenText.Refusal(Runtime, reply.code, reply.message));
             return;
         }
 
+        // What the outbox still holds for this account has not reached the service yet: the device
+        // keeps counting it. Logging in again after a session ended keeps the settings too.
         var user = reply.data ?? new User();
-        StoreAccount(reply, unchecked((int)user.highscore), user.star, user.topi_unlock, user.topi_current);
+        var outbox = Outbox.For(Runtime);
+        var again = AccountSession.EndedUser(Runtime) == user.username;
+        var sens = Runtime.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
+        var best = Math.Max(unchecked((int)user.highscore), outbox.PendingBest(user.username));
+        StoreAccount(reply, best, user.star + outbox.PendingEarned(user.username), user.topi_unlock, user.topi_current);
+        if (again)
+        {
+            Runtime.Settings.SetFloat(SettingsKeys.Sens, sens);
+        }
         Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
     }
 
@@ -172,7 +217,7 @@ public class LoginController : Component
         }
 
         SetFormInteractable(true);
-        SetText(loadingTextLogin, ScreenText.Get(Runtime, "error"));
+        StatusLine.Error(loadingTextLogin, ScreenText.Get(Runtime, "error"));
         Runtime.Log.Info(failure);
     }
 
@@ -186,6 +231,7 @@ public class LoginController : Component
         s.SetInt(SettingsKeys.TopiUnlock, topiUnlock);
         s.SetInt(SettingsKeys.TopiCurrent, topiCurrent);
         s.SetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
+        AccountSession.ClearEnded(Runtime);
     }
 
     private void SetChoiceInteractable(bool on)
@@ -207,14 +253,6 @@ public class LoginController : Component
         if (control != null)
         {
             control.Interactable = on;
-        }
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-        {
-            label.Text = text;
         }
     }
 }

@@ -20,10 +20,18 @@ public class ScoreController : Component
     public GameObject? listUserContent;
     public Template? listUserItem;
     public GameObject? myUserItem;
+
+    /// <summary>Shown under the status text after a failed or refused request: asks for the board again.</summary>
+    public Button? retryButton;
     public UISoundController? UISoundController;
 
     protected override void OnStart()
     {
+        if (AccountSession.SendToLoginIfEnded(Runtime))
+        {
+            return;
+        }
+
         ShowLoading();
         LoadListUser();
         UISoundController = Menus.UISoundController.instance;
@@ -92,11 +100,34 @@ public class ScoreController : Component
 
     private void ShowLoading()
     {
+        retryButton?.GameObject.SetActive(false);
         if (loadingText != null)
         {
-            loadingText.Text = ScreenText.Get(Runtime, "loading");
+            StatusLine.Hint(loadingText, ScreenText.Get(Runtime, "loading"));
             loadingText.GameObject.SetActive(true);
         }
+    }
+
+    /// <summary>The board could not be had: the status says why and Retry asks again.</summary>
+    private void ShowProblem(string text)
+    {
+        if (loadingText != null)
+        {
+            StatusLine.Error(loadingText, text);
+            loadingText.GameObject.SetActive(true);
+        }
+
+        retryButton?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Asks for the board shown again after a failure.</summary>
+    public void OnRetryClick()
+    {
+        UISoundController?.PlayClick();
+        myUserItem?.SetActive(false);
+        ClearRows();
+        ShowLoading();
+        LoadListUser();
     }
 
     private void ClearRows()
@@ -169,19 +200,17 @@ public class ScoreController : Component
 
         if (!reply.status)
         {
-            if (loadingText != null)
-            {
-                loadingText.Text = reply.message;
-            }
-
+            ShowProblem(ScreenText.Refusal(Runtime, reply.code, reply.message));
             return;
         }
 
         var rows = reply.data ?? new List<User>();
         ShowListUser(rows);
-        if (daily && rows.Count == 0 && loadingText != null)
+
+        // "No climbs yet" only on a board that is empty: never beside the player's own row.
+        if (daily && rows.Count == 0 && myUserItem is not { ActiveSelf: true } && loadingText != null)
         {
-            loadingText.Text = ScreenText.Get(Runtime, "no_daily_yet");
+            StatusLine.Hint(loadingText, ScreenText.Get(Runtime, "no_daily_yet"));
             return;
         }
 
@@ -193,6 +222,7 @@ public class ScoreController : Component
         if (!GameObject.IsDestroyed)
         {
             Runtime.Log.Info(failure);
+            ShowProblem(ScreenText.Get(Runtime, "error"));
         }
     }
 }

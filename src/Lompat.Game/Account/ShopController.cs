@@ -30,6 +30,11 @@ public class ShopController : Component
 
     protected override void OnStart()
     {
+        if (AccountSession.SendToLoginIfEnded(Runtime))
+        {
+            return;
+        }
+
         LoadListTopi();
         UISoundController = Menus.UISoundController.instance;
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
@@ -114,7 +119,7 @@ public class ShopController : Component
             }
             else
             {
-                Refused(reply.message);
+                Refused(reply);
             }
 
             isLoading = false;
@@ -145,7 +150,7 @@ public class ShopController : Component
             }
             else
             {
-                Refused(reply.message);
+                Refused(reply);
             }
 
             isLoading = false;
@@ -180,10 +185,10 @@ public class ShopController : Component
         Runtime.Scenes.Load(ShopSceneBuilder.SceneName);
     }
 
-    private void Refused(string message)
+    private void Refused(WebResponseUser reply)
     {
-        ShowStatus(message);
-        Runtime.Log.Info(message);
+        ShowStatus(ScreenText.Refusal(Runtime, reply.code, reply.message), error: true);
+        Runtime.Log.Info(reply.message);
     }
 
     // No reply: the shop takes clicks again and says so; nothing stored changes.
@@ -195,20 +200,25 @@ public class ShopController : Component
         }
 
         isLoading = false;
-        ShowStatus(ScreenText.Get(Runtime, "error"));
+        ShowStatus(ScreenText.Get(Runtime, "error"), error: true);
         Runtime.Log.Info(failure);
     }
 
-    private void ShowStatus(string text)
+    private void ShowStatus(string text, bool error = false)
     {
         if (loadingText == null)
         {
             return;
         }
 
-        if (loadingText.GetComponentInChildren<Label>(true) is { } label)
+        var label = loadingText.GetComponentInChildren<Label>(true);
+        if (error)
         {
-            label.Text = text;
+            StatusLine.Error(label, text);
+        }
+        else
+        {
+            StatusLine.Hint(label, text);
         }
 
         loadingText.SetActive(true);

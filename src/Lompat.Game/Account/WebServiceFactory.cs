@@ -9,7 +9,7 @@ public interface WebService
 }
 
 /// <summary>
-/// The nine requests to the account service. Each returns at once; on the main thread later either
+/// The requests to the account service. Each returns at once; on the main thread later either
 /// the success handler runs with the reply read as its record (also for a refusal: check
 /// <c>status</c>), or the failure handler runs with the failure (no reply, HTTP status of 400 or
 /// above, a reply that is not the record's JSON, or a fault inside the success handler); a request
@@ -88,6 +88,17 @@ public static class WebServiceFactory
     public static void SetTopiUnlock(GameRuntime runtime, string username, int topiUnlock, int topiStar, Action<WebResponseUser> onSuccess, Action<WebFailure>? onFailure = null) =>
         Post(runtime, "set_topi_unlock", Form(("username", username), ("topi_unlock", Text(topiUnlock)), ("topi_star", Text(topiStar))), onSuccess, onFailure);
 
+    /// <summary>
+    /// A guest keeps its account: <paramref name="username"/> is the guest's name (for the token),
+    /// the reply is the renamed account with a fresh token.
+    /// </summary>
+    public static void ClaimGuest(GameRuntime runtime, string username, string newUsername, string password, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
+        Post(runtime, "claim_guest", Form(("username", username), (FormFields.NewUsername, newUsername), ("password", password)), onSuccess, onFailure);
+
+    /// <summary>An outbox entry's form, as stored; the success handler also gets the raw reply for its Retry-After.</summary>
+    internal static void SendResult(GameRuntime runtime, string operation, IReadOnlyList<KeyValuePair<string, string>> fields, Action<WebResponseUser, WebReply> onSuccess, Action<WebFailure> onFailure) =>
+        Send<WebResponseUser>(runtime, operation, isGet: false, fields.ToList(), (record, _) => { }, onFailure, onSuccess);
+
     /// <summary>Records the hat worn, 0 for none; with no <paramref name="onFailure"/> a failure is only logged.</summary>
     public static void SetTopiCurrent(GameRuntime runtime, string username, int topiCurrent, Action<WebResponseUser> onSuccess, Action<WebFailure>? onFailure = null) =>
         Post(runtime, "set_topi_current", Form(("username", username), ("topi_current", Text(topiCurrent))), onSuccess, onFailure);
@@ -134,13 +145,52 @@ public static class WebServiceFactory
     private static void Post<T>(GameRuntime runtime, string operation, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<WebFailure>? onFailure)
         where T : class => Send(runtime, operation, isGet: false, form, onSuccess, onFailure);
 
+    private static void Send<T>(GameRuntime runtime, string operation, bool isGet, List<KeyValuePair<string, string>>? form, Action<T> onSuccess, Action<WebFailure>? onFailure)
+        where T : class => Send<T>(runtime, operation, isGet, form, (record, _) => onSuccess(record), onFailure, null);
+
+    /// <summary>Whether and why a reply refused: status and code of any of the envelopes.</summary>
+    private static (bool Status, string Code)? Outcome(object record) => record switch
+    {
+        WebResponse<User> r => (r.status, r.code),
+        WebResponse<List<User>> r => (r.status, r.code),
+        WebResponse<Match> r => (r.status, r.code),
+        _ => null,
+    };
+
+    /// <summary>
+    /// What every reply tells the account: a refused session (sent with the token still stored)
+    /// ends it; a request carried out says the service is reached, so the outbox sends now.
+    /// </summary>
+    private static void Observe(GameRuntime runtime, string operation, string tokenSent, object record)
+    {
+        if (Outcome(record) is not { } outcome)
+        {
+            return;
+        }
+
+        if (!outcome.Status && outcome.Code is ReplyCodes.InvalidSession or ReplyCodes.NoSession
+            && runtime.Settings.HasKey(Menus.SettingsKeys.CurrentUser)
+            && runtime.Settings.GetString(Menus.SettingsKeys.SessionToken) == tokenSent)
+        {
+            AccountSession.EndSession(runtime);
+        }
+        else if (outcome.Status && !IsResult(operation))
+        {
+            OutboxSender.For(runtime).ServiceReached();
+        }
+    }
+
+    /// <summary>The operations the outbox carries; their replies are the sender's to handle.</summary>
+    private static bool IsResult(string operation) => operation is "set_star" or "set_highscore" or "set_daily";
+
     private static void Send<T>(
         GameRuntime runtime,
         string operation,
         bool isGet,
         List<KeyValuePair<string, string>>? form,
-        Action<T> onSuccess,
-        Action<WebFailure>? onFailure)
+        Action<T, WebReply> onSuccess,
+        Action<WebFailure>? onFailure,
+        Action<WebResponseUser, WebReply>? onResult)
         where T : class
     {
         var basePath = BASE_PATH(runtime);
@@ -159,6 +209,7 @@ public static class WebServiceFactory
 
         var url = AddressAt(basePath, operation);
         var headers = AccountSession.AuthorizationHeaders(runtime);
+        var tokenSent = runtime.Settings.GetString(Menus.SettingsKeys.SessionToken);
         var client = WebClient.For(runtime);
 
         // Parsing runs inside the success continuation, so an unreadable body reaches the failure handler.
@@ -171,7 +222,15 @@ public static class WebServiceFactory
                 signed.SessionToken = string.IsNullOrEmpty(token) ? null : token;
             }
 
-            onSuccess(record);
+            Observe(runtime, operation, tokenSent, record);
+            if (onResult != null && record is WebResponseUser result)
+            {
+                onResult(result, reply);
+            }
+            else
+            {
+                onSuccess(record, reply);
+            }
         }
 
         if (isGet)

@@ -38,6 +38,9 @@ public static class UiTheme
     public static readonly Color TextDark = Pal.Ink;
     public static readonly Color TextLight = Pal.Cream;
 
+    /// <summary>Status lines that report a failure or a refusal, apart from hints and waiting texts.</summary>
+    public static readonly Color ErrorText = Pal.MushroomDark;
+
     /// <summary>The main action (play, resume, confirm).</summary>
     public static readonly ButtonColors Primary = new(Pal.Grass, Pal.GrassDark, Pal.Cream);
 

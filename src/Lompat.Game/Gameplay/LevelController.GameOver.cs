@@ -45,14 +45,18 @@ public partial class LevelController
         gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
         gameOverNewBest?.SetActive(newBest != null);
 
+        // One id for all of this game's results, so the service applies each once however often it arrives.
+        var gameId = Account.Outbox.NewGameId();
+
         // A daily climb counts for the day it started on, even after midnight. Its recording goes
-        // with it; the service replays it and credits the stars it reaches.
+        // with it; the service replays it and credits the stars it reaches, so this game's
+        // "set_star" earns none of them.
         var run = track?.Finish(score, star, player != null ? player.Transform.Position : default);
-        Account.GameOverUploads.SendForStoredUser(Runtime, newStar, newBest, starsGoWithDaily: run != null);
+        Account.GameOverUploads.SendForStoredUser(Runtime, gameId, newStar, run != null ? 0 : star, newBest);
         if (levelGenerator?.dailyDay is { } day && run != null)
         {
             Runs.ProfileRuns.KeepIfBest(Runtime, run);
-            Account.GameOverUploads.SendDailyForStoredUser(Runtime, day, score, Runs.RunCodec.ToText(run));
+            Account.GameOverUploads.SendDailyForStoredUser(Runtime, gameId, day, score, Runs.RunCodec.ToText(run));
         }
     }
 

@@ -64,6 +64,9 @@ public sealed class LanguageReader
 
     public void SetLanguageOnWeb(string xmlText, string language) => Load(xmlText, language, "Language does not exists: ");
 
+    /// <summary>Whether the table holds the key (asking does not log a missing one).</summary>
+    public bool HasKey(string key) => XML_Strings.ContainsKey(key);
+
     public string getString(string _name)
     {
         if (XML_Strings.TryGetValue(_name, out var text))

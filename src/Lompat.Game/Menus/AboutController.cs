@@ -8,7 +8,13 @@ public class AboutController : Component
 {
     private UISoundController? UISoundManager;
 
-    protected override void OnStart() => UISoundManager = UISoundController.instance;
+    protected override void OnStart()
+    {
+        if (!Account.AccountSession.SendToLoginIfEnded(Runtime))
+        {
+            UISoundManager = UISoundController.instance;
+        }
+    }
 
     public void OnMenuClick()
     {

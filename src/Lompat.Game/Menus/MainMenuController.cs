@@ -16,10 +16,25 @@ public class MainMenuController : Component
     public GameObject? Mascot;
     public GameObject? HighscoreText;
     public GameObject? clickParticle;
+
+    /// <summary>The line under the best score while results wait for the service; hidden when none wait.</summary>
+    public Label? waitingText;
+
+    /// <summary>The line that tells of a dropped result or of scores that cannot be reached; hidden otherwise.</summary>
+    public Label? noticeText;
     private UISoundController? UISoundManager;
+    private int shownWaiting = -1;
 
     protected override void OnStart()
     {
+        // A session the service no longer knows opens the login first, never mid-game.
+        if (Account.AccountSession.SendToLoginIfEnded(Runtime))
+        {
+            return;
+        }
+
+        ShowNotice();
+        ShowWaiting();
         var s = Runtime.Settings;
         if (HighscoreText?.GetComponent<Label>() is { } best)
         {
@@ -48,6 +63,64 @@ public class MainMenuController : Component
             animation.Speed = MascotSpeed;
         }
     }
+
+    protected override void OnFrame() => ShowWaiting();
+
+    /// <summary>"One result is waiting…" / "N results are waiting…" while the outbox holds this user's results.</summary>
+    private void ShowWaiting()
+    {
+        var waiting = Account.OutboxSender.For(Runtime).Waiting();
+        if (waiting == shownWaiting || waitingText == null)
+        {
+            return;
+        }
+
+        shownWaiting = waiting;
+        PillOf(waitingText).SetActive(waiting > 0);
+        if (waiting == 0)
+        {
+            return;
+        }
+
+        var line = waiting == 1 ? ScreenText.Get(Runtime, "results_waiting_one")
+            : ScreenText.Get(Runtime, "results_waiting_many").Replace("{0}", waiting.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        StatusLine.Hint(waitingText, line);
+    }
+
+    /// <summary>A result the service refused for good (which and why), or scores that cannot be reached; told once.</summary>
+    private void ShowNotice()
+    {
+        if (noticeText == null)
+        {
+            return;
+        }
+
+        var outbox = Account.Outbox.For(Runtime);
+        var lines = new List<string>();
+        if (Runtime.Services.Get<Account.ServiceUnreachable>() != null)
+        {
+            lines.Add(ScreenText.Get(Runtime, "scores_unreachable"));
+        }
+
+        if (outbox.Dropped is { } dropped)
+        {
+            var which = dropped.Operation switch
+            {
+                "set_highscore" => ScreenText.Get(Runtime, "result_set_highscore"),
+                "set_daily" => ScreenText.Get(Runtime, "result_set_daily"),
+                _ => ScreenText.Get(Runtime, "result_set_star"),
+            };
+            var why = ScreenText.Refusal(Runtime, dropped.Code, dropped.Message);
+            lines.Add(ScreenText.Get(Runtime, "result_dropped").Replace("{0}", which, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal));
+            outbox.ClearDropped();
+        }
+
+        StatusLine.Error(noticeText, string.Join(" ", lines));
+        PillOf(noticeText).SetActive(lines.Count > 0);
+    }
+
+    // Each line sits on a pill of its own, its label's parent.
+    private static GameObject PillOf(Label label) => label.GameObject.Parent ?? label.GameObject;
 
     public void OnPlayClick(GameObject playButton) => StartGame(playButton, daily: false);
 

@@ -12,4 +12,38 @@ public static class ScreenText
     /// </summary>
     public static string Get(GameRuntime runtime, string key) =>
         SharedInstance.Of<LanguageManager>(runtime)?.langReader?.getString(key) ?? "";
+
+    /// <summary>
+    /// What to tell the player about a refusal: the language table's text for a code we know, the
+    /// service's own message otherwise (an older or newer service, or a table without the key).
+    /// </summary>
+    public static string Refusal(GameRuntime runtime, string code, string message)
+    {
+        if (ReplyCodes.IsKnown(code) && SharedInstance.Of<LanguageManager>(runtime)?.langReader is { } reader
+            && reader.HasKey(ReplyCodes.LanguageKey(code)))
+        {
+            return reader.getString(ReplyCodes.LanguageKey(code));
+        }
+
+        return message;
+    }
+}
+
+/// <summary>A screen's status line: hints and waiting texts in ink, errors and refusals in their own colour.</summary>
+public static class StatusLine
+{
+    /// <summary>A hint or a waiting text.</summary>
+    public static void Hint(Label? label, string text) => Show(label, text, Content.UiTheme.TextDark);
+
+    /// <summary>A failure or a refusal.</summary>
+    public static void Error(Label? label, string text) => Show(label, text, Content.UiTheme.ErrorText);
+
+    private static void Show(Label? label, string text, Color color)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+            label.Color = color;
+        }
+    }
 }

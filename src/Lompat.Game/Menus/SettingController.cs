@@ -24,6 +24,21 @@ public class SettingController : Component
     public Sprite? englishSelectSprite;
     public Sprite? indoSprite;
     public Sprite? indoSelectSprite;
+
+    /// <summary>The signed-in account's name.</summary>
+    public Label? accountNameText;
+    public Button? logOutButton;
+
+    /// <summary>Shown for a guest only: keep the account under a name and password.</summary>
+    public Button? keepAccountButton;
+
+    /// <summary>What a guest would lose by logging out, asked first.</summary>
+    public GameObject? logOutDialog;
+    public GameObject? keepAccountDialog;
+    public InputField? claimUsername;
+    public InputField? claimPassword;
+    public Label? claimStatus;
+    public Button? claimSaveButton;
     private UISoundController? UISoundManager;
 
     /// <summary>
@@ -41,6 +56,11 @@ public class SettingController : Component
 
     protected override void OnStart()
     {
+        if (Account.AccountSession.SendToLoginIfEnded(Runtime))
+        {
+            return;
+        }
+
         UISoundManager = UISoundController.instance;
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(true);
         SetSwitchPictures();
@@ -53,6 +73,132 @@ public class SettingController : Component
 
         // Placed without its change event, so a stored value with more decimals stays as it is.
         sensSlider?.SetValueWithoutNotify(sens);
+        ShowAccount();
+    }
+
+    private void ShowAccount()
+    {
+        var user = Account.AccountSession.CurrentUser(Runtime);
+        if (accountNameText != null)
+        {
+            accountNameText.Text = user?.username ?? "";
+        }
+
+        keepAccountButton?.GameObject.SetActive(user != null && Account.AccountSession.IsGuest(user));
+    }
+
+    /// <summary>Logs out to the account choice; a guest is first told what it would lose.</summary>
+    public void OnLogOutClick()
+    {
+        UISoundManager?.PlayClick();
+        if (Account.AccountSession.CurrentUser(Runtime) is { } user && Account.AccountSession.IsGuest(user))
+        {
+            logOutDialog?.SetActive(true);
+            return;
+        }
+
+        Account.AccountSession.LogOut(Runtime);
+    }
+
+    /// <summary>The guest has read the warning and logs out all the same.</summary>
+    public void OnLogOutConfirmClick()
+    {
+        UISoundManager?.PlayClick();
+        Account.AccountSession.LogOut(Runtime);
+    }
+
+    public void OnKeepAccountClick()
+    {
+        UISoundManager?.PlayClick();
+        logOutDialog?.SetActive(false);
+        keepAccountDialog?.SetActive(true);
+        if (claimUsername != null)
+        {
+            claimUsername.Text = "";
+            claimUsername.Focus();
+        }
+
+        if (claimPassword != null)
+        {
+            claimPassword.Text = "";
+        }
+
+        StatusLine.Hint(claimStatus, "");
+    }
+
+    public void OnDialogCancelClick()
+    {
+        UISoundManager?.PlayClick();
+        logOutDialog?.SetActive(false);
+        keepAccountDialog?.SetActive(false);
+    }
+
+    /// <summary>
+    /// "claim_guest" with the name and password typed: on success the device holds the renamed
+    /// account and its fresh token, and the results waiting for the guest go with it.
+    /// </summary>
+    public void OnClaimClick()
+    {
+        UISoundManager?.PlayClick();
+        if (Account.AccountSession.CurrentUser(Runtime) is not { } guest)
+        {
+            return;
+        }
+
+        var name = claimUsername?.Text ?? "";
+        var password = claimPassword?.Text ?? "";
+        if (name.Trim().Length == 0 || password.Trim().Length == 0)
+        {
+            StatusLine.Error(claimStatus, ScreenText.Get(Runtime, "complete_form"));
+            return;
+        }
+
+        StatusLine.Hint(claimStatus, ScreenText.Get(Runtime, "loading"));
+        SetClaimInteractable(false);
+        var runtime = Runtime;
+        Account.WebServiceFactory.ClaimGuest(runtime, guest.username, name, password, reply =>
+        {
+            if (reply.status && reply.data != null)
+            {
+                runtime.Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply.data));
+                Account.AccountSession.StoreToken(runtime, reply);
+                Account.Outbox.For(runtime).Rename(guest.username, reply.data.username);
+            }
+
+            if (GameObject.IsDestroyed)
+            {
+                return;
+            }
+
+            SetClaimInteractable(true);
+            if (!reply.status)
+            {
+                StatusLine.Error(claimStatus, ScreenText.Refusal(runtime, reply.code, reply.message));
+                return;
+            }
+
+            keepAccountDialog?.SetActive(false);
+            ShowAccount();
+        }, failure =>
+        {
+            runtime.Log.Info(failure.ToString());
+            if (!GameObject.IsDestroyed)
+            {
+                SetClaimInteractable(true);
+                StatusLine.Error(claimStatus, ScreenText.Get(runtime, "error"));
+            }
+        });
+    }
+
+    private void SetClaimInteractable(bool on)
+    {
+        foreach (var control in new Selectable?[] { claimUsername, claimPassword, claimSaveButton })
+        {
+            if (control != null)
+            {
+                control.Interactable = on;
+            }
+        }
     }
 
     public void OnMenuClick()

@@ -55,6 +55,15 @@ public static class SettingsKeys
     /// <summary>The session token issued with "current_user"; sent with every request to the service.</summary>
     public const string SessionToken = "session_token";
 
+    /// <summary>
+    /// string: the name of the account whose session the service no longer knows; the next menu
+    /// screen opens the login with it. Removed by the next login or guest login.
+    /// </summary>
+    public const string SessionEndedUser = "session_ended_user";
+
+    /// <summary>int: 1 when that account was a guest (it cannot log in again: it is told the account cannot be reached).</summary>
+    public const string SessionEndedGuest = "session_ended_guest";
+
     /// <summary>int: the desktop window's width and height when the game last closed (not in full screen).</summary>
     public const string WindowWidth = "window_width";
 
@@ -73,6 +82,9 @@ public static class SettingsKeys
         (SettingMusic, StoredKind.Int),
         (SettingSound, StoredKind.Int),
         (Lang, StoredKind.String),
+        (SessionToken, StoredKind.String),
+        (SessionEndedUser, StoredKind.String),
+        (SessionEndedGuest, StoredKind.Int),
         (WindowWidth, StoredKind.Int),
         (WindowHeight, StoredKind.Int),
     };

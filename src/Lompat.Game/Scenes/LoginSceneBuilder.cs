@@ -14,6 +14,10 @@ public static class LoginSceneBuilder
 {
     public const string SceneName = "Login";
 
+    /// <summary>The status texts: four wrapped lines of this size fit their height.</summary>
+    private const float StatusFont = 28f;
+    private const float StatusHeight = 128f;
+
     public static void Build(GameRuntime rt)
     {
         SharedObjectsBuilder.Build(rt);
@@ -56,20 +60,21 @@ public static class LoginSceneBuilder
 
     private static void BuildChoicePanel(GameObject canvas, GameArt art, LoginController login)
     {
-        var card = UiTheme.MakePanel(canvas, "LoginChoicePanel", new Vector2(0f, 160f), new Vector2(600f, 560f)).GameObject;
+        var card = UiTheme.MakePanel(canvas, "LoginChoicePanel", new Vector2(0f, 190f), new Vector2(600f, 640f)).GameObject;
         login.loginChoicePanel = card;
         var top = UiTheme.Anchor.Top;
         var size = new Vector2(540f, UiTheme.ButtonHeight + 10f);
         ScreenKit.Label(card, "Title", "login_question", new Vector2(0f, 80f), new Vector2(540f, 90f), UiTheme.FontHudSmall, anchor: top);
         login.loginButton = ScreenKit.Button(card, "LoginButton", "login_with_account", login.OnYesClick, new Vector2(0f, 210f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
         login.guestButton = ScreenKit.Button(card, "GuestButton", "play_as_guest", login.OnNoClick, new Vector2(0f, 350f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        login.loadingTextChoice = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 470f), new Vector2(540f, 90f), anchor: top);
+        // Room for four lines: the longest text it shows (a guest account out of reach) in either language.
+        login.loadingTextChoice = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 490f), new Vector2(540f, StatusHeight), StatusFont, anchor: top);
         login.loadingTextChoice.GameObject.SetActive(false);
     }
 
     private static void BuildLoginPanel(GameObject canvas, GameArt art, LoginController login)
     {
-        var card = UiTheme.MakePanel(canvas, "LoginPanel", new Vector2(0f, 190f), new Vector2(620f, 760f)).GameObject;
+        var card = UiTheme.MakePanel(canvas, "LoginPanel", new Vector2(0f, 200f), new Vector2(620f, 800f)).GameObject;
         login.loginPanel = card;
         var top = UiTheme.Anchor.Top;
         UiTheme.MakeIconButton(card, "CloseButton", IconKind.Close, login.OnCloseClick, new Vector2(-20f, 20f), 90f, UiTheme.Back, UiTheme.Anchor.TopRight);
@@ -79,10 +84,10 @@ public static class LoginSceneBuilder
         login.inUsername = ScreenKit.Input(card, "InUsername", new Vector2(0f, 225f), field, password: false, top);
         ScreenKit.Label(card, "PasswordLabel", "password", new Vector2(0f, 300f), new Vector2(520f, 50f), align: TextAlign.Left, anchor: top);
         login.inPassword = ScreenKit.Input(card, "InPassword", new Vector2(0f, 365f), field, password: true, top);
-        login.loadingTextLogin = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 460f), new Vector2(540f, 90f), anchor: top);
+        login.loadingTextLogin = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 482f), new Vector2(540f, StatusHeight), StatusFont, anchor: top);
         var size = new Vector2(460f, UiTheme.ButtonHeight);
-        login.loginButton2 = ScreenKit.Button(card, "LoginButton", "login", login.OnLoginClick, new Vector2(0f, 570f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        login.registerButton = ScreenKit.Button(card, "RegisterButton", "register", login.OnRegisterClick, new Vector2(0f, 690f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
+        login.loginButton2 = ScreenKit.Button(card, "LoginButton", "login", login.OnLoginClick, new Vector2(0f, 612f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);
+        login.registerButton = ScreenKit.Button(card, "RegisterButton", "register", login.OnRegisterClick, new Vector2(0f, 728f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
     }
 
     // Escape steps back: from the form to the choice, from the choice to the languages.

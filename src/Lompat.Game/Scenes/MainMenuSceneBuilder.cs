@@ -24,13 +24,15 @@ public static class MainMenuSceneBuilder
         var canvas = UiTheme.MakeCanvas(rt);
         var menu = rt.CreateObject("MainMenuController").AddComponent(new MainMenuController());
         var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 170f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: top);
+        UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 150f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: top);
 
-        var best = UiTheme.MakePanel(canvas, "BestPanel", new Vector2(0f, 320f), new Vector2(420f, 96f), UiTheme.HudColor, 48f, anchor: top).GameObject;
+        var best = UiTheme.MakePanel(canvas, "BestPanel", new Vector2(0f, 290f), new Vector2(420f, 96f), UiTheme.HudColor, 48f, anchor: top).GameObject;
         UiTheme.MakeImage(best, "Trophy", art.Icon(IconKind.Trophy), new Vector2(52f, 0f), new Vector2(56f, 56f), UiTheme.Gold, UiTheme.Anchor.Left);
         ScreenKit.Label(best, "BestLabel", "best", new Vector2(165f, 0f), new Vector2(150f, 80f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
         var score = UiTheme.MakeLabel(best, "HighscoreText", "0", new Vector2(-115f, 0f), new Vector2(160f, 80f), UiTheme.FontHud, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
         menu.HighscoreText = score.GameObject;
+        menu.waitingText = Line(canvas, "WaitingLine", 373f, 58f, 24f);
+        menu.noticeText = Line(canvas, "NoticeLine", 445f, 76f, 22f);
 
         menu.Mascot = BuildMascot(rt, art);
         menu.clickParticle = BuildClickParticle(rt, art);
@@ -84,6 +86,18 @@ public static class MainMenuSceneBuilder
         });
         overlay.SetActive(false);
         return overlay;
+    }
+
+    /// <summary>
+    /// A status line on a pill of its own between the best score and the mascot's head; the
+    /// controller writes it and shows the pill. The notice's pill holds three lines.
+    /// </summary>
+    private static Label Line(GameObject canvas, string name, float y, float height, float font)
+    {
+        var pill = UiTheme.MakePanel(canvas, name, new Vector2(0f, y), new Vector2(620f, height), UiTheme.HudColor, 26f, UiTheme.Outline - 2, UiTheme.Anchor.Top).GameObject;
+        var label = ScreenKit.Status(pill, "Text", Vector2.Zero, new Vector2(596f, height - 4f), font);
+        pill.SetActive(false);
+        return label;
     }
 
     /// <summary>The mascot bobs on the spot in the world, over the sky; its child "Topi" wears the hat picture.</summary>

@@ -28,7 +28,8 @@ public static class ScoreSceneBuilder
 
         var board = UiTheme.MakePanel(canvas, "Board", new Vector2(0f, ScreenKit.BoardY + 10f), ScreenKit.BoardSize - new Vector2(0f, 20f), UiTheme.CardColor.WithAlpha(0.55f), UiTheme.RadiusCard, 0f).GameObject;
         // Plain, not translated: the controller writes the waiting text and the service's message into it.
-        score.loadingText = ScreenKit.Status(board, "LoadingText", new Vector2(0f, 120f), new Vector2(600f, 90f), UiTheme.FontHudSmall, anchor: UiTheme.Anchor.Top);
+        // Tall enough for the longest status text of either language, wrapped, above the Retry control.
+        score.loadingText = ScreenKit.Status(board, "LoadingText", new Vector2(0f, 124f), new Vector2(600f, 160f), UiTheme.FontHudSmall - 8f, anchor: UiTheme.Anchor.Top);
         score.listUserContent = ScrollList(board, "ListUserContent");
 
         // The switch between the all-time board and today's daily one, over the list's top.
@@ -38,6 +39,8 @@ public static class ScoreSceneBuilder
         score.loadingText.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0f, TabRoom / 2f);
         score.allTimeTab = ScreenKit.Button(board, AllTimeTabName, "all_time", score.OnAllTimeClick, new Vector2(-160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
         score.todayTab = ScreenKit.Button(board, TodayTabName, "today", score.OnTodayClick, new Vector2(160f, 52f), new Vector2(300f, 72f), UiTheme.Secondary, anchor: UiTheme.Anchor.Top);
+        score.retryButton = ScreenKit.Button(board, "RetryButton", "retry", score.OnRetryClick, new Vector2(0f, 320f), new Vector2(300f, UiTheme.ButtonHeight), UiTheme.Primary, anchor: UiTheme.Anchor.Top);
+        score.retryButton.GameObject.SetActive(false);
         score.listUserItem = rt.Templates.Load(ScreenTemplates.ListUserItemPath);
     }
 

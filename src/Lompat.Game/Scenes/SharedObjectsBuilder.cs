@@ -27,6 +27,7 @@ public static class SharedObjectsBuilder
         BuildSound(rt);
         LanguageObjects.BuildManager(rt);
         BuildAds(rt);
+        rt.CreateObject(Account.OutboxController.ObjectName).AddComponent(new Account.OutboxController());
     }
 
     /// <summary>

@@ -30,8 +30,9 @@ public static class ShopSceneBuilder
         shop.listTopiItem = rt.Templates.Load(ScreenTemplates.ListTopiItemPath);
 
         // Over the top of the list, drawn after it, while a request waits or after a refusal.
-        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 300f), new Vector2(600f, 76f), UiTheme.HudColor, 38f, UiTheme.Outline, UiTheme.Anchor.Top).GameObject;
-        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(570f, 70f), 30f);
+        // Four lines of its longest text, in either language, fit inside the pill.
+        var status = UiTheme.MakePanel(canvas, "LoadingText", new Vector2(0f, 318f), new Vector2(600f, 124f), UiTheme.HudColor, 38f, UiTheme.Outline, UiTheme.Anchor.Top).GameObject;
+        UiTheme.MakeLabel(status, "Text", "", Vector2.Zero, new Vector2(560f, 118f), 26f);
         status.SetActive(false);
         shop.loadingText = status;
     }

@@ -87,6 +87,9 @@ public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)
         {
             Runtime.Settings.SetInt(SettingsKeys.Highscore, score);
+
+            // A versus best reaches the service like a single-player one.
+            Account.GameOverUploads.SendHighscoreForStoredUser(Runtime, Account.Outbox.NewGameId(), score);
         }
 
         canPlayAgain = true;

@@ -20,6 +20,9 @@ public sealed class StoredSession
     public int IdUser { get; set; }
     public string Username { get; set; } = "";
     public long UsedMs { get; set; }
+
+    /// <summary>1 when the user is a guest (no password): a guest's session never expires.</summary>
+    public int GuestFlag { get; set; }
 }
 
 /// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
@@ -76,4 +79,19 @@ public interface IStore : IAsyncDisposable
 
     /// <summary>The user with their best of that day as highscore; null when they have not played that day.</summary>
     Task<User?> DailyRowAsync(string day, int idUser);
+
+    /// <summary>
+    /// Adds a game's earned stars once per game id: a repeated id changes nothing and returns the
+    /// user as stored. The id is recorded in the same transaction as the addition.
+    /// </summary>
+    Task<User> AddEarnedStarsAsync(int idUser, int earned, string gameId, string ip);
+
+    /// <summary>Forgets game ids applied before <paramref name="cutoffMs"/> (Unix ms).</summary>
+    Task PruneAppliedGamesAsync(long cutoffMs);
+
+    /// <summary>
+    /// Gives a guest account a name and password: refuses a taken name and an account that is not a
+    /// guest; id and progress are kept and a new session is started.
+    /// </summary>
+    Task<User> ClaimGuestAsync(int idUser, string newName, string passwordHash, string ip, string tokenHash);
 }

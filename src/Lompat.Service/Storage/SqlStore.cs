@@ -51,6 +51,23 @@ public abstract partial class SqlStore : IStore
         CREATE INDEX IF NOT EXISTS daily_rank ON daily_scores (day, score DESC, id_user);
         """ + DailyRunSchema;
 
+    /// <summary>
+    /// The game ids whose results were applied, per user and operation, so a result sent again is
+    /// applied once. Kept apart from <see cref="Schema"/>: created at start on old databases too.
+    /// </summary>
+    protected const string AppliedGamesSchema = """
+        CREATE TABLE IF NOT EXISTS applied_games (
+            id_user INTEGER NOT NULL,
+            operation TEXT NOT NULL,
+            game_id TEXT NOT NULL,
+            applied_ms BIGINT NOT NULL,
+            PRIMARY KEY (id_user, operation, game_id));
+        CREATE INDEX IF NOT EXISTS applied_games_age ON applied_games (applied_ms);
+        """;
+
+    /// <summary>The refusal of a name that is already an account's.</summary>
+    public const string NameTakenMessage = "That username is already taken.";
+
     /// <summary>A user's columns with their best of one day (@day) in place of the all-time best.</summary>
     private const string DailyUserColumns =
         "u.id_user, u.username, COALESCE(d.score, 0) AS highscore, u.star, u.topi_unlock, u.topi_current, u.status, u.ip_address";
@@ -102,8 +119,9 @@ public abstract partial class SqlStore : IStore
     public Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash) =>
         WriteAsync(async (c, t) =>
         {
+            await RefuseTakenNameAsync(c, t, username);
             User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
-                ?? throw new RefusedException("That username is already taken.", ReplyCodes.NameTaken);
+                ?? throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
             await InsertSessionAsync(c, t, user.id_user, tokenHash);
             return user;
         });
@@ -130,7 +148,8 @@ public abstract partial class SqlStore : IStore
 
     public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<StoredSession>(
-            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs FROM sessions s JOIN users u ON u.id_user = s.id_user " +
+            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs, " +
+            "CASE WHEN u.password_hash IS NULL THEN 1 ELSE 0 END AS GuestFlag FROM sessions s JOIN users u ON u.id_user = s.id_user " +
             "WHERE s.token_hash = @tokenHash",
             new { tokenHash }));
 
@@ -308,6 +327,70 @@ public abstract partial class SqlStore : IStore
         c.QuerySingleOrDefaultAsync<User>(
             $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
             new { day, idUser }));
+
+    /// <summary>
+    /// Refuses a name some account already has. Registering and keeping a guest account both check
+    /// names here, so a rule about names that may not sit side by side applies to both.
+    /// </summary>
+    protected virtual async Task RefuseTakenNameAsync(DbConnection c, DbTransaction t, string name)
+    {
+        if (await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM users WHERE username = @name", new { name }, t) > 0)
+        {
+            throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
+        }
+    }
+
+    /// <summary>Whether a failed statement broke a unique key (a name taken by a racing request).</summary>
+    protected virtual bool IsUniqueViolation(DbException e) => e.SqlState == "23505";
+
+    public Task<User> ClaimGuestAsync(int idUser, string newName, string passwordHash, string ip, string tokenHash) =>
+        WriteAsync(async (c, t) =>
+        {
+            await RefuseTakenNameAsync(c, t, newName);
+            User? user;
+            try
+            {
+                user = await c.QuerySingleOrDefaultAsync<User>(
+                    $"UPDATE users SET username = @newName, password_hash = @passwordHash, status = 'member', ip_address = @ip " +
+                    $"WHERE id_user = @idUser AND password_hash IS NULL RETURNING {UserColumns}",
+                    new { newName, passwordHash, ip, idUser }, t);
+            }
+            catch (DbException e) when (IsUniqueViolation(e))
+            {
+                throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
+            }
+            if (user is null)
+            {
+                throw new RefusedException("Only a guest account can be kept under a new name.", ReplyCodes.NotGuest);
+            }
+            await InsertSessionAsync(c, t, idUser, tokenHash);
+            return user;
+        });
+
+    /// <summary>
+    /// Records a game id for one user and operation; false when it was recorded before. On
+    /// PostgreSQL a second instance inserting the same id waits for the first one's commit and
+    /// then finds it, so the id is applied once across instances.
+    /// </summary>
+    protected async Task<bool> ClaimGameIdAsync(DbConnection c, DbTransaction t, int idUser, string operation, string gameId) =>
+        await c.ExecuteAsync(
+            "INSERT INTO applied_games (id_user, operation, game_id, applied_ms) VALUES (@idUser, @operation, @gameId, @now) " +
+            "ON CONFLICT (id_user, operation, game_id) DO NOTHING",
+            new { idUser, operation, gameId, now = NowMs() }, t) == 1;
+
+    public Task<User> AddEarnedStarsAsync(int idUser, int earned, string gameId, string ip) => WriteAsync(async (c, t) =>
+    {
+        // Added to the stored balance, never written over it: a purchase racing this keeps its price paid.
+        if (!await ClaimGameIdAsync(c, t, idUser, "set_star", gameId))
+        {
+            return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
+        }
+        return await UpdateUserAsync(c, t, "star = CASE WHEN star > @max - @earned THEN @max ELSE star + @earned END, ip_address = @ip",
+            ("@id", idUser), ("@earned", earned), ("@max", int.MaxValue), ("@ip", ip));
+    });
+
+    public Task PruneAppliedGamesAsync(long cutoffMs) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("DELETE FROM applied_games WHERE applied_ms < @cutoffMs", new { cutoffMs }, t), singleStatement: true);
 
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {

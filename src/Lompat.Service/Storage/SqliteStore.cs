@@ -48,6 +48,7 @@ public sealed class SqliteStore : SqlStore
         await _writer.OpenAsync(ct);
         await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
         await _writer.ExecuteAsync(Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
+        await _writer.ExecuteAsync(AppliedGamesSchema);
         // Files made before sessions had a last use get the column (SQLite has no ADD COLUMN IF NOT EXISTS).
         if (await _writer.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = 'used_ms'") == 0)
         {

@@ -162,6 +162,16 @@ public sealed class Game
         }
     }
 
+    /// <summary>Logs in as a new guest and stores it and its token as the login screen does.</summary>
+    public User Guest()
+    {
+        var (reply, failure) = Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
+        Assert.True(reply is { status: true }, failure ?? reply?.message);
+        Rt.Settings.SetString(Lompat.Game.Menus.SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
+        AccountSession.StoreToken(Rt, reply);
+        return reply.data!;
+    }
+
     /// <summary>Registers an account and stores it and its token as the login screen does.</summary>
     public User SignUp(string username, string password = "pass-1234")
     {

@@ -51,7 +51,15 @@ public sealed class EmbeddedServiceTests : IDisposable
             var taken = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
             await using var service = new EmbeddedService(taken, dataDir, log);
             Assert.False(await service.StartUnlessAnsweredAsync());
-            Assert.Contains(log.Lines, l => l.Contains("taken by another program"));
+            Assert.Contains(log.Lines, l => l.StartsWith("WARN ", StringComparison.Ordinal) && l.Contains("taken by another program"));
+            Assert.True(service.HeldByAnotherProgram);
+
+            // The menu then says in one line that scores cannot be reached.
+            var s = new ScreenFlows.ScreenGame(taken);
+            s.Rt.Services.Set(new ServiceUnreachable(taken));
+            s.Open(Lompat.Game.Scenes.MainMenuSceneBuilder.SceneName);
+            Assert.True(s.Obj("Canvas/NoticeLine").ActiveSelf);
+            Assert.Equal(s.Tr("scores_unreachable"), s.Text("Canvas/NoticeLine/Text"));
         }
         finally
         {

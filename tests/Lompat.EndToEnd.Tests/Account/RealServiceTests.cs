@@ -78,10 +78,10 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
     }
 
     [Theory]
-    [InlineData(10, 3, 0, 0, 13, 0)] // equal best: no high score sent
-    [InlineData(40, 0, 5, 12, 40, 12)] // no stars: the unchanged total is still sent
+    [InlineData(10, 3, 0, 0, 3, 0)] // equal best: no high score sent
+    [InlineData(40, 0, 5, 12, 0, 12)] // no stars: "set_star" still goes, earning nothing
     [InlineData(0, 2, 50, 50, 2, 0)]
-    public void Game_over_sends_the_new_star_total_and_only_a_better_score(
+    public void Game_over_adds_what_the_game_earned_and_sends_only_a_better_score(
         int storedStar, int starsGained, int storedBest, int score, int serviceStar, long serviceBest)
     {
         var game = new Game(service.BasePath);
@@ -103,17 +103,21 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
         level.GameOver();
         game.StepUntilQuiet();
 
+        // The device held stars the new account never had: the service counts what the game
+        // earned, and the device takes the service's balance from the reply.
         var stored = LoginAgain(name);
         Assert.Equal((serviceStar, serviceBest), (stored.star, stored.highscore));
-        Assert.Equal(storedStar + starsGained, game.Rt.Settings.GetInt(SettingsKeys.Star));
+        Assert.Equal(serviceStar, game.Rt.Settings.GetInt(SettingsKeys.Star));
+        Assert.Empty(Outbox.For(game.Rt).Entries);
         Assert.Equal(linesBefore, game.Log.Lines.Count); // accepted uploads log nothing
     }
 
     [Fact]
-    public void With_the_service_down_game_over_logs_the_failures_and_restart_still_loads_a_fresh_game()
+    public void With_the_service_down_game_over_keeps_the_results_and_restart_still_loads_a_fresh_game()
     {
         var game = new Game("http://127.0.0.1:" + UnusedPort());
         game.Rt.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"offline"}""");
+        game.Rt.Settings.SetString(SettingsKeys.SessionToken, "t-offline");
         var first = StartMain(game.Rt);
         first.AddStar();
         first.AddScore();
@@ -124,7 +128,9 @@ public class RealServiceTests(RealService service) : IClassFixture<RealService>
         first.OnRestartClick();
         game.Rt.Step(1f / 60f);
 
-        Assert.Equal(2, game.Log.Lines.Count(l => l.Contains("/api.php?p=set_")));
+        // The first result failed and waits on the backoff; the second waits behind it.
+        Assert.Equal(1, game.Log.Lines.Count(l => l.Contains("not delivered", StringComparison.Ordinal)));
+        Assert.Equal(["set_star", "set_highscore"], Outbox.For(game.Rt).Entries.Select(e => e.Operation));
         Assert.Equal(loads + 1, game.Rt.Scenes.LoadCount);
         Assert.NotSame(first, game.Rt.Find("LevelController")!.GetComponent<LevelController>());
         Assert.Equal((1, 1), (game.Rt.Settings.GetInt(SettingsKeys.Star), game.Rt.Settings.GetInt(SettingsKeys.Highscore)));

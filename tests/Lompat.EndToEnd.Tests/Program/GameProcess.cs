@@ -62,6 +62,13 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Kills the game at once, as a crash or a power cut would: no exit wait, nothing saved on the way out.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

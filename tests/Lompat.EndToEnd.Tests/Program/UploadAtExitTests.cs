@@ -13,31 +13,13 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void A_headless_game_over_followed_by_quit_delivers_the_star_total_and_the_new_best()
+    public void A_headless_game_over_followed_by_quit_delivers_the_earned_stars_and_the_new_best()
     {
         var name = "exit" + Guid.NewGuid().ToString("N")[..8];
         var game = new TestGame(service.BasePath);
         var user = game.SignUp(name);
-        var token = game.Rt.Settings.GetString(Lompat.Game.Menus.SettingsKeys.SessionToken);
-        // The stored user goes in as JSON, its quotes escaped inside the quoted argument.
-        var userJson = WireJson.Write(user).Replace("\\", "\\\\").Replace("\"", "\\\"");
         var script = Path.Combine(temp.Path, "play.txt");
-        File.WriteAllLines(script,
-        [
-            $"set-string base_path {service.BasePath}",
-            $"set-string current_user \"{userJson}\"",
-            $"set-string session_token {token}",
-            "set-int highscore 5",
-            "set-int star 40",
-            "autopilot on",
-            "wait 600",
-            "autopilot off",
-            "tilt 0.4",
-            "wait-active Canvas/GameOverPanel 3600",
-            "print-int star",
-            "print-int highscore",
-            "quit",
-        ]);
+        File.WriteAllLines(script, GameOverScript.Lines(service.BasePath, game, user, "quit"));
 
         using var run = GameProcess.Start(["--data-dir", temp.Path, "--headless", "--seed", "7", "--scene", "Main", "--script", script]);
         Assert.True(run.WaitForExit() == 0, run.Err);
@@ -47,7 +29,8 @@ public sealed class UploadAtExitTests(RealService service) : IClassFixture<RealS
         Assert.True(best > 5, run.Out);
         var (reply, failure) = new TestGame(service.BasePath).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "pass-1234", ok, fail));
         Assert.True(reply is { status: true }, failure ?? reply?.message);
-        Assert.Equal((star, best), (reply!.data!.star, reply.data.highscore));
+        // The new account had no stars on the service: it holds what this game earned.
+        Assert.Equal((star - 40, best), (reply!.data!.star, reply.data.highscore));
         Assert.Matches(@"exit: waited [\d.]+ s for \d web request\(s\); 0 still pending", run.Err);
     }
 }

@@ -96,7 +96,7 @@ public sealed class WindowProcessTests : IDisposable
         budiSettings.SetString(SettingsKeys.CurrentUser, WireJson.Write(budi));
         budiSettings.SetString(SettingsKeys.SessionToken, signUp.Rt.Settings.GetString(SettingsKeys.SessionToken));
         budiSettings.SetInt(SettingsKeys.Highscore, 5);
-        budiSettings.SetInt(SettingsKeys.Star, 40); // the service holds 0: 40 or more there shows the upload arrived
+        budiSettings.SetInt(SettingsKeys.Star, 40); // the service holds 0 and gets what the game earned
 
         using var second = Window("budi", "--seed", "7", "--scene", "Main", "--script", Script("budi",
             $"wait-file {budiPlays} 100000",
@@ -123,8 +123,8 @@ public sealed class WindowProcessTests : IDisposable
         Assert.True(await again.StartUnlessAnsweredAsync());
         var (reply, failure) = new TestGame(serviceAt).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, budi.username, "pass-1234", ok, fail));
         Assert.True(reply is { status: true }, failure ?? reply?.message);
-        Assert.InRange(reply!.data!.star, 40, int.MaxValue);
-        Assert.Contains($"star={reply.data.star}", second.Out);
+        Assert.Contains($"star={reply!.data!.star + 40}", second.Out);
+        Assert.Empty(new Outbox(Path.Combine(DataDir, "profiles", "budi", Outbox.FileName)).Entries);
     }
 
     private Task<bool> Answers()

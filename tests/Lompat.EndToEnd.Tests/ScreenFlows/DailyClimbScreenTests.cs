@@ -22,14 +22,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
     private static DateOnly UtcToday => DateOnly.FromDateTime(DateTime.UtcNow);
 
     /// <summary>A guest account stored as the login screen stores it (cheaper than a registration's password hash).</summary>
-    private static User Guest(AccountGame game)
-    {
-        var (reply, failure) = game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.LoginGuest(rt, ok, fail));
-        Assert.True(reply is { status: true }, failure ?? reply?.message);
-        game.Rt.Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(reply!.data));
-        AccountSession.StoreToken(game.Rt, reply);
-        return reply.data!;
-    }
+    private static User Guest(AccountGame game) => game.Guest();
 
     private List<User> DailyBoard(DateOnly day, AccountGame? asUser = null)
     {
@@ -74,10 +67,12 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         level.AddStar();
         level.GameOver();
 
-        // The window closes right after: no more frames, only the exit wait for requests in
-        // flight, which the daily score is among.
-        Assert.True(WebClient.For(s.Rt).Outstanding >= 3, "set_star, set_highscore and set_daily in flight");
+        // The window closes right after: no more frames, only the exit wait for the outbox's
+        // results, sent one after the other, which the daily score is among.
+        Assert.Equal(["set_star", "set_highscore", "set_daily"], Outbox.For(s.Rt).Entries.Select(e => e.Operation));
+        Assert.True(WebClient.For(s.Rt).Outstanding >= 1, "the first result in flight");
         Assert.Equal(0, ExitWait.ForWebRequests(s.Rt));
+        Assert.Empty(Outbox.For(s.Rt).Entries);
 
         Assert.Contains(DailyBoard(yesterday), u => u.username == name && u.highscore == 37);
         Assert.DoesNotContain(DailyBoard(UtcToday), u => u.username == name);

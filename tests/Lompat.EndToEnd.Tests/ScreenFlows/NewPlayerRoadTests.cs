@@ -105,7 +105,22 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "screenshot SHOTS/02-menu-id.png",
             "wait 1",
             "expect-text Canvas/BestPanel/HighscoreText 0",
-            // Stand-ins for the stars of earlier games, so that one game is enough for the first hat.
+            "quit",
+        ];
+        var started = Play("a", first);
+        Assert.True(started.Exit == 0, started.Errors);
+
+        // Stand-ins for the stars of earlier games, so that one game is enough for the first hat:
+        // on the service as an older version of the game sends them (a total), and on the device.
+        var older = new AccountGame(basePath);
+        older.Rt.Settings.SetString(SettingsKeys.SessionToken, started.Rt.Settings.GetString(SettingsKeys.SessionToken));
+        var starter = AccountSession.CurrentUser(started.Rt)!;
+        var (earlier, why) = older.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetStar(rt, starter.username, 30, ok, fail));
+        Assert.True(earlier is { status: true }, why ?? earlier?.message);
+
+        string[] road =
+        [
+            "wait-scene MainMenu 300",
             "set-int star 30",
             "click Canvas/PlayButton",
             "wait-scene Main 300",
@@ -169,7 +184,7 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "wait 1",
             "quit",
         ];
-        var a = Play("a", first);
+        var a = Play("a", road);
         Assert.True(a.Exit == 0, a.Errors);
         Assert.Contains("health=2", a.Output);
         var stars = System.Text.RegularExpressions.Regex.Matches(a.Output, @"^star=(\d+)", System.Text.RegularExpressions.RegexOptions.Multiline)

@@ -104,19 +104,31 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     }
 
     [Fact]
-    public void A_failed_scoreboard_request_keeps_the_waiting_text_and_shows_no_rows()
+    public void A_failed_scoreboard_request_shows_the_error_and_Retry_loads_the_board_once_the_service_answers()
     {
-        var s = new ScreenGame("http://127.0.0.1:" + RealServiceTests.UnusedPort());
-        s.StoreUser(new User { username = "ayu" });
+        var s = new ScreenGame(service.BasePath);
+        var me = s.Game.SignUp("retry" + Guid.NewGuid().ToString("N")[..8]);
+        s.Settings.SetString(WebServiceFactory.BasePathKey, "http://127.0.0.1:" + RealServiceTests.UnusedPort());
         s.Open(ScoreSceneBuilder.SceneName);
         s.Settle();
 
-        Assert.NotEqual("", s.Tr("loading"));
-        Assert.Equal(s.Tr("loading"), s.Text("Canvas/Board/LoadingText"));
-        Assert.True(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.NotEqual("", s.Tr("error"));
+        Assert.Equal(s.Tr("error"), s.Text("Canvas/Board/LoadingText"));
+        Assert.Equal(Lompat.Game.Content.UiTheme.ErrorText, s.Get<Label>("Canvas/Board/LoadingText").Color);
+        Assert.True(s.Obj("Canvas/Board/RetryButton").ActiveSelf);
         Assert.False(s.Obj("Canvas/" + Own).ActiveSelf);
         Assert.Empty(Rows(s));
         Assert.Contains(s.Game.Log.Lines, l => l.Contains("get_scoreboard"));
+
+        // The service is back: Retry shows the rows and the own row, and hides itself.
+        s.Settings.SetString(WebServiceFactory.BasePathKey, service.BasePath);
+        s.Get<Button>("Canvas/Board/RetryButton").Click();
+        Assert.Equal(s.Tr("loading"), s.Text("Canvas/Board/LoadingText"));
+        s.Settle();
+        Assert.False(s.Obj("Canvas/Board/RetryButton").ActiveSelf);
+        Assert.False(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        Assert.True(s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Equal(me.username, s.Text("Canvas/" + Own + "/UserText"));
     }
 
     [Fact]
@@ -204,5 +216,25 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         Assert.Contains(s.Game.Log.Lines, l => l.Contains("budi is busy"));
         Assert.True(s.Settings.HasKey(SettingsKeys.CurrentVersus));
         Assert.Equal(ScoreSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_daily_no_climbs_line_shows_only_on_an_empty_board_never_beside_the_own_row(bool played)
+    {
+        var (canned, s) = await OpenWith(played ? Board(Row("ayu", 5, 1)) : Board());
+        await using var _ = canned;
+        s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TodayTabName).Click();
+        s.Settle();
+
+        Assert.Equal(played, s.Obj("Canvas/" + Own).ActiveSelf);
+        Assert.Equal(!played, s.Obj("Canvas/Board/LoadingText").ActiveSelf);
+        if (!played)
+        {
+            Assert.Equal(s.Tr("no_daily_yet"), s.Text("Canvas/Board/LoadingText"));
+        }
+
+        Assert.Empty(Rows(s));
     }
 }

@@ -108,6 +108,7 @@ public class VersusRulesTests
         try
         {
             var level = host.Level;
+            host.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"ayu"}""");
             level.AddScore(7);
             level.OnRestartClick();
             Assert.Equal(7, level.Score);
@@ -117,6 +118,10 @@ public class VersusRulesTests
             Assert.True(gameOverPanel.ActiveSelf);
             Assert.Equal("Final score: 7", ((IHasText)gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!).Text);
             Assert.Equal(7, host.Settings.GetInt(SettingsKeys.Highscore, 0));
+
+            // The versus best goes to the service through the outbox, as a single-player one does.
+            var upload = Assert.Single(Lompat.Game.Account.Outbox.For(host.Rt).Entries);
+            Assert.Equal(("set_highscore", "ayu", "7"), (upload.Operation, upload.Username, upload.Field("score")));
 
             level.OnRestartClick();
             Assert.Equal(0, level.Score);
@@ -142,8 +147,10 @@ public class VersusRulesTests
         try
         {
             host.Settings.SetInt(SettingsKeys.Highscore, 12);
+            host.Settings.SetString(SettingsKeys.CurrentUser, """{"username":"ayu"}""");
             var level = host.Level;
             level.OnGameOver(host.Own!.GameObject);
+            Assert.Empty(Lompat.Game.Account.Outbox.For(host.Rt).Entries);
             var gameOverPanel = host.Level.gameOverPanel!;
             Assert.Equal("Final score: 0", gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!.Text);
             Assert.Equal(12, host.Settings.GetInt(SettingsKeys.Highscore, 0));
