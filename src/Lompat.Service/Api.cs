@@ -355,7 +355,7 @@ public sealed class Api
         GameIdField(call, required: false);
         User user = _options.DailyRuns.Verify
             ? await SetVerifiedDailyAsync(call, id, day, score)
-            : await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
+            : await SetUnverifiedDailyAsync(call, id, day, score);
         _daily.For(day).Invalidate();
         return Reply(user);
     }
@@ -410,6 +410,33 @@ public sealed class Api
             (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
         await PurgeRunsIfDueAsync();
         return user;
+    }
+
+    /// <summary>
+    /// Verification off: the score is taken as sent. A game that sent its run left its stars to
+    /// this operation ("set_star" earned none), so the run's own count is credited, once per run.
+    /// </summary>
+    private async Task<User> SetUnverifiedDailyAsync(Call call, int id, DateOnly day, long score)
+    {
+        StringValues text = call.Form[FormFields.Run];
+        if (text.Count == 1 && text[0] is { Length: > 0 } encoded && encoded.Length <= _verifier.Limits.MaxEncodedChars)
+        {
+            try
+            {
+                RunRecording run = RunCodec.FromText(encoded, _verifier.Limits);
+                if (run.Day == day && run.Score == score)
+                {
+                    string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(encoded)));
+                    return await _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, Math.Max(0, run.Stars), run.Frames.Count,
+                        (long)Math.Round(run.Seconds * 1000), encoded, hash, call.Address);
+                }
+            }
+            catch (RunFormatException)
+            {
+                // An unreadable run changes nothing here: the score alone is taken, as without one.
+            }
+        }
+        return await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
     }
 
     /// <summary>At most hourly: the runs past their keeping time go, but for each day's top ten.</summary>
