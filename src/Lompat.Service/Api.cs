@@ -24,11 +24,14 @@ public sealed class Api
     private readonly ServiceOptions _options;
     private readonly FaultLog _faults;
     private readonly TimeProvider _clock;
+    private readonly ServiceMetrics? _metrics;
     private readonly PartitionedRateLimiter<string>? _authLimiter;
     private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
-    public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock)
+    public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock,
+        ServiceMetrics? metrics = null)
     {
+        _metrics = metrics;
         _store = store;
         _scoreboard = scoreboard;
         _daily = daily;
@@ -83,12 +86,32 @@ public sealed class Api
             {
                 return Error(405, $"This operation takes {operation.Method}.");
             }
-            IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, _options.MaxBodyBytes);
-            return await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool ok = false;
+            try
+            {
+                IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, _options.MaxBodyBytes);
+                IResult result = await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+                ok = true;
+                return result;
+            }
+            finally
+            {
+                _metrics?.Request(p[0]!, ok, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            }
         }
         catch (RefusedException refused)
         {
+            if (refused.Code == ReplyCodes.RateLimited)
+            {
+                _metrics?.RateLimited("sign_in");
+            }
             return Refuse(refused.Message, refused.Code);
+        }
+        catch (BuildLimitException limited)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(limited.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return Error(StatusCodes.Status429TooManyRequests, limited.Message, ReplyCodes.RateLimited);
         }
         catch (BadRequestException bad)
         {
@@ -197,21 +220,21 @@ public sealed class Api
     }
 
     /// <summary>The bearer token's user; null without a token; refuses an unknown or expired one.</summary>
-    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context)
+    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context, bool forWrite = false)
     {
         string? header = context.Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) || header.Length > 200)
         {
             return null;
         }
-        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()));
+        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite);
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
     private async Task<int> AuthorizeAsync(Call call)
     {
         string username = Field(call, "username");
-        var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
+        var session = await SessionAsync(call.Context, forWrite: true) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
             throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
@@ -249,10 +272,8 @@ public sealed class Api
         CheckAuthRate(call);
         string username = Field(call, "username");
         string password = Field(call, "password");
-        if (!NameRule.IsValid(username))
-        {
-            throw new RefusedException(NameRule.Description, ReplyCodes.NameRule);
-        }
+        // Refused before the costly hash; the store checks again against the names taken.
+        NameRule.CheckNew(username);
         if (password.Length < NameRule.MinPasswordLength || password.Length > NameRule.MaxPasswordLength)
         {
             throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.", ReplyCodes.PasswordRule);
@@ -305,7 +326,8 @@ public sealed class Api
             throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
         }
         DateOnly day = Day(values[0]!);
-        return Reply(await _daily.For(day).GetAsync(await ReaderIdAsync(call)));
+        Scoreboard board = await _daily.ForAsync(day, call.Address);
+        return Reply(await board.GetAsync(await ReaderIdAsync(call)));
     }
 
     private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)

@@ -1,3 +1,4 @@
+using OpenTelemetry.Metrics;
 using System.Net;
 using System.Reflection;
 using Lompat.Service.Storage;
@@ -57,6 +58,10 @@ public static class LompatService
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "admin")
+        {
+            return await AdminCommands.RunAsync(args[1..]);
+        }
         WebApplication? app = null;
         try
         {
@@ -71,6 +76,10 @@ public static class LompatService
                 throw new StartupException(StartupErrors.OneLine(e.Message), e);
             }
             options.Urls ??= configuration["urls"];
+            if (options.Urls is not null && ListenAddresses.Problem(options.Urls) is string problem)
+            {
+                throw new StartupException(problem);
+            }
             app = await StartupErrors.PrepareAsync(() => Build(options, args), options);
             await StartupErrors.ListenAsync(app);
         }
@@ -128,19 +137,39 @@ public static class LompatService
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(sp => new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ServiceMetrics>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var metrics = sp.GetRequiredService<ServiceMetrics>();
+            var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds) { Metrics = metrics };
+            metrics.WatchSnapshot(board.Board, () => board.AgeSeconds);
+            return board;
+        });
         builder.Services.AddSingleton<DailyBoards>();
         builder.Services.AddSingleton<WebPage>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<FaultLog>();
         builder.Services.AddSingleton<Api>();
+        builder.Services.AddHostedService<SessionSweeper>();
+        if (options.Metrics.Enabled)
+        {
+            // ASP.NET Core measures its requests itself on these meters (the instrumentation
+            // package only adds traces on this runtime).
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddMeter(ServiceMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         configure?.Invoke(builder);
 
         WebApplication app = builder.Build();
         var faults = app.Services.GetRequiredService<FaultLog>();
         app.Use(async (context, next) =>
         {
+            // No reply of ours is ever to be read as another type than it says.
+            context.Response.Headers.XContentTypeOptions = "nosniff";
             try
             {
                 await next(context);
@@ -158,15 +187,19 @@ public static class LompatService
         });
         var api = app.Services.GetRequiredService<Api>();
         app.Map("/api.php", (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
-        app.MapGet("/health", () => Results.Text("ok"));
+        Health.Map(app);
+        if (options.Metrics.Enabled)
+        {
+            app.MapPrometheusScrapingEndpoint("/metrics");
+        }
         app.Services.GetRequiredService<WebPage>().Map(app);
         app.MapGet("/lang/{file}", ServeLanguageFile);
         return app;
     }
 
-    internal static IStore CreateStore(ServiceOptions options, TimeProvider clock) => options.DatabaseProvider.ToLowerInvariant() switch
+    internal static IStore CreateStore(ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null) => options.DatabaseProvider.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock },
+        "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock, Metrics = metrics },
         "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock },
         _ => throw new StartupException($"unknown --DatabaseProvider '{StartupErrors.Printable(options.DatabaseProvider)}' (use sqlite or postgres)."),
     };

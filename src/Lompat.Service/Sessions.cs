@@ -4,13 +4,17 @@ using Lompat.Service.Storage;
 namespace Lompat.Service;
 
 /// <summary>
-/// Session tokens to users. A token unused for the configured number of days stops working; a
-/// use moves its expiry on. Known tokens are cached: the database is asked again (and the stored
-/// last use moved on) at most once an hour per token, so a use costs no write of its own.
+/// Session tokens to users. A member's token unused for the configured number of days stops
+/// working; a use moves its expiry on; a guest's token never expires (it is the guest's only
+/// key). Known tokens are cached for reads: the stored last use is moved on at most once an
+/// hour per token, so a use costs no write of its own. Writes ask the database every time, so
+/// an operator's rename, ban or delete holds on the next write on every instance.
 /// </summary>
 public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider clock)
 {
     public const string UnknownToken = "The session token is not valid. Please log in again.";
+
+    public const string BannedMessage = "This account is banned from the scoreboards: its scores and purchases are no longer taken.";
 
     /// <summary>How often a token's stored last use is moved on, at most.</summary>
     public static readonly TimeSpan TouchInterval = TimeSpan.FromHours(1);
@@ -19,7 +23,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     private readonly record struct Known(int Id, string Name, long UsedMs);
 
-    // Sessions never change owner and names never change, so a hit is right until it is due a check.
+    // Sessions never change owner; a name may change by an operator, which only writes must see at once.
     private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -29,25 +33,34 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     /// <summary>A token just issued at sign-in.</summary>
     public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.id_user, user.username, NowMs));
 
-    /// <summary>The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.</summary>
-    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash)
+    /// <summary>
+    /// The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.
+    /// With <paramref name="forWrite"/> the database is always asked, and a banned user is
+    /// refused with <see cref="BannedMessage"/>.
+    /// </summary>
+    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
     {
         long now = NowMs;
-        if (_cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds)
+        if (!forWrite && _cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds)
         {
             return (known.Id, known.Name);
         }
         StoredSession? stored = await store.FindSessionAsync(tokenHash);
-        if (stored is null || Expired(stored.UsedMs, now))
+        bool guest = stored?.Status == "guest";
+        if (stored is null || (!guest && Expired(stored.UsedMs, now)))
         {
             _cache.TryRemove(tokenHash, out _);
             throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
+        }
+        if (forWrite && stored.Banned != 0)
+        {
+            throw new RefusedException(BannedMessage, ReplyCodes.Banned);
         }
         long used = stored.UsedMs;
         if (now - used >= TouchInterval.TotalMilliseconds)
         {
             // Conditional on the stored use, so a token that expired meanwhile is not revived.
-            if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 ? now - LifetimeMs : long.MinValue))
+            if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 && !guest ? now - LifetimeMs : long.MinValue))
             {
                 _cache.TryRemove(tokenHash, out _);
                 throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);

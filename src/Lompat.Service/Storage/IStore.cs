@@ -20,6 +20,12 @@ public sealed class StoredSession
     public int IdUser { get; set; }
     public string Username { get; set; } = "";
     public long UsedMs { get; set; }
+
+    /// <summary>Non-zero when an operator banned the user.</summary>
+    public int Banned { get; set; }
+
+    /// <summary>The account's status ("guest", "member").</summary>
+    public string Status { get; set; } = "";
 }
 
 /// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
@@ -74,6 +80,55 @@ public interface IStore : IAsyncDisposable
 
     Task<RankEntry[]> DailyRankingAsync(string day);
 
-    /// <summary>The user with their best of that day as highscore; null when they have not played that day.</summary>
+    /// <summary>The user with their best of that day as highscore; null when they have not played that day or are banned.</summary>
     Task<User?> DailyRowAsync(string day, int idUser);
+
+    /// <summary>The user's row as the all-time board ranks it; null for an unknown or banned user.</summary>
+    Task<User?> BoardRowAsync(int idUser);
+
+    /// <summary>Whether the database answers (a read of its own).</summary>
+    Task PingAsync(CancellationToken ct);
+
+    /// <summary>Deletes the sessions of non-guest accounts last used before <paramref name="cutoffMs"/>; how many went.</summary>
+    Task<int> DeleteExpiredSessionsAsync(long cutoffMs);
+
+    /// <summary>Board changes an operator made after <paramref name="afterSeq"/>: their sequence numbers and days (null: every board).</summary>
+    Task<List<BoardChange>> BoardChangesAsync(long afterSeq);
+
+    /// <summary>The newest board change's sequence number, 0 for none.</summary>
+    Task<long> LastBoardChangeAsync();
+
+    /// <summary>Operator commands on one account, named exactly; each refuses an unknown name with <see cref="ReplyCodes.UnknownUser"/>.</summary>
+    Task<User> RenameAsync(string username, string newName);
+
+    /// <summary>Sets the best and every daily best to nothing; stars and hats stay.</summary>
+    Task<User> ClearScoresAsync(string username);
+
+    Task<User> SetBannedAsync(string username, bool banned);
+
+    Task<AccountRecord> AccountAsync(string username);
+
+    /// <summary>Removes the account with its scores, sessions and invitations.</summary>
+    Task DeleteAccountAsync(string username);
+
+    /// <summary>A consistent copy of the database at <paramref name="file"/> while it is in use; refused where the database has its own tool.</summary>
+    Task BackupAsync(string file);
+}
+
+/// <summary>One operator change to the boards: its sequence number and the day (null: every board).</summary>
+public sealed class BoardChange
+{
+    public long Seq { get; set; }
+    public string? Day { get; set; }
+}
+
+/// <summary>What "admin show" prints about an account.</summary>
+public sealed class AccountRecord
+{
+    public required User User { get; init; }
+    public bool Banned { get; init; }
+    public long CreatedMs { get; init; }
+    public long WrittenMs { get; init; }
+    public int Sessions { get; init; }
+    public int DailyScores { get; init; }
 }

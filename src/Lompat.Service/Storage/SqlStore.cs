@@ -9,7 +9,7 @@ namespace Lompat.Service.Storage;
 /// database (SQLite: one writer with group commit; PostgreSQL: a pooled transaction each).
 /// Every value is a bound parameter.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
     protected const string UserColumns =
         "id_user, username, highscore, star, topi_unlock, topi_current, status, ip_address";
@@ -102,6 +102,7 @@ public abstract class SqlStore : IStore
     public Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash) =>
         WriteAsync(async (c, t) =>
         {
+            await EnsureNewNameAsync(c, t, username);
             User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
                 ?? throw new RefusedException("That username is already taken.", ReplyCodes.NameTaken);
             await InsertSessionAsync(c, t, user.id_user, tokenHash);
@@ -130,7 +131,7 @@ public abstract class SqlStore : IStore
 
     public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<StoredSession>(
-            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs FROM sessions s JOIN users u ON u.id_user = s.id_user " +
+            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs, u.banned AS Banned, u.status AS Status FROM sessions s JOIN users u ON u.id_user = s.id_user " +
             "WHERE s.token_hash = @tokenHash",
             new { tokenHash }));
 
@@ -204,7 +205,7 @@ public abstract class SqlStore : IStore
 
     private async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, params (string Name, object Value)[] args)
     {
-        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set} WHERE id_user = @id RETURNING {UserColumns}", args);
+        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set}, {WrittenNow} WHERE id_user = @id RETURNING {UserColumns}", [.. args, Written()]);
         return user ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
     }
 
@@ -219,9 +220,9 @@ public abstract class SqlStore : IStore
     {
         // One conditional update, so two purchases racing can never both pay.
         User? bought = await UpdateReturningAsync(c, t,
-            $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip " +
+            $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip, {WrittenNow} " +
             $"WHERE id_user = @id AND topi_unlock = @hat - 1 AND star >= @price RETURNING {UserColumns}",
-            ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip));
+            ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip), Written());
         if (bought is not null)
         {
             return bought;
@@ -238,8 +239,8 @@ public abstract class SqlStore : IStore
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
         User? user = await UpdateReturningAsync(c, t,
-            $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
-            ("@id", idUser), ("@hat", hat), ("@ip", ip));
+            $"UPDATE users SET topi_current = @hat, ip_address = @ip, {WrittenNow} WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
+            ("@id", idUser), ("@hat", hat), ("@ip", ip), Written());
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
     }, singleStatement: true);
 
@@ -277,10 +278,10 @@ public abstract class SqlStore : IStore
         });
 
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
-        (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
+        (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users WHERE banned = 0 ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
 
     public Task<RankEntry[]> RankingAsync() =>
-        ReadRankingAsync("SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC", null);
+        ReadRankingAsync($"SELECT highscore, id_user FROM users WHERE {NotBanned} ORDER BY highscore DESC, id_user ASC", null);
 
     public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync(async (c, t) =>
     {
@@ -296,15 +297,15 @@ public abstract class SqlStore : IStore
 
     public Task<List<User>> DailyTopAsync(string day, int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>(
-            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day " +
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND u.banned = 0 " +
             "ORDER BY d.score DESC, d.id_user ASC LIMIT @count", new { day, count })).AsList());
 
     public Task<RankEntry[]> DailyRankingAsync(string day) =>
-        ReadRankingAsync("SELECT score, id_user FROM daily_scores WHERE day = @day ORDER BY score DESC, id_user ASC", day);
+        ReadRankingAsync($"SELECT score, id_user FROM daily_scores WHERE day = @day AND {NotBanned} ORDER BY score DESC, id_user ASC", day);
 
     public Task<User?> DailyRowAsync(string day, int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>(
-            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser AND u.banned = 0",
             new { day, idUser }));
 
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>

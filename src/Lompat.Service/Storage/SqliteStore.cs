@@ -42,6 +42,42 @@ public sealed class SqliteStore : SqlStore
 
     public long CommitTicks { get; private set; }
 
+    /// <summary>Where the writer reports its batch sizes; none outside the service.</summary>
+    public ServiceMetrics? Metrics { get; init; }
+
+    /// <summary>
+    /// Opens the file afresh, unpooled and without creating it, so a database file that went
+    /// away or became unreadable fails here although open connections still work.
+    /// </summary>
+    public override async Task PingAsync(CancellationToken ct)
+    {
+        var builder = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite };
+        await using var connection = new SqliteConnection(builder.ToString());
+        await connection.OpenAsync(ct);
+        await using SqliteCommand read = connection.CreateCommand();
+        read.CommandText = "SELECT COUNT(*) FROM sqlite_master";
+        await read.ExecuteScalarAsync(ct);
+    }
+
+    /// <summary>
+    /// SQLite's online backup, from a connection of its own: one step copies every page from
+    /// one read snapshot, so the copy holds exactly the writes committed before it began and
+    /// writers go on meanwhile (WAL).
+    /// </summary>
+    public override async Task BackupAsync(string file)
+    {
+        string target = Path.GetFullPath(file);
+        if (File.Exists(target))
+        {
+            throw new RefusedException($"\"{StartupErrors.Printable(target)}\" already exists; a backup never overwrites a file.", ReplyCodes.BadField);
+        }
+        await using var source = new SqliteConnection(_connectionString);
+        await source.OpenAsync();
+        await using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Pooling = false }.ToString());
+        await copy.OpenAsync();
+        source.BackupDatabase(copy);
+    }
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
         _writer = new SqliteConnection(_connectionString);
@@ -54,6 +90,14 @@ public sealed class SqliteStore : SqlStore
             await _writer.ExecuteAsync("ALTER TABLE sessions ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0");
         }
         await _writer.ExecuteAsync(SessionUseBackfill);
+        foreach (var (table, column, type) in AddedColumns)
+        {
+            if (await _writer.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'") == 0)
+            {
+                await _writer.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+            }
+        }
+        await _writer.ExecuteAsync(OperatorSchema("INTEGER PRIMARY KEY AUTOINCREMENT"));
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
     }
 
@@ -150,6 +194,7 @@ public sealed class SqliteStore : SqlStore
                 CommitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
                 Commits++;
                 WritesCommitted += batch.Count;
+                Metrics?.Batch(batch.Count);
                 foreach (PendingWrite write in batch)
                 {
                     write.Answer();
