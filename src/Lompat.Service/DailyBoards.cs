@@ -69,6 +69,9 @@ public sealed class DailyBoards
     /// <summary>Past days' boards kept now, and about how many bytes they take.</summary>
     public (int Days, long Bytes) PastKept => (_past.Count, _past.Weight);
 
+    /// <summary>The kept board of a past day, if any (tests count its builds).</summary>
+    internal Scoreboard? KeptBoard(DateOnly day) => _past.TryGet(day, out Scoreboard? board) ? board : null;
+
     public static string Format(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
     /// <summary>A day written exactly yyyy-MM-dd (years 2000 to 9999).</summary>

@@ -148,7 +148,69 @@ public sealed partial class ProcessTests : IDisposable
         { "sqlite under a plain file", ["--Database", "Data Source={folder}/plain.txt/lompat.db"], "cannot open the SQLite database" },
         { "unknown provider", ["--DatabaseProvider", "oracle"], "unknown --DatabaseProvider 'oracle'" },
         { "a number that is not one", ["--MaxBodyBytes", "lots"], "MaxBodyBytes" },
+        { "a port past 65535", ["--urls", "http://127.0.0.1:99999"], "the port must be a number" },
+        { "no address at all", ["--urls", "nonsense"], "not an address" },
+        { "a host that is no IP address", ["--urls", "http://999.1.1.1:5403"], "the host must be an IP address" },
+        { "a host name", ["--urls", "http://lompat.invalid:5403"], "the host must be an IP address" },
+        { "an unclosed IPv6 address", ["--urls", "http://[::1:5403"], "no closing ]" },
+        { "another scheme", ["--urls", "ftp://127.0.0.1:5403"], "scheme must be http or https" },
+        { "one bad address among good ones", ["--urls", "http://127.0.0.1:0;http://127.0.0.1:70000"], "127.0.0.1:70000" },
     };
+
+    [Theory]
+    [InlineData("http://127.0.0.1:0")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("https://*:443")]
+    [InlineData("http://+:80")]
+    [InlineData("http://[::1]:0")]
+    [InlineData("http://0.0.0.0:5080; http://[::]:5080")]
+    public void Addresses_that_name_an_interface_pass(string urls) => Assert.Null(ListenAddresses.Problem(urls));
+
+    private static async Task<(int Code, string[] Output, string[] Error)> RunServiceAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ServiceDll());
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("LOMPAT_Database");
+        start.Environment.Remove("LOMPAT_DatabaseProvider");
+        using var process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (process.ExitCode, Lines(await stdout), Lines(await stderr));
+    }
+
+    [Fact]
+    public async Task Admin_commands_of_the_executable_print_one_line_log_one_line_and_exit_0_or_1()
+    {
+        string database = Path.Combine(_folder, "admin.db");
+        await using (WebApplication app = await LompatService.StartAsync("http://127.0.0.1:0", database))
+        {
+            using var api = new ApiClient(LompatService.BoundAddress(app));
+            Assert.True((await api.PostAsync<User>("register", null, ("username", "Budi Santoso"), ("password", "pw12345"))).Body.status);
+
+            // While the service runs.
+            var ban = await RunServiceAsync("admin", "ban", "Budi Santoso", "--Database", $"Data Source={database}");
+            Assert.Equal(0, ban.Code);
+            Assert.Equal("banned \"Budi Santoso\": writes refused, left off every board", Assert.Single(ban.Output));
+            Assert.Contains("admin ban", Assert.Single(ban.Error));
+            await app.StopAsync();
+        }
+
+        var unknown = await RunServiceAsync("admin", "show", "Nobody", "--Database", $"Data Source={database}");
+        Assert.Equal((1, 0), (unknown.Code, unknown.Output.Length));
+        Assert.Contains(unknown.Error, line => line.StartsWith("Lompat.Service admin: no user is named", StringComparison.Ordinal));
+
+        string missing = Path.Combine(_folder, "typo.db");
+        var typo = await RunServiceAsync("admin", "show", "Budi Santoso", "--Database", $"Data Source={missing}");
+        Assert.Equal((1, 0), (typo.Code, typo.Output.Length));
+        Assert.Contains("no SQLite database", Assert.Single(typo.Error, line => line.StartsWith("Lompat.Service admin:", StringComparison.Ordinal)));
+        Assert.False(File.Exists(missing));
+    }
 
     [Theory]
     [MemberData(nameof(StartFailures))]
