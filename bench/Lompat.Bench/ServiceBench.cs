@@ -13,6 +13,11 @@ namespace Lompat.Bench;
 /// --users N, --connections N, --seconds N (per phase), --store sqlite|postgres (PostgreSQL from
 /// --database or LOMPAT_TEST_POSTGRES, in a schema of its own that is dropped afterwards) and
 /// --instances N (N services on one database, the connections spread over them; PostgreSQL only).
+/// --past-days N adds the phase past_days: every user also has a score on each of the N days
+/// before yesterday; each day's board is asked for once to warm it, then all connections rotate
+/// over the N days (past_days_rps), then a quarter of them rotate while the rest ask for
+/// get_scoreboard (mixed_scoreboard_rps, and its share of baseline_scoreboard_rps: all connections
+/// on get_scoreboard, measured just before).
 /// </summary>
 public static class ServiceBench
 {
@@ -22,6 +27,7 @@ public static class ServiceBench
         int connections = IntOption(args, "--connections", 64);
         double seconds = IntOption(args, "--seconds", 5);
         int instances = IntOption(args, "--instances", 1);
+        int pastDays = IntOption(args, "--past-days", 0);
         string store = StringOption(args, "--store") ?? "sqlite";
         if (store is not ("sqlite" or "postgres") || instances < 1)
         {
@@ -40,8 +46,12 @@ public static class ServiceBench
             return 2;
         }
         IBenchDatabase database = store == "sqlite" ? new SqliteBenchDatabase() : new PostgresBenchDatabase(postgres!);
-        return RunAsync(database, users, connections, instances, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        return RunAsync(database, users, connections, instances, pastDays, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
     }
+
+    /// <summary>The <paramref name="days"/> days before yesterday, newest first.</summary>
+    internal static IEnumerable<string> PastDays(int days) =>
+        Enumerable.Range(2, days).Select(back => DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-back)));
 
     private static int IntOption(string[] args, string name, int fallback) =>
         int.TryParse(StringOption(args, name), out int value) ? value : fallback;
@@ -52,7 +62,7 @@ public static class ServiceBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static async Task<int> RunAsync(IBenchDatabase database, int users, int connections, int instances, TimeSpan phase)
+    private static async Task<int> RunAsync(IBenchDatabase database, int users, int connections, int instances, int pastDays, TimeSpan phase)
     {
         var apps = new List<WebApplication>();
         var clients = new List<HttpClient>();
@@ -78,6 +88,13 @@ public static class ServiceBench
             }
 
             var accounts = await SignInGuestsAsync(clients[0], active, connections);
+            if (pastDays > 0)
+            {
+                // After the guests sign in, so every user of the all-time board has a score each past day.
+                var seeding = Stopwatch.StartNew();
+                await database.SeedPastDaysAsync(pastDays);
+                Console.Error.WriteLine($"service bench: seeded {pastDays} past days of {users} scores in {seeding.Elapsed.TotalSeconds:0} s");
+            }
             Console.Error.WriteLine($"service bench: {database.Name}, {instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase");
 
             double raw = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
@@ -93,12 +110,7 @@ public static class ServiceBench
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 return request;
             });
-            var scoreboard = await LoadAsync(clients, connections, phase, worker =>
-            {
-                var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
-                return request;
-            });
+            var scoreboard = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
             if (apps[0].Services.GetService(typeof(Lompat.Service.Storage.IStore)) is Lompat.Service.Storage.SqliteStore store)
             {
                 Console.Error.WriteLine($"service bench: {store.WritesCommitted} writes in {store.Commits} commits, exec {store.ExecTicks * 1000.0 / Stopwatch.Frequency:0} ms commit {store.CommitTicks * 1000.0 / Stopwatch.Frequency:0} ms");
@@ -119,13 +131,50 @@ public static class ServiceBench
             });
             var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
 
+            string pastFigures = "";
+            int pastFailed = 0;
+            if (pastDays > 0)
+            {
+                string[] days = [.. PastDays(pastDays)];
+                var warm = Stopwatch.StartNew();
+                foreach (HttpClient client in clients)
+                {
+                    foreach (string day in days)
+                    {
+                        using HttpResponseMessage built = await client.GetAsync("/api.php?p=get_daily_scoreboard&day=" + day);
+                        built.EnsureSuccessStatusCode();
+                    }
+                }
+                Console.Error.WriteLine($"service bench: {days.Length} past days warmed in {warm.Elapsed.TotalSeconds:0.0} s");
+                var turn = new int[connections];
+                HttpRequestMessage PastDay(int worker)
+                {
+                    var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + days[turn[worker]++ % days.Length]);
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+                    return request;
+                }
+                var past = await LoadAsync(clients, connections, phase, PastDay);
+                int rotating = connections / 4;
+                await RunGroupsAsync(clients, connections, TimeSpan.FromSeconds(1), worker => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random), worker => worker < rotating ? 0 : 1, 2);
+                // The baseline again just before, so the machine's other load of the moment counts alike in both.
+                var baseline = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
+                int gen2 = GC.CollectionCount(2);
+                var mixed = await RunGroupsAsync(clients, connections, phase, worker => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random), worker => worker < rotating ? 0 : 1, 2);
+                Console.Error.WriteLine($"service bench: mixed gen2 GCs {GC.CollectionCount(2) - gen2}");
+                pastFigures =
+                    $" past_days={days.Length} past_days_rps={past.Rps:0} past_days_p99_ms={past.P99:0.00} past_days_share={past.Rps / daily.Rps:0.00}" +
+                    $" baseline_scoreboard_rps={baseline.Rps:0} mixed_past_days_rps={mixed[0].Rps:0} mixed_scoreboard_rps={mixed[1].Rps:0}" +
+                    $" mixed_scoreboard_share={mixed[1].Rps / baseline.Rps:0.00}";
+                pastFailed = past.Failed + baseline.Failed + mixed.Sum(m => m.Failed);
+            }
+
             Console.WriteLine(
                 $"set_star_rps={setStar.Rps:0} set_star_p99_ms={setStar.P99:0.00} " +
                 $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
                 $"daily_scoreboard_rps={daily.Rps:0} daily_scoreboard_p99_ms={daily.P99:0.00} " +
                 $"web_page_rps={page.Rps:0} web_page_p99_ms={page.P99:0.00} " +
-                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} instances={instances}");
-            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed;
+                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} instances={instances}" + pastFigures);
+            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed + pastFailed;
             if (failed > 0)
             {
                 Console.Error.WriteLine($"service bench: {failed} requests failed");
@@ -160,6 +209,13 @@ public static class ServiceBench
         return [.. accounts];
     }
 
+    private static HttpRequestMessage ScoreboardRequest(List<(string Name, string Token)> accounts, Random random)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+        return request;
+    }
+
     private sealed record Outcome(double Rps, double P99, int Failed);
 
     /// <summary>Closed loop: each connection sends its next request when the last one answered.</summary>
@@ -167,14 +223,22 @@ public static class ServiceBench
     {
         // A short warm-up so connections are open and code is jitted before measuring.
         await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
-        return await RunPhaseAsync(clients, connections, duration, next);
+        int gen2 = GC.CollectionCount(2);
+        var outcome = await RunPhaseAsync(clients, connections, duration, next);
+        Console.Error.WriteLine($"service bench: phase gen2 GCs {GC.CollectionCount(2) - gen2}");
+        return outcome;
     }
 
     /// <summary>Connection k talks to instance k mod N, so the load is spread evenly.</summary>
-    private static async Task<Outcome> RunPhaseAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
+    private static async Task<Outcome> RunPhaseAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next) =>
+        (await RunGroupsAsync(clients, connections, duration, next, _ => 0, 1))[0];
+
+    /// <summary>As <see cref="RunPhaseAsync"/>, the connections split into groups measured apart.</summary>
+    private static async Task<Outcome[]> RunGroupsAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next,
+        Func<int, int> groupOf, int groups)
     {
         var latencies = new List<double>[connections];
-        int failed = 0;
+        var failed = new int[groups];
         var watch = Stopwatch.StartNew();
         object gate = new();
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
@@ -195,16 +259,19 @@ public static class ServiceBench
                     byte[] body = await response.Content.ReadAsByteArrayAsync();
                     if (!response.IsSuccessStatusCode || (request.RequestUri!.OriginalString.StartsWith("/api.php") && !Contains(body, "\"status\":true"u8)))
                     {
-                        Interlocked.Increment(ref failed);
+                        Interlocked.Increment(ref failed[groupOf(worker)]);
                     }
                 }
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         })));
         double elapsed = watch.Elapsed.TotalSeconds;
-        double[] all = latencies.SelectMany(l => l).Order().ToArray();
-        double p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
-        return new Outcome(all.Length / elapsed, p99, failed);
+        return [.. Enumerable.Range(0, groups).Select(g =>
+        {
+            double[] all = latencies.Where((_, worker) => groupOf(worker) == g).SelectMany(l => l).Order().ToArray();
+            double p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
+            return new Outcome(all.Length / elapsed, p99, failed[g]);
+        })];
     }
 
     private static bool Contains(byte[] body, ReadOnlySpan<byte> text) => body.AsSpan().IndexOf(text) >= 0;
