@@ -5,6 +5,7 @@ using Lompat.Service.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Lompat.Service;
 
@@ -75,7 +76,8 @@ public static class LompatService
             {
                 throw new StartupException(StartupErrors.OneLine(e.Message), e);
             }
-            options.Urls ??= configuration["urls"];
+            // The host would also take ASPNETCORE_URLS; it is checked as --urls is.
+            options.Urls ??= configuration["urls"] ?? Environment.GetEnvironmentVariable("ASPNETCORE_URLS");
             if (options.Urls is not null && ListenAddresses.Problem(options.Urls) is string problem)
             {
                 throw new StartupException(problem);
@@ -165,6 +167,7 @@ public static class LompatService
         configure?.Invoke(builder);
 
         WebApplication app = builder.Build();
+        UseTrustedProxies(app, options);
         var faults = app.Services.GetRequiredService<FaultLog>();
         app.Use(async (context, next) =>
         {
@@ -197,10 +200,38 @@ public static class LompatService
         return app;
     }
 
+    /// <summary>
+    /// Behind a reverse proxy every connection comes from the proxy: the client's address (for
+    /// the rate limits and the versus address) is then taken from X-Forwarded-For, but only on
+    /// connections from the proxies named, so no client can make up an address of its own.
+    /// </summary>
+    private static void UseTrustedProxies(WebApplication app, ServiceOptions options)
+    {
+        string[] proxies = options.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (proxies.Length == 0)
+        {
+            return;
+        }
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (string proxy in proxies)
+        {
+            forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out IPAddress? address)
+                ? address
+                : throw new StartupException($"--TrustedProxies \"{StartupErrors.Printable(proxy)}\" is not an IP address."));
+        }
+        app.UseForwardedHeaders(forwarded);
+    }
+
     internal static IStore CreateStore(ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null) => options.DatabaseProvider.ToLowerInvariant() switch
     {
         "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock, Metrics = metrics },
-        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock },
+        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock, Metrics = metrics },
         _ => throw new StartupException($"unknown --DatabaseProvider '{StartupErrors.Printable(options.DatabaseProvider)}' (use sqlite or postgres)."),
     };
 

@@ -33,6 +33,12 @@ public sealed class ServiceOptions
     /// <summary>Longest form field accepted, in characters.</summary>
     public int MaxFieldChars { get; set; } = 256;
 
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed
+    /// (comma-separated IPs); empty: the connection's own address is the client's.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>How the boards of days before yesterday are kept (--PastDays:Name value).</summary>
     public PastDaysOptions PastDays { get; set; } = new();
 

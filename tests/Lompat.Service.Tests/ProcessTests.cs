@@ -241,6 +241,28 @@ public sealed partial class ProcessTests : IDisposable
         Assert.DoesNotContain("   at ", await stdout);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "203.0.113.7")]
+    [InlineData("", "127.0.0.1")]
+    [InlineData("192.0.2.1", "127.0.0.1")]
+    public async Task The_forwarded_address_is_believed_only_from_a_trusted_proxy(string proxies, string seen)
+    {
+        string folder = Path.Combine(_folder, "proxy" + proxies.Length);
+        Directory.CreateDirectory(folder);
+        await using WebApplication app = await LompatService.StartAsync(new ServiceOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = $"Data Source={Path.Combine(folder, "proxy.db")}",
+            TrustedProxies = proxies,
+        });
+        using var api = new ApiClient(LompatService.BoundAddress(app));
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=login_guest") { Content = new ByteArrayContent([]) };
+        request.Headers.TryAddWithoutValidation("X-Forwarded-For", "203.0.113.7");
+        var reply = await api.SendAsync<User>(request, null);
+        Assert.Equal(seen, reply.Body.data!.ip_address);
+        await app.StopAsync();
+    }
+
     [Fact]
     public async Task Sign_ins_beyond_the_rate_limit_are_refused_per_address()
     {

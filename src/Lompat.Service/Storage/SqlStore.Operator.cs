@@ -34,6 +34,9 @@ public abstract partial class SqlStore
 
     private (string, object) Written() => ("@written", NowMs());
 
+    /// <summary>Where a writer reports its commits' batch sizes (<see cref="ServiceMetrics.Batch"/>); none outside the service.</summary>
+    public ServiceMetrics? Metrics { get; init; }
+
     /// <summary>
     /// The check every new name passes, inside the transaction that takes it (registration, a
     /// guest's claim, an operator's rename): the name rule, and no existing account whose name

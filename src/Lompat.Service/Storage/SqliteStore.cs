@@ -42,9 +42,6 @@ public sealed class SqliteStore : SqlStore
 
     public long CommitTicks { get; private set; }
 
-    /// <summary>Where the writer reports its batch sizes; none outside the service.</summary>
-    public ServiceMetrics? Metrics { get; init; }
-
     /// <summary>
     /// Opens the file afresh, unpooled and without creating it, so a database file that went
     /// away or became unreadable fails here although open connections still work.
