@@ -71,6 +71,8 @@ public sealed class Api
 
     public async Task<IResult> HandleAsync(HttpContext context)
     {
+        // Filled in once the session is known; the store checks it inside each write.
+        WriteGuard.Begin();
         try
         {
             StringValues p = context.Request.Query["p"];
@@ -234,11 +236,17 @@ public sealed class Api
     private async Task<int> AuthorizeAsync(Call call)
     {
         string username = Field(call, "username");
-        var session = await SessionAsync(call.Context, forWrite: true) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
+        var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
-            throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
+            // The cache may hold a name from before an operator's rename: ask the database.
+            session = (await SessionAsync(call.Context, forWrite: true))!.Value;
+            if (!string.Equals(session.Name, username, StringComparison.Ordinal))
+            {
+                throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
+            }
         }
+        WriteGuard.Current?.For(session.Id, username);
         return session.Id;
     }
 

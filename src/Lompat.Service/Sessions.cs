@@ -6,9 +6,10 @@ namespace Lompat.Service;
 /// <summary>
 /// Session tokens to users. A member's token unused for the configured number of days stops
 /// working; a use moves its expiry on; a guest's token never expires (it is the guest's only
-/// key). Known tokens are cached for reads: the stored last use is moved on at most once an
-/// hour per token, so a use costs no write of its own. Writes ask the database every time, so
-/// an operator's rename, ban or delete holds on the next write on every instance.
+/// key). Known tokens are cached: the database is asked again (and the stored last use moved
+/// on) at most once an hour per token, so a use costs no write of its own. An operator's
+/// rename, ban or delete still holds on the next write: each write checks its account inside
+/// its own transaction (<see cref="WriteGuard"/>).
 /// </summary>
 public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider clock)
 {
@@ -23,7 +24,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     private readonly record struct Known(int Id, string Name, long UsedMs);
 
-    // Sessions never change owner; a name may change by an operator, which only writes must see at once.
+    // Sessions never change owner; a name may change by an operator, which writes check themselves.
     private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -35,8 +36,8 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     /// <summary>
     /// The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.
-    /// With <paramref name="forWrite"/> the database is always asked, and a banned user is
-    /// refused with <see cref="BannedMessage"/>.
+    /// With <paramref name="forWrite"/> the database is always asked (the cache may hold a name
+    /// from before a rename), and a banned user is refused with <see cref="BannedMessage"/>.
     /// </summary>
     public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
     {

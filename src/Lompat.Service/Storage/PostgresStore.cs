@@ -31,6 +31,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {
+        write = Guarded(write);
         await using NpgsqlConnection c = await _dataSource.OpenConnectionAsync();
         await using NpgsqlTransaction t = await c.BeginTransactionAsync();
         T result = await write(c, t);

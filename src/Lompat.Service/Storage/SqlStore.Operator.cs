@@ -60,6 +60,59 @@ public abstract partial class SqlStore
     /// </summary>
     protected virtual Task LockNameAsync(DbConnection c, DbTransaction t, string name) => Task.CompletedTask;
 
+    /// <summary>
+    /// The write preceded by the check of the request's <see cref="WriteGuard"/>, taken now (on
+    /// the request's flow; the writer runs elsewhere). The check only reads, and throws before
+    /// the write changed anything, so a write of one statement needs no savepoint for it.
+    /// </summary>
+    protected Func<DbConnection, DbTransaction, Task<T>> Guarded<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    {
+        WriteGuard? guard = WriteGuard.Current;
+        if (guard is null || guard.IdUser == 0)
+        {
+            return write;
+        }
+        int idUser = guard.IdUser;
+        string username = guard.Username;
+        return async (c, t) =>
+        {
+            await CheckAccountAsync(c, t, idUser, username);
+            return await write(c, t);
+        };
+    }
+
+    private async Task CheckAccountAsync(DbConnection c, DbTransaction t, int idUser, string username)
+    {
+        DbCommand command = Command(c, t, "SELECT username, banned FROM users WHERE id_user = @id");
+        try
+        {
+            DbParameter id = command.Parameters.Contains("@id") ? command.Parameters["@id"] : command.CreateParameter();
+            id.ParameterName = "@id";
+            id.Value = idUser;
+            if (!command.Parameters.Contains("@id"))
+            {
+                command.Parameters.Add(id);
+            }
+            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+            {
+                throw new RefusedException(Sessions.UnknownToken, ReplyCodes.InvalidSession);
+            }
+            if (!string.Equals(reader.GetString(0), username, StringComparison.Ordinal))
+            {
+                throw new RefusedException(Api.OtherUsersToken, ReplyCodes.OtherUser);
+            }
+            if (reader.GetInt64(1) != 0)
+            {
+                throw new RefusedException(Sessions.BannedMessage, ReplyCodes.Banned);
+            }
+        }
+        finally
+        {
+            Done(command);
+        }
+    }
+
     public Task<User?> BoardRowAsync(int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser AND banned = 0", new { idUser }));
 

@@ -100,6 +100,7 @@ public sealed class SqliteStore : SqlStore
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {
+        write = Guarded(write);
         var pending = new PendingWrite<T>(write, singleStatement);
         if (!_queue.Writer.TryWrite(pending))
         {
