@@ -236,6 +236,8 @@ public sealed class Api
     private async Task<int> AuthorizeAsync(Call call)
     {
         string username = Field(call, "username");
+        // Taken before the lookup, so a change from outside during it still makes the write check.
+        long epoch = _store.ChangeEpoch;
         var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
@@ -246,7 +248,7 @@ public sealed class Api
                 throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
             }
         }
-        WriteGuard.Current?.For(session.Id, username);
+        WriteGuard.Current?.For(session.Id, username, epoch);
         return session.Id;
     }
 

@@ -22,7 +22,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     private const int MaxCached = 200_000;
 
-    private readonly record struct Known(int Id, string Name, long UsedMs);
+    private readonly record struct Known(int Id, string Name, long UsedMs, long Epoch);
 
     // Sessions never change owner; a name may change by an operator, which writes check themselves.
     private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
@@ -32,7 +32,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     private long LifetimeMs => options.SessionLifetimeDays * 86_400_000L;
 
     /// <summary>A token just issued at sign-in.</summary>
-    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.id_user, user.username, NowMs));
+    public void Started(string tokenHash, User user) => Remember(tokenHash, new Known(user.id_user, user.username, NowMs, store.ChangeEpoch));
 
     /// <summary>
     /// The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.
@@ -42,7 +42,8 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
     {
         long now = NowMs;
-        if (!forWrite && _cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds)
+        long epoch = store.ChangeEpoch;
+        if (!forWrite && _cache.TryGetValue(tokenHash, out Known known) && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
         {
             return (known.Id, known.Name);
         }
@@ -68,7 +69,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
             }
             used = now;
         }
-        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used));
+        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used, epoch));
         return (stored.IdUser, stored.Username);
     }
 

@@ -39,6 +39,13 @@ public interface IStore : IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Moves on whenever the database may have been changed from outside this service (an
+    /// operator's command); what was cached about accounts before is not to be trusted. Where
+    /// that cannot be told it never moves, and every write checks its account.
+    /// </summary>
+    long ChangeEpoch { get; }
+
     Task<User> CreateGuestAsync(string ip, string tokenHash);
 
     /// <summary>Refuses a taken name.</summary>

@@ -74,12 +74,25 @@ public abstract partial class SqlStore
         }
         int idUser = guard.IdUser;
         string username = guard.Username;
+        long epoch = guard.Epoch;
         return async (c, t) =>
         {
-            await CheckAccountAsync(c, t, idUser, username);
+            if (NeedsAccountCheck(epoch))
+            {
+                await CheckAccountAsync(c, t, idUser, username);
+            }
             return await write(c, t);
         };
     }
+
+    public virtual long ChangeEpoch => 0;
+
+    /// <summary>
+    /// Whether a write whose session was looked up at <paramref name="epoch"/> must check its
+    /// account; asked inside the write's transaction. Always, unless the store can tell that
+    /// nothing changed the database from outside since.
+    /// </summary>
+    protected virtual bool NeedsAccountCheck(long epoch) => true;
 
     private async Task CheckAccountAsync(DbConnection c, DbTransaction t, int idUser, string username)
     {

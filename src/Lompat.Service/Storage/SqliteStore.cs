@@ -21,6 +21,9 @@ public sealed class SqliteStore : SqlStore
         new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? _writer;
     private Task? _writerLoop;
+    private SqliteCommand? _dataVersion;
+    private long _lastDataVersion;
+    private long _epoch;
 
     public SqliteStore(string connectionString)
     {
@@ -95,7 +98,31 @@ public sealed class SqliteStore : SqlStore
             }
         }
         await _writer.ExecuteAsync(OperatorSchema("INTEGER PRIMARY KEY AUTOINCREMENT"));
+        _dataVersion = _writer.CreateCommand();
+        _dataVersion.CommandText = "PRAGMA data_version";
+        _lastDataVersion = Convert.ToInt64(await _dataVersion.ExecuteScalarAsync(ct));
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+    }
+
+    public override long ChangeEpoch => Volatile.Read(ref _epoch);
+
+    // Checked after the batch's BEGIN IMMEDIATE, so nothing from outside can land after the look.
+    protected override bool NeedsAccountCheck(long epoch) => epoch < Volatile.Read(ref _epoch);
+
+    /// <summary>
+    /// SQLite tells a connection whether any other connection committed since it last asked
+    /// (data_version): only then, once a batch, are cached accounts stale. So writes check
+    /// their account only after an outside change, not each time.
+    /// </summary>
+    private void LookForOutsideCommits(SqliteTransaction transaction)
+    {
+        _dataVersion!.Transaction = transaction;
+        long version = Convert.ToInt64(_dataVersion.ExecuteScalar());
+        if (version != _lastDataVersion)
+        {
+            _lastDataVersion = version;
+            Interlocked.Increment(ref _epoch);
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
@@ -160,6 +187,7 @@ public sealed class SqliteStore : SqlStore
             try
             {
                 using SqliteTransaction transaction = writer.BeginTransaction();
+                LookForOutsideCommits(transaction);
                 foreach (PendingWrite write in batch)
                 {
                     // A savepoint each, so one refused or failed write leaves the others intact.
@@ -220,6 +248,7 @@ public sealed class SqliteStore : SqlStore
         {
             command.Dispose();
         }
+        _dataVersion?.Dispose();
         if (_writer is not null)
         {
             await _writer.DisposeAsync();

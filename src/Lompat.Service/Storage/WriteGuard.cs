@@ -17,6 +17,9 @@ public sealed class WriteGuard
     /// <summary>The name the session and the form gave.</summary>
     public string Username { get; private set; } = "";
 
+    /// <summary>The store's <see cref="IStore.ChangeEpoch"/> when the session was looked up.</summary>
+    public long Epoch { get; private set; }
+
     /// <summary>The guard of the request running here, if it began one.</summary>
     public static WriteGuard? Current => Flowing.Value;
 
@@ -24,9 +27,10 @@ public sealed class WriteGuard
     public static WriteGuard Begin() => Flowing.Value = new WriteGuard();
 
     /// <summary>The request writes for this account from now on.</summary>
-    public void For(int idUser, string username)
+    public void For(int idUser, string username, long epoch)
     {
         IdUser = idUser;
         Username = username;
+        Epoch = epoch;
     }
 }
