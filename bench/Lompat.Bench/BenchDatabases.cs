@@ -57,13 +57,23 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
             insert.ExecuteNonQuery();
         }
         // Every seeded user also climbed today, so the daily board is as long as the all-time one.
+        InsertDailyScores(c, t, [DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow))]);
+        t.Commit();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A score for every user on each of the days.</summary>
+    private static void InsertDailyScores(SqliteConnection c, SqliteTransaction t, IEnumerable<string> days)
+    {
         using SqliteCommand daily = c.CreateCommand();
         daily.Transaction = t;
         daily.CommandText = "INSERT INTO daily_scores (day, id_user, score) SELECT $day, id_user, abs(random()) % 1000000 FROM users";
-        daily.Parameters.AddWithValue("$day", DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow)));
-        daily.ExecuteNonQuery();
-        t.Commit();
-        return Task.CompletedTask;
+        SqliteParameter day = daily.Parameters.Add("$day", SqliteType.Text);
+        foreach (string each in days)
+        {
+            day.Value = each;
+            daily.ExecuteNonQuery();
+        }
     }
 
     public Task SeedPastDaysAsync(int days)
@@ -71,15 +81,7 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
         using SqliteTransaction t = c.BeginTransaction();
-        using SqliteCommand daily = c.CreateCommand();
-        daily.Transaction = t;
-        daily.CommandText = "INSERT INTO daily_scores (day, id_user, score) SELECT $day, id_user, abs(random()) % 1000000 FROM users";
-        SqliteParameter day = daily.Parameters.Add("$day", SqliteType.Text);
-        foreach (string past in ServiceBench.PastDays(days))
-        {
-            day.Value = past;
-            daily.ExecuteNonQuery();
-        }
+        InsertDailyScores(c, t, ServiceBench.PastDays(days));
         t.Commit();
         return Task.CompletedTask;
     }

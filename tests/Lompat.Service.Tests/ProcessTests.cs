@@ -174,6 +174,7 @@ public sealed partial class ProcessTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        // The variables a CI run may set must not supply what a case leaves out.
         start.Environment.Remove("LOMPAT_Database");
         start.Environment.Remove("LOMPAT_DatabaseProvider");
         using var process = Process.Start(start)!;
@@ -217,28 +218,12 @@ public sealed partial class ProcessTests : IDisposable
     public async Task A_start_that_cannot_go_on_says_why_in_one_line_and_exits_with_1(string label, string[] args, string expected)
     {
         File.WriteAllText(Path.Combine(_folder, "plain.txt"), "not a folder");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ServiceDll());
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg.Replace("{folder}", _folder));
-        }
-        // The variables a CI run may set must not supply what the case leaves out.
-        start.Environment.Remove("LOMPAT_Database");
-        start.Environment.Remove("LOMPAT_DatabaseProvider");
-        using var process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-
-        string[] lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(process.ExitCode == 1, $"{label}: exit {process.ExitCode}\n{await stderr}\n{await stdout}");
-        Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{await stderr}");
+        var (code, output, lines) = await RunServiceAsync(["--urls", "http://127.0.0.1:0", .. args.Select(a => a.Replace("{folder}", _folder))]);
+        Assert.True(code == 1, $"{label}: exit {code}\n{string.Join('\n', lines)}\n{string.Join('\n', output)}");
+        Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{string.Join('\n', lines)}");
         Assert.Contains(expected, lines[0]);
         Assert.DoesNotContain("secret-pw", lines[0]);
-        Assert.DoesNotContain("   at ", await stdout);
+        Assert.DoesNotContain(output, line => line.StartsWith("at ", StringComparison.Ordinal));
     }
 
     [Theory]
