@@ -15,9 +15,10 @@ namespace Lompat.Bench;
 /// --instances N (N services on one database, the connections spread over them; PostgreSQL only).
 /// --past-days N adds the phase past_days: every user also has a score on each of the N days
 /// before yesterday; each day's board is asked for once to warm it, then all connections rotate
-/// over the N days (past_days_rps), then a quarter of them rotate while the rest ask for
-/// get_scoreboard (mixed_scoreboard_rps, and its share of baseline_scoreboard_rps: all connections
-/// on get_scoreboard, measured just before).
+/// over the N days (past_days_rps, beside past_days_daily_rps: today's board), then a quarter of
+/// them rotate while the rest ask for get_scoreboard (mixed_scoreboard_rps, and its share of
+/// baseline_scoreboard_rps: all connections on get_scoreboard). The comparisons run in three
+/// rounds of back-to-back phases and print medians, so other load on the machine counts alike.
 /// </summary>
 public static class ServiceBench
 {
@@ -153,19 +154,36 @@ public static class ServiceBench
                     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
                     return request;
                 }
-                var past = await LoadAsync(clients, connections, phase, PastDay);
                 int rotating = connections / 4;
-                await RunGroupsAsync(clients, connections, TimeSpan.FromSeconds(1), worker => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random), worker => worker < rotating ? 0 : 1, 2);
-                // The baseline again just before, so the machine's other load of the moment counts alike in both.
-                var baseline = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
-                int gen2 = GC.CollectionCount(2);
-                var mixed = await RunGroupsAsync(clients, connections, phase, worker => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random), worker => worker < rotating ? 0 : 1, 2);
-                Console.Error.WriteLine($"service bench: mixed gen2 GCs {GC.CollectionCount(2) - gen2}");
+                HttpRequestMessage Mixed(int worker) => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random);
+                HttpRequestMessage Today(int worker)
+                {
+                    var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + today);
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+                    return request;
+                }
+                // Each comparison is made in rounds of its two phases back to back, and the
+                // medians are printed, so the machine's other load of the moment counts alike.
+                var rounds = new List<(Outcome Today, Outcome Past, Outcome Baseline, Outcome[] Mixed)>();
+                for (int round = 0; round < PastDayRounds; round++)
+                {
+                    var todayRound = await LoadAsync(clients, connections, phase, Today);
+                    var pastRound = await LoadAsync(clients, connections, phase, PastDay);
+                    var baselineRound = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
+                    await RunGroupsAsync(clients, connections, TimeSpan.FromSeconds(1), Mixed, worker => worker < rotating ? 0 : 1, 2);
+                    var mixedRound = await RunGroupsAsync(clients, connections, phase, Mixed, worker => worker < rotating ? 0 : 1, 2);
+                    Console.Error.WriteLine(
+                        $"service bench: past days round {round + 1}: daily {todayRound.Rps:0} past {pastRound.Rps:0} baseline {baselineRound.Rps:0} mixed {mixedRound[1].Rps:0}+{mixedRound[0].Rps:0} ({Load()})");
+                    rounds.Add((todayRound, pastRound, baselineRound, mixedRound));
+                }
                 pastFigures =
-                    $" past_days={days.Length} past_days_rps={past.Rps:0} past_days_p99_ms={past.P99:0.00} past_days_share={past.Rps / daily.Rps:0.00}" +
-                    $" baseline_scoreboard_rps={baseline.Rps:0} mixed_past_days_rps={mixed[0].Rps:0} mixed_scoreboard_rps={mixed[1].Rps:0}" +
-                    $" mixed_scoreboard_share={mixed[1].Rps / baseline.Rps:0.00}";
-                pastFailed = past.Failed + baseline.Failed + mixed.Sum(m => m.Failed);
+                    $" past_days={days.Length} past_days_rounds={rounds.Count} past_days_rps={Median(rounds.Select(r => r.Past.Rps)):0}" +
+                    $" past_days_p99_ms={Median(rounds.Select(r => r.Past.P99)):0.00} past_days_daily_rps={Median(rounds.Select(r => r.Today.Rps)):0}" +
+                    $" past_days_share={Median(rounds.Select(r => r.Past.Rps / r.Today.Rps)):0.00}" +
+                    $" baseline_scoreboard_rps={Median(rounds.Select(r => r.Baseline.Rps)):0} mixed_past_days_rps={Median(rounds.Select(r => r.Mixed[0].Rps)):0}" +
+                    $" mixed_scoreboard_rps={Median(rounds.Select(r => r.Mixed[1].Rps)):0}" +
+                    $" mixed_scoreboard_share={Median(rounds.Select(r => r.Mixed[1].Rps / r.Baseline.Rps)):0.00}";
+                pastFailed = rounds.Sum(r => r.Today.Failed + r.Past.Failed + r.Baseline.Failed + r.Mixed.Sum(m => m.Failed));
             }
 
             Console.WriteLine(
@@ -209,6 +227,17 @@ public static class ServiceBench
         return [.. accounts];
     }
 
+    /// <summary>Rounds of the past days' comparisons.</summary>
+    private const int PastDayRounds = 3;
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] sorted = [.. values.Order()];
+        return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? "load " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : "load ?";
+
     private static HttpRequestMessage ScoreboardRequest(List<(string Name, string Token)> accounts, Random random)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
@@ -223,10 +252,7 @@ public static class ServiceBench
     {
         // A short warm-up so connections are open and code is jitted before measuring.
         await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
-        int gen2 = GC.CollectionCount(2);
-        var outcome = await RunPhaseAsync(clients, connections, duration, next);
-        Console.Error.WriteLine($"service bench: phase gen2 GCs {GC.CollectionCount(2) - gen2}");
-        return outcome;
+        return await RunPhaseAsync(clients, connections, duration, next);
     }
 
     /// <summary>Connection k talks to instance k mod N, so the load is spread evenly.</summary>
