@@ -13,6 +13,7 @@ namespace Lompat.Service;
 /// </summary>
 public static class AdminCommands
 {
+    /// <summary>What a command line that names no known verb gets told.</summary>
     public const string Usage =
         "usage: admin rename USER NEW | clear-scores USER | ban USER | unban USER | show USER | delete USER | backup FILE, with the service's --DatabaseProvider and --Database";
 

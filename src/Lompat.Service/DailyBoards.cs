@@ -28,7 +28,7 @@ public sealed class DailyBoards
     /// <summary>How often the operator's board changes are looked for, at most.</summary>
     public static readonly TimeSpan ChangeCheckInterval = TimeSpan.FromSeconds(1);
 
-    // Today and yesterday, and the odd future day asked for; old ones are pruned past this.
+    // Today and yesterday, and the odd future day asked for; the others are pruned past this.
     private const int MaxRecentKept = 4;
 
     private readonly IStore _store;
@@ -94,7 +94,9 @@ public sealed class DailyBoards
         if (_recent.Count >= MaxRecentKept)
         {
             DateOnly today = Today;
-            foreach (DateOnly old in _recent.Keys.Where(d => !IsRecent(d, today)))
+            // Days still to come count as recent (they must not be kept as finished) but are
+            // pruned too, so asking for many of them cannot grow this map.
+            foreach (DateOnly old in _recent.Keys.Where(d => d != today && d != today.AddDays(-1)))
             {
                 _recent.TryRemove(old, out _);
             }
@@ -117,7 +119,7 @@ public sealed class DailyBoards
         }
         if (_past.TryGet(day, out Scoreboard? kept))
         {
-            await kept.TopRowsAsync();
+            await kept.ReadyAsync();
             return kept;
         }
         if (address is not null && _buildLimiter is not null)
@@ -133,7 +135,7 @@ public sealed class DailyBoards
         try
         {
             // Everyone asking meanwhile awaits this same build.
-            await board.TopRowsAsync();
+            await board.ReadyAsync();
         }
         catch
         {

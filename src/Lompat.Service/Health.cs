@@ -12,6 +12,7 @@ public static class Health
     /// <summary>How long the database may take to answer the readiness read.</summary>
     public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(1);
 
+    /// <summary>Maps /health, /health/live and /health/ready.</summary>
     public static void Map(WebApplication app)
     {
         app.MapGet("/health", () => Results.Text("ok"));

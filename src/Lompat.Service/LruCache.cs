@@ -29,6 +29,7 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
         }
     }
 
+    /// <summary>Entries held now.</summary>
     public int Count
     {
         get
@@ -115,6 +116,7 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
         }
     }
 
+    /// <summary>Drops the entry, whatever it holds.</summary>
     public void Remove(TKey key)
     {
         lock (_lock)
@@ -123,6 +125,7 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
         }
     }
 
+    /// <summary>Drops every entry.</summary>
     public void Clear()
     {
         lock (_lock)

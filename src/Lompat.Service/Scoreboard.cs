@@ -76,6 +76,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         return (snapshot, rows, snapshot.BuiltAt);
     }
 
+    /// <summary>Completes once a snapshot may be served (built, or joined while building).</summary>
+    public async Task ReadyAsync() => await CurrentAsync();
+
     /// <summary>Seconds since the served snapshot's reads began; null before the first.</summary>
     public double? AgeSeconds => _current is { } current ? (Environment.TickCount64 - current.StartedAt) / 1000.0 : null;
 

@@ -21,6 +21,7 @@ public sealed class ServiceMetrics
     private readonly Counter<long> _rateLimited;
     private readonly ConcurrentDictionary<string, Func<double?>> _snapshotAges = new(StringComparer.Ordinal);
 
+    /// <summary>The instruments, on a meter of <paramref name="meters"/> (one per service provider).</summary>
     public ServiceMetrics(IMeterFactory meters)
     {
         _meter = meters.Create(MeterName);

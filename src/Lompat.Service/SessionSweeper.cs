@@ -9,6 +9,7 @@ namespace Lompat.Service;
 /// </summary>
 public sealed class SessionSweeper(IStore store, ServiceOptions options, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
 {
+    /// <summary>Time between sweeps.</summary>
     public static readonly TimeSpan Interval = TimeSpan.FromDays(1);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

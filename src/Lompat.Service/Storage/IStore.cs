@@ -125,17 +125,31 @@ public interface IStore : IAsyncDisposable
 /// <summary>One operator change to the boards: its sequence number and the day (null: every board).</summary>
 public sealed class BoardChange
 {
+    /// <summary>Rising with each change, so an instance asks only for those after the last it saw.</summary>
     public long Seq { get; set; }
+
+    /// <summary>The day changed (yyyy-MM-dd), or null for every board.</summary>
     public string? Day { get; set; }
 }
 
 /// <summary>What "admin show" prints about an account.</summary>
 public sealed class AccountRecord
 {
+    /// <summary>The account's row as the game's records hold it.</summary>
     public required User User { get; init; }
+
+    /// <summary>Whether an operator banned it.</summary>
     public bool Banned { get; init; }
+
+    /// <summary>Made at (Unix ms; 0 when not known).</summary>
     public long CreatedMs { get; init; }
+
+    /// <summary>Last sign-in or write (Unix ms; 0 for none since the column came).</summary>
     public long WrittenMs { get; init; }
+
+    /// <summary>Sessions stored.</summary>
     public int Sessions { get; init; }
+
+    /// <summary>Days with a daily best.</summary>
     public int DailyScores { get; init; }
 }

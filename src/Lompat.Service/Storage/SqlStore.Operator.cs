@@ -13,6 +13,7 @@ public abstract partial class SqlStore
     /// <summary>Leaves banned users off a ranking; the partial index keeps the banned set a small lookup.</summary>
     protected const string NotBanned = "id_user NOT IN (SELECT id_user FROM users WHERE banned <> 0)";
 
+    /// <summary>The refusal of a name taken, exactly or but for case.</summary>
     public const string NameTakenMessage = "That username is already taken (names that differ only in upper and lower case count as the same).";
 
     /// <summary>Columns added after the first release, with their SQL types; each store adds the missing ones.</summary>
