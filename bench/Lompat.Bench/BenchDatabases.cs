@@ -20,6 +20,9 @@ internal interface IBenchDatabase
     /// <summary>One durable single-row UPDATE per transaction on the same database, from one connection.</summary>
     Task<double> RawCommitsPerSecondAsync(TimeSpan duration);
 
+    /// <summary>Every user a daily score on each of the <paramref name="days"/> days before yesterday (from 2 days back).</summary>
+    Task SeedPastDaysAsync(int days);
+
     Task DropAsync();
 }
 
@@ -54,11 +57,31 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
             insert.ExecuteNonQuery();
         }
         // Every seeded user also climbed today, so the daily board is as long as the all-time one.
+        InsertDailyScores(c, t, [DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow))]);
+        t.Commit();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A score for every user on each of the days.</summary>
+    private static void InsertDailyScores(SqliteConnection c, SqliteTransaction t, IEnumerable<string> days)
+    {
         using SqliteCommand daily = c.CreateCommand();
         daily.Transaction = t;
         daily.CommandText = "INSERT INTO daily_scores (day, id_user, score) SELECT $day, id_user, abs(random()) % 1000000 FROM users";
-        daily.Parameters.AddWithValue("$day", DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow)));
-        daily.ExecuteNonQuery();
+        SqliteParameter day = daily.Parameters.Add("$day", SqliteType.Text);
+        foreach (string each in days)
+        {
+            day.Value = each;
+            daily.ExecuteNonQuery();
+        }
+    }
+
+    public Task SeedPastDaysAsync(int days)
+    {
+        using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
+        c.Open();
+        using SqliteTransaction t = c.BeginTransaction();
+        InsertDailyScores(c, t, ServiceBench.PastDays(days));
         t.Commit();
         return Task.CompletedTask;
     }
@@ -140,6 +163,21 @@ internal sealed class PostgresBenchDatabase(string admin) : IBenchDatabase
             await daily.ExecuteNonQueryAsync();
         }
         await using var analyze = new NpgsqlCommand("ANALYZE users; ANALYZE daily_scores", c);
+        await analyze.ExecuteNonQueryAsync();
+    }
+
+    public async Task SeedPastDaysAsync(int days)
+    {
+        await using var c = new NpgsqlConnection(Connection);
+        await c.OpenAsync();
+        foreach (string past in ServiceBench.PastDays(days))
+        {
+            await using var daily = new NpgsqlCommand(
+                "INSERT INTO daily_scores (day, id_user, score) SELECT $1, id_user, (random() * 1000000)::bigint FROM users", c);
+            daily.Parameters.Add(new NpgsqlParameter<string> { TypedValue = past });
+            await daily.ExecuteNonQueryAsync();
+        }
+        await using var analyze = new NpgsqlCommand("ANALYZE daily_scores", c);
         await analyze.ExecuteNonQueryAsync();
     }
 

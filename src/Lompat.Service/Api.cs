@@ -28,6 +28,7 @@ public sealed class Api
     private readonly ServiceOptions _options;
     private readonly FaultLog _faults;
     private readonly TimeProvider _clock;
+    private readonly ServiceMetrics? _metrics;
     private readonly PartitionedRateLimiter<string>? _authLimiter;
     private readonly DailyRunVerifier _verifier;
     private readonly IDailyRunStore _runs;
@@ -35,10 +36,11 @@ public sealed class Api
     private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
     public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock,
-        DailyRunVerifier verifier, IDailyRunStore runs)
+        DailyRunVerifier verifier, IDailyRunStore runs, ServiceMetrics? metrics = null)
     {
         _verifier = verifier;
         _runs = runs;
+        _metrics = metrics;
         _store = store;
         _scoreboard = scoreboard;
         _daily = daily;
@@ -81,6 +83,8 @@ public sealed class Api
     public async Task<IResult> HandleAsync(HttpContext context)
     {
         IDisposable? admission = null;
+        // Filled in once the session is known; the store checks it inside each write.
+        WriteGuard.Begin();
         try
         {
             StringValues p = context.Request.Query["p"];
@@ -96,24 +100,44 @@ public sealed class Api
             {
                 return Error(405, $"This operation takes {operation.Method}.");
             }
-            int bodyLimit = _options.MaxBodyBytes;
-            if (p[0] == "set_daily" && _options.DailyRuns.Verify)
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool ok = false;
+            try
             {
-                // Admitted before a byte of the body is read: a full queue costs nothing to refuse.
-                admission = _verifier.TryAdmit(context.Request.ContentLength);
-                if (admission is null)
+                int bodyLimit = _options.MaxBodyBytes;
+                if (p[0] == "set_daily" && _options.DailyRuns.Verify)
                 {
-                    context.Response.Headers.RetryAfter = "2";
-                    return Error(503, "The service is busy verifying daily runs; please try again shortly.", ReplyCodes.Busy);
+                    // Admitted before a byte of the body is read: a full queue costs nothing to refuse.
+                    admission = _verifier.TryAdmit(context.Request.ContentLength);
+                    if (admission is null)
+                    {
+                        context.Response.Headers.RetryAfter = "2";
+                        return Error(503, "The service is busy verifying daily runs; please try again shortly.", ReplyCodes.Busy);
+                    }
+                    bodyLimit = _verifier.BodyLimit;
                 }
-                bodyLimit = _verifier.BodyLimit;
+                IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, bodyLimit);
+                IResult result = await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+                ok = true;
+                return result;
             }
-            IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, bodyLimit);
-            return await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+            finally
+            {
+                _metrics?.Request(p[0]!, ok, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            }
         }
         catch (RefusedException refused)
         {
+            if (refused.Code == ReplyCodes.RateLimited)
+            {
+                _metrics?.RateLimited("sign_in");
+            }
             return Refuse(refused.Message, refused.Code);
+        }
+        catch (BuildLimitException limited)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(limited.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return Error(StatusCodes.Status429TooManyRequests, limited.Message, ReplyCodes.RateLimited);
         }
         catch (BadRequestException bad)
         {
@@ -230,25 +254,33 @@ public sealed class Api
     }
 
     /// <summary>The bearer token's user; null without a token; refuses an unknown or expired one.</summary>
-    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context)
+    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context, bool forWrite = false)
     {
         string? header = context.Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) || header.Length > 200)
         {
             return null;
         }
-        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()));
+        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite);
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
     private async Task<int> AuthorizeAsync(Call call)
     {
         string username = Field(call, "username");
+        // Taken before the lookup, so a change from outside during it still makes the write check.
+        long epoch = _store.ChangeEpoch;
         var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
-            throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
+            // The cache may hold a name from before an operator's rename: ask the database.
+            session = (await SessionAsync(call.Context, forWrite: true))!.Value;
+            if (!string.Equals(session.Name, username, StringComparison.Ordinal))
+            {
+                throw new RefusedException(OtherUsersToken, ReplyCodes.OtherUser);
+            }
         }
+        WriteGuard.Current?.For(session.Id, username, epoch);
         return session.Id;
     }
 
@@ -295,10 +327,8 @@ public sealed class Api
     /// </summary>
     private static void CheckNewAccount(string username, string password)
     {
-        if (!NameRule.IsValid(username))
-        {
-            throw new RefusedException(NameRule.Description, ReplyCodes.NameRule);
-        }
+        // Refused before the costly hash; the store checks again, with the names taken, inside its write.
+        NameRule.CheckNew(username);
         if (password.Length < NameRule.MinPasswordLength || password.Length > NameRule.MaxPasswordLength)
         {
             throw new RefusedException($"Password must be {NameRule.MinPasswordLength} to {NameRule.MaxPasswordLength} characters.", ReplyCodes.PasswordRule);
@@ -490,7 +520,8 @@ public sealed class Api
             throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
         }
         DateOnly day = Day(values[0]!);
-        return Reply(await _daily.For(day).GetAsync(await ReaderIdAsync(call)));
+        Scoreboard board = await _daily.ForAsync(day, call.Address);
+        return Reply(await board.GetAsync(await ReaderIdAsync(call)));
     }
 
     private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)

@@ -38,6 +38,9 @@ public sealed class DailyRunVerifier
     /// <summary>The most body bytes ever admitted at once.</summary>
     public long PeakQueuedBytes => Interlocked.Read(ref _peakQueuedBytes);
 
+    /// <summary>Runs admitted and not yet done (replaying or waiting for a worker).</summary>
+    public int Admitted => Volatile.Read(ref _admitted);
+
     /// <summary>
     /// A place in the queue for a body of the declared length (or of the limit when none is
     /// declared), or null when the queue or its bytes are full; dispose it when the request is done.

@@ -1,9 +1,11 @@
+using OpenTelemetry.Metrics;
 using System.Net;
 using System.Reflection;
 using Lompat.Service.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Lompat.Service;
 
@@ -66,6 +68,10 @@ public static class LompatService
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "admin")
+        {
+            return await AdminCommands.RunAsync(args[1..]);
+        }
         WebApplication? app = null;
         try
         {
@@ -79,7 +85,12 @@ public static class LompatService
             {
                 throw new StartupException(StartupErrors.OneLine(e.Message), e);
             }
-            options.Urls ??= configuration["urls"];
+            // The host would also take ASPNETCORE_URLS; it is checked as --urls is.
+            options.Urls ??= configuration["urls"] ?? Environment.GetEnvironmentVariable("ASPNETCORE_URLS");
+            if (options.Urls is not null && ListenAddresses.Problem(options.Urls) is string problem)
+            {
+                throw new StartupException(problem);
+            }
             app = await StartupErrors.PrepareAsync(() => Build(options, args), options);
             app.Logger.LogInformation("{Version} starting", ProductVersion.Line);
             await StartupErrors.ListenAsync(app);
@@ -138,15 +149,38 @@ public static class LompatService
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(sp => new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ServiceMetrics>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var metrics = sp.GetRequiredService<ServiceMetrics>();
+            var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds) { Metrics = metrics };
+            metrics.WatchSnapshot(board.Board, () => board.AgeSeconds);
+            return board;
+        });
         builder.Services.AddSingleton<DailyBoards>();
         builder.Services.AddSingleton<WebPage>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<FaultLog>();
-        builder.Services.AddSingleton<DailyRunVerifier>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var verifier = new DailyRunVerifier(options);
+            sp.GetRequiredService<ServiceMetrics>().WatchQueue("replay", () => verifier.Admitted);
+            return verifier;
+        });
         builder.Services.AddSingleton(sp => (IDailyRunStore)sp.GetRequiredService<IStore>());
         builder.Services.AddSingleton<Api>();
+        builder.Services.AddHostedService<SessionSweeper>();
+        if (options.Metrics.Enabled)
+        {
+            // ASP.NET Core measures its requests itself on these meters (the instrumentation
+            // package only adds traces on this runtime).
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddMeter(ServiceMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         configure?.Invoke(builder);
 
         WebApplication app = builder.Build();
@@ -160,9 +194,13 @@ public static class LompatService
             }, context.Response);
             return next(context);
         });
+
+        UseTrustedProxies(app, options);
         var faults = app.Services.GetRequiredService<FaultLog>();
         app.Use(async (context, next) =>
         {
+            // No reply of ours is ever to be read as another type than it says.
+            context.Response.Headers.XContentTypeOptions = "nosniff";
             try
             {
                 await next(context);
@@ -180,16 +218,48 @@ public static class LompatService
         });
         var api = app.Services.GetRequiredService<Api>();
         app.Map("/api.php", (Func<HttpContext, Task<IResult>>)api.HandleAsync).DisableAntiforgery();
-        app.MapGet("/health", () => Results.Text("ok"));
+        Health.Map(app);
+        if (options.Metrics.Enabled)
+        {
+            app.MapPrometheusScrapingEndpoint("/metrics");
+        }
         app.Services.GetRequiredService<WebPage>().Map(app);
         app.MapGet("/lang/{file}", ServeLanguageFile);
         return app;
     }
 
-    internal static IStore CreateStore(ServiceOptions options, TimeProvider clock) => options.DatabaseProvider.ToLowerInvariant() switch
+    /// <summary>
+    /// Behind a reverse proxy every connection comes from the proxy: the client's address (for
+    /// the rate limits and the versus address) is then taken from X-Forwarded-For, but only on
+    /// connections from the proxies named, so no client can make up an address of its own.
+    /// </summary>
+    private static void UseTrustedProxies(WebApplication app, ServiceOptions options)
     {
-        "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock },
-        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock },
+        string[] proxies = options.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (proxies.Length == 0)
+        {
+            return;
+        }
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (string proxy in proxies)
+        {
+            forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out IPAddress? address)
+                ? address
+                : throw new StartupException($"--TrustedProxies \"{StartupErrors.Printable(proxy)}\" is not an IP address."));
+        }
+        app.UseForwardedHeaders(forwarded);
+    }
+
+    internal static IStore CreateStore(ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null) => options.DatabaseProvider.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteStore(options.Database ?? ServiceOptions.DefaultSqliteDatabase) { Clock = clock, Metrics = metrics },
+        "postgres" or "postgresql" or "npgsql" => new PostgresStore(options.Database ?? throw new StartupException(StartupErrors.PostgresNeedsDatabase)) { Clock = clock, Metrics = metrics },
         _ => throw new StartupException($"unknown --DatabaseProvider '{StartupErrors.Printable(options.DatabaseProvider)}' (use sqlite or postgres)."),
     };
 

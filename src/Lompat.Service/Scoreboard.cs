@@ -20,7 +20,7 @@ public sealed class AllTimeSource(IStore store) : IBoardSource
 
     public Task<RankEntry[]> RankingAsync() => store.RankingAsync();
 
-    public Task<User?> OwnRowAsync(int idUser) => store.GetUserAsync(idUser);
+    public Task<User?> OwnRowAsync(int idUser) => store.BoardRowAsync(idUser);
 }
 
 /// <summary>One day's board: each user's best daily climb of that day (yyyy-MM-dd).</summary>
@@ -47,7 +47,18 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     /// Top holds one row more than is shown, so the list stays full when the caller's own stale
     /// row is taken out of it. Rows are numbered once when built and never changed after.
     /// </summary>
-    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt);
+    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt, DateTimeOffset BuiltAt);
+
+    /// <summary>The board's name in metrics ("all_time", "daily", "past_day").</summary>
+    public string Board { get; init; } = "all_time";
+
+    /// <summary>Where build times go; none in tests that build boards by hand.</summary>
+    public ServiceMetrics? Metrics { get; init; }
+
+    /// <summary>Snapshots built so far.</summary>
+    public int Builds => _builds;
+
+    private int _builds;
 
     private readonly object _lock = new();
     private volatile Snapshot? _current;
@@ -58,12 +69,24 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     /// The top 100 as the snapshot holds them (shared: never change them), and the snapshot
     /// itself as a version, so what is made from the rows can be kept until it changes.
     /// </summary>
-    public async Task<(object Version, IReadOnlyList<User> Rows)> TopRowsAsync()
+    public async Task<(object Version, IReadOnlyList<User> Rows, DateTimeOffset BuiltAt)> TopRowsAsync()
     {
         Snapshot snapshot = await CurrentAsync();
         IReadOnlyList<User> rows = snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : snapshot.Top;
-        return (snapshot, rows);
+        return (snapshot, rows, snapshot.BuiltAt);
     }
+
+    /// <summary>Completes once a snapshot may be served (built, or joined while building).</summary>
+    public async Task ReadyAsync() => await CurrentAsync();
+
+    /// <summary>Seconds since the served snapshot's reads began; null before the first.</summary>
+    public double? AgeSeconds => _current is { } current ? (Environment.TickCount64 - current.StartedAt) / 1000.0 : null;
+
+    /// <summary>Whether a snapshot is held (a request would not start a build of its own).</summary>
+    public bool IsBuilt => _current is not null;
+
+    /// <summary>About how much memory the held snapshot takes: a ranking entry each, a few hundred bytes a listed row.</summary>
+    public long ApproximateBytes => _current is { } current ? 64 + current.Ranking.Length * 16L + current.Top.Count * 256L : 0;
 
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
@@ -207,6 +230,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
         long started = Environment.TickCount64;
+        Interlocked.Increment(ref _builds);
         List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
         {
@@ -215,6 +239,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         }
 
         RankEntry[] ranking = await source.RankingAsync();
-        return new Snapshot(top, ranking, started);
+        Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(Environment.TickCount64 - started));
+        return new Snapshot(top, ranking, started, DateTimeOffset.UtcNow);
     }
 }

@@ -41,4 +41,33 @@ public sealed class ServiceOptions
 
     /// <summary>Days a game's id is remembered, so a result sent again within them is applied once; at least 30.</summary>
     public int AppliedGameDays { get; set; } = 35;
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed
+    /// (comma-separated IPs); empty: the connection's own address is the client's.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>How the boards of days before yesterday are kept (--PastDays:Name value).</summary>
+    public PastDaysOptions PastDays { get; set; } = new();
+
+    /// <summary>The metrics endpoint (--Metrics:Enabled true).</summary>
+    public MetricsOptions Metrics { get; set; } = new();
+}
+
+/// <summary>Boards of days before yesterday: built once, kept while memory allows.</summary>
+public sealed class PastDaysOptions
+{
+    /// <summary>Memory the kept boards may take, least recently used dropped first.</summary>
+    public int CacheMegabytes { get; set; } = 256;
+
+    /// <summary>Boards not yet kept that one client address may have built per minute; 0 turns the limit off.</summary>
+    public int BuildsPerMinute { get; set; } = 60;
+}
+
+/// <summary>OpenTelemetry metrics in the Prometheus text form at /metrics.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Off by default: the endpoint says how busy the service is, which not everyone needs to see.</summary>
+    public bool Enabled { get; set; }
 }

@@ -4,22 +4,29 @@ using Lompat.Service.Storage;
 namespace Lompat.Service;
 
 /// <summary>
-/// Session tokens to users. A token unused for the configured number of days stops working; a
-/// use moves its expiry on. Known tokens are cached: the database is asked again (and the stored
-/// last use moved on) at most once an hour per token, so a use costs no write of its own.
+/// Session tokens to users. A member's token unused for the configured number of days stops
+/// working; a use moves its expiry on; a guest's token never expires (it is the guest's only
+/// key). Known tokens are cached: the database is asked again (and the stored last use moved
+/// on) at most once an hour per token, so a use costs no write of its own. An operator's
+/// rename, ban or delete still holds on the next write: each write checks its account inside
+/// its own transaction (<see cref="WriteGuard"/>).
 /// </summary>
 public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider clock)
 {
     public const string UnknownToken = "The session token is not valid. Please log in again.";
+
+    public const string BannedMessage = "This account is banned from the scoreboards: its scores and purchases are no longer taken.";
 
     /// <summary>How often a token's stored last use is moved on, at most.</summary>
     public static readonly TimeSpan TouchInterval = TimeSpan.FromHours(1);
 
     private const int MaxCached = 200_000;
 
-    private readonly record struct Known(int Id, string Name, long UsedMs, bool Guest);
+    private readonly record struct Known(int Id, string Name, long UsedMs, bool Guest, long Epoch);
 
-    // Sessions never change owner and only a guest's name changes, so a member's hit is right until it is due a check.
+    // Sessions never change owner. A guest's name changes when it is kept under a new one, so a
+    // guest's token is always looked up; an operator's change moves the store's epoch, and writes
+    // check their account themselves.
     private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -28,13 +35,18 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     /// <summary>A token just issued at sign-in.</summary>
     public void Started(string tokenHash, User user) =>
-        Remember(tokenHash, new Known(user.id_user, user.username, NowMs, user.status == "guest"));
+        Remember(tokenHash, new Known(user.id_user, user.username, NowMs, user.status == "guest", store.ChangeEpoch));
 
-    /// <summary>The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.</summary>
-    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash)
+    /// <summary>
+    /// The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.
+    /// With <paramref name="forWrite"/> the database is always asked (the cache may hold a name
+    /// from before a rename), and a banned user is refused with <see cref="BannedMessage"/>.
+    /// </summary>
+    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
     {
         long now = NowMs;
-        if (_cache.TryGetValue(tokenHash, out Known known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds)
+        long epoch = store.ChangeEpoch;
+        if (!forWrite && _cache.TryGetValue(tokenHash, out Known known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
         {
             return (known.Id, known.Name);
         }
@@ -44,6 +56,10 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
         {
             _cache.TryRemove(tokenHash, out _);
             throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
+        }
+        if (forWrite && stored.Banned != 0)
+        {
+            throw new RefusedException(BannedMessage, ReplyCodes.Banned);
         }
         long used = stored.UsedMs;
         if (now - used >= TouchInterval.TotalMilliseconds)
@@ -56,7 +72,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
             }
             used = now;
         }
-        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used, guest));
+        Remember(tokenHash, new Known(stored.IdUser, stored.Username, used, guest, epoch));
         return (stored.IdUser, stored.Username);
     }
 

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Reflection;
 using System.Text;
 using System.Xml.Linq;
@@ -9,55 +11,58 @@ namespace Lompat.Service;
 /// <summary>
 /// The public scoreboard page: the all-time top 100 and one day's daily top 100, written on
 /// the server with every name escaped. A rendered page is kept until one of the two snapshots
-/// it was made from is replaced, so a page costs what a scoreboard request costs.
+/// it was made from is replaced, so a page costs what a scoreboard request costs. Its ETag is a
+/// hash of what it shows, so it holds across restarts and across rebuilds that change nothing.
 /// </summary>
 public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDailyRunStore runs)
 {
     /// <summary>Seconds between the page's own refreshes of its boards.</summary>
     public const int RefreshSeconds = 30;
 
-    private const int MaxDaysKept = 16;
+    // Rendered pages kept, by their bytes; past days' pages are as cheap to keep as to serve.
+    private const long PagesBytesKept = 64L * 1024 * 1024;
 
     /// <summary>Scripts and styles from this service only; nothing inline can run.</summary>
     private const string Policy =
         "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
-    private readonly ConcurrentDictionary<DateOnly, Rendered> _pages = new();
-    private long _renders;
+    private readonly LruCache<DateOnly, Rendered> _pages = new(PagesBytesKept);
 
     /// <summary>A written page, plain and gzip-compressed (browsers ask for that; phones load less).</summary>
     private sealed record Rendered(object AllTimeVersion, object DailyVersion, byte[] Html, byte[] Gzip, string ETag);
 
     public void Map(WebApplication app)
     {
-        app.MapGet("/", context => ServeAsync(context, null));
+        app.MapGet("/", context => ServeAsync(context, null, null));
         app.MapGet("/daily/{day}", (HttpContext context, string day) =>
-            DailyBoards.TryParse(day, out DateOnly d) && d <= daily.Today ? ServeAsync(context, d) : NotFound(context));
+            DailyBoards.TryParse(day, out DateOnly d) && d <= daily.Today ? ServeAsync(context, d, LompatService.ClientAddress(context)) : NotFound(context));
         app.MapGet("/web/page.css", context => ServeAsset(context, "web/page.css", "text/css; charset=utf-8"));
         app.MapGet("/web/page.js", context => ServeAsset(context, "web/page.js", "text/javascript; charset=utf-8"));
     }
 
     /// <summary>The page for <paramref name="day"/> (null: today), as bytes of UTF-8 HTML.</summary>
-    internal async Task<(byte[] Html, byte[] Gzip, string ETag)> RenderAsync(DateOnly? day)
+    internal async Task<(byte[] Html, byte[] Gzip, string ETag)> RenderAsync(DateOnly? day, string? address = null)
     {
         DateOnly today = daily.Today;
         DateOnly shown = day ?? today;
-        var (allVersion, allRows) = await allTime.TopRowsAsync();
-        var (dayVersion, dayRows) = await daily.For(shown).TopRowsAsync();
-        if (_pages.TryGetValue(shown, out Rendered? page)
+        var (allVersion, allRows, allBuilt) = await allTime.TopRowsAsync();
+        Scoreboard board = await daily.ForAsync(shown, address);
+        var (dayVersion, dayRows, dayBuilt) = await board.TopRowsAsync();
+        if (_pages.TryGet(shown, out Rendered? page)
             && ReferenceEquals(page.AllTimeVersion, allVersion) && ReferenceEquals(page.DailyVersion, dayVersion))
         {
             return (page.Html, page.Gzip, page.ETag);
         }
         // Every daily row is a verified run; its length is shown beside the score.
         Dictionary<int, long> lengths = await runs.DailyRunLengthsAsync(DailyBoards.Format(shown));
-        byte[] html = Encoding.UTF8.GetBytes(Write(shown, today, allRows, dayRows, lengths));
-        page = new Rendered(allVersion, dayVersion, html, Compress(html), $"\"p{Interlocked.Increment(ref _renders)}\"");
-        if (_pages.Count >= MaxDaysKept)
-        {
-            _pages.Clear();
-        }
-        _pages[shown] = page;
+        string boards = Write(shown, today, allRows, dayRows, lengths);
+        // The tag hashes the page but for its "Updated" line: that moves with every rebuild and
+        // restart though what the page shows does not.
+        string etag = "W/\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(boards)))[..32] + "\"";
+        DateTimeOffset built = allBuilt > dayBuilt ? allBuilt : dayBuilt;
+        byte[] html = Encoding.UTF8.GetBytes(boards.Replace(UpdatedMark, built.ToString("HH:mm:ss", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        page = new Rendered(allVersion, dayVersion, html, Compress(html), etag);
+        _pages.Set(shown, page, html.Length + page.Gzip.Length);
         return (page.Html, page.Gzip, page.ETag);
     }
 
@@ -71,9 +76,23 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         return output.ToArray();
     }
 
-    private async Task ServeAsync(HttpContext context, DateOnly? day)
+    private async Task ServeAsync(HttpContext context, DateOnly? day, string? address)
     {
-        var (html, gzip, etag) = await RenderAsync(day);
+        byte[] html, gzip;
+        string etag;
+        try
+        {
+            (html, gzip, etag) = await RenderAsync(day, address);
+        }
+        catch (BuildLimitException limited)
+        {
+            SecurityHeaders(context.Response);
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(limited.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(limited.Message);
+            return;
+        }
         bool zipped = AcceptsGzip(context.Request);
         // Each form of the page has a tag of its own.
         string tag = zipped ? etag[..^1] + "-gz\"" : etag;
@@ -82,7 +101,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         response.Headers.CacheControl = "no-cache";
         response.Headers.ETag = tag;
         response.Headers.Vary = "Accept-Encoding";
-        if (context.Request.Headers.IfNoneMatch == tag)
+        if (Matches(context.Request.Headers.IfNoneMatch, tag))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return;
@@ -95,6 +114,23 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         byte[] body = zipped ? gzip : html;
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    /// <summary>If-None-Match by the weak comparison GET uses: the W/ mark aside, the same tag, or *.</summary>
+    private static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string tag)
+    {
+        string opaque = tag.StartsWith("W/", StringComparison.Ordinal) ? tag[2..] : tag;
+        foreach (string? value in ifNoneMatch)
+        {
+            foreach (string one in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (one == "*" || (one.StartsWith("W/", StringComparison.Ordinal) ? one[2..] : one) == opaque)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static bool AcceptsGzip(HttpRequest request)
@@ -155,12 +191,15 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         nav.Append("</nav>");
         Board(html, "daily", "Daily climb " + day + (shown == today ? " (today)" : ""), nav.ToString(), dayRows,
             shown == today ? "No daily climbs yet today." : "No daily climbs that day.", runLengths);
-        html.Append("<p class=\"note\">Updated ").Append(DateTime.UtcNow.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture))
+        html.Append("<p class=\"note\">Updated ").Append(UpdatedMark)
             .Append(" UTC</p>\n</main>\n")
             .Append("<footer>Daily climb: one column a day, the same for everyone (UTC date). Scores of a day count for that day only.</footer>\n")
             .Append("</body></html>\n");
         return html.ToString();
     }
+
+    // Stands for the build time while the page is hashed; no name can hold it (names are ASCII).
+    private const string UpdatedMark = "\u0001updated\u0001";
 
     private static void Board(StringBuilder html, string id, string title, string? nav, IReadOnlyList<User> rows, string empty, Dictionary<int, long>? runLengths)
     {

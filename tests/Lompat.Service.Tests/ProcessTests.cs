@@ -148,35 +148,104 @@ public sealed partial class ProcessTests : IDisposable
         { "sqlite under a plain file", ["--Database", "Data Source={folder}/plain.txt/lompat.db"], "cannot open the SQLite database" },
         { "unknown provider", ["--DatabaseProvider", "oracle"], "unknown --DatabaseProvider 'oracle'" },
         { "a number that is not one", ["--MaxBodyBytes", "lots"], "MaxBodyBytes" },
+        { "a port past 65535", ["--urls", "http://127.0.0.1:99999"], "the port must be a number" },
+        { "no address at all", ["--urls", "nonsense"], "not an address" },
+        { "a host that is no IP address", ["--urls", "http://999.1.1.1:5403"], "the host must be an IP address" },
+        { "a host name", ["--urls", "http://lompat.invalid:5403"], "the host must be an IP address" },
+        { "an unclosed IPv6 address", ["--urls", "http://[::1:5403"], "no closing ]" },
+        { "another scheme", ["--urls", "ftp://127.0.0.1:5403"], "scheme must be http or https" },
+        { "one bad address among good ones", ["--urls", "http://127.0.0.1:0;http://127.0.0.1:70000"], "127.0.0.1:70000" },
     };
 
     [Theory]
-    [MemberData(nameof(StartFailures))]
-    public async Task A_start_that_cannot_go_on_says_why_in_one_line_and_exits_with_1(string label, string[] args, string expected)
+    [InlineData("http://127.0.0.1:0")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("https://*:443")]
+    [InlineData("http://+:80")]
+    [InlineData("http://[::1]:0")]
+    [InlineData("http://0.0.0.0:5080; http://[::]:5080")]
+    public void Addresses_that_name_an_interface_pass(string urls) => Assert.Null(ListenAddresses.Problem(urls));
+
+    private static async Task<(int Code, string[] Output, string[] Error)> RunServiceAsync(params string[] args)
     {
-        File.WriteAllText(Path.Combine(_folder, "plain.txt"), "not a folder");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ServiceDll());
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (string arg in args)
         {
-            start.ArgumentList.Add(arg.Replace("{folder}", _folder));
+            start.ArgumentList.Add(arg);
         }
-        // The variables a CI run may set must not supply what the case leaves out.
+        // The variables a CI run may set must not supply what a case leaves out.
         start.Environment.Remove("LOMPAT_Database");
         start.Environment.Remove("LOMPAT_DatabaseProvider");
         using var process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (process.ExitCode, Lines(await stdout), Lines(await stderr));
+    }
 
-        string[] lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(process.ExitCode == 1, $"{label}: exit {process.ExitCode}\n{await stderr}\n{await stdout}");
-        Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{await stderr}");
+    [Fact]
+    public async Task Admin_commands_of_the_executable_print_one_line_log_one_line_and_exit_0_or_1()
+    {
+        string database = Path.Combine(_folder, "admin.db");
+        await using (WebApplication app = await LompatService.StartAsync("http://127.0.0.1:0", database))
+        {
+            using var api = new ApiClient(LompatService.BoundAddress(app));
+            Assert.True((await api.PostAsync<User>("register", null, ("username", "Budi Santoso"), ("password", "pw12345"))).Body.status);
+
+            // While the service runs.
+            var ban = await RunServiceAsync("admin", "ban", "Budi Santoso", "--Database", $"Data Source={database}");
+            Assert.Equal(0, ban.Code);
+            Assert.Equal("banned \"Budi Santoso\": writes refused, left off every board", Assert.Single(ban.Output));
+            Assert.Contains("admin ban", Assert.Single(ban.Error));
+            await app.StopAsync();
+        }
+
+        var unknown = await RunServiceAsync("admin", "show", "Nobody", "--Database", $"Data Source={database}");
+        Assert.Equal((1, 0), (unknown.Code, unknown.Output.Length));
+        Assert.Contains(unknown.Error, line => line.StartsWith("Lompat.Service admin: no user is named", StringComparison.Ordinal));
+
+        string missing = Path.Combine(_folder, "typo.db");
+        var typo = await RunServiceAsync("admin", "show", "Budi Santoso", "--Database", $"Data Source={missing}");
+        Assert.Equal((1, 0), (typo.Code, typo.Output.Length));
+        Assert.Contains("no SQLite database", Assert.Single(typo.Error, line => line.StartsWith("Lompat.Service admin:", StringComparison.Ordinal)));
+        Assert.False(File.Exists(missing));
+    }
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public async Task A_start_that_cannot_go_on_says_why_in_one_line_and_exits_with_1(string label, string[] args, string expected)
+    {
+        File.WriteAllText(Path.Combine(_folder, "plain.txt"), "not a folder");
+        var (code, output, lines) = await RunServiceAsync(["--urls", "http://127.0.0.1:0", .. args.Select(a => a.Replace("{folder}", _folder))]);
+        Assert.True(code == 1, $"{label}: exit {code}\n{string.Join('\n', lines)}\n{string.Join('\n', output)}");
+        Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{string.Join('\n', lines)}");
         Assert.Contains(expected, lines[0]);
         Assert.DoesNotContain("secret-pw", lines[0]);
-        Assert.DoesNotContain("   at ", await stdout);
+        Assert.DoesNotContain(output, line => line.StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "203.0.113.7")]
+    [InlineData("", "127.0.0.1")]
+    [InlineData("192.0.2.1", "127.0.0.1")]
+    public async Task The_forwarded_address_is_believed_only_from_a_trusted_proxy(string proxies, string seen)
+    {
+        string folder = Path.Combine(_folder, "proxy" + proxies.Length);
+        Directory.CreateDirectory(folder);
+        await using WebApplication app = await LompatService.StartAsync(new ServiceOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = $"Data Source={Path.Combine(folder, "proxy.db")}",
+            TrustedProxies = proxies,
+        });
+        using var api = new ApiClient(LompatService.BoundAddress(app));
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=login_guest") { Content = new ByteArrayContent([]) };
+        request.Headers.TryAddWithoutValidation("X-Forwarded-For", "203.0.113.7");
+        var reply = await api.SendAsync<User>(request, null);
+        Assert.Equal(seen, reply.Body.data!.ip_address);
+        await app.StopAsync();
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
 namespace Lompat.Service.Tests;
 
 /// <summary>Tokens that go unused for the configured days stop working; a use moves the expiry on.</summary>
@@ -48,6 +51,30 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
             Assert.Equal((false, Lompat.Service.Api.UnknownToken), (late.Body.status, late.Body.message));
         }
         await fresh.StopAsync();
+    }
+
+    [SkippableFact]
+    public async Task A_guests_token_never_expires_and_the_daily_sweep_deletes_only_expired_members_sessions()
+    {
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        ApiClient api = fixture.Api;
+        var (guest, guestToken) = await api.GuestAsync();
+        string name = "Sweep " + Random.Shared.Next(100_000, 999_999);
+        var member = await api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"));
+        int memberId = member.Body.data!.id_user;
+        async Task<long> SessionsOfAsync(int id) =>
+            Convert.ToInt64(await FixtureSql.ScalarAsync(fixture, "SELECT COUNT(*) FROM sessions WHERE id_user = @id", ("@id", id)));
+
+        fixture.Clock.Advance(400 * Day);
+        var sweeper = fixture.App.Services.GetServices<IHostedService>().OfType<SessionSweeper>().Single();
+        // The day's timer may have swept already; a second sweep finds the same state.
+        await sweeper.SweepAsync();
+        Assert.Equal((0L, 1L), (await SessionsOfAsync(memberId), await SessionsOfAsync(guest.id_user)));
+
+        var late = await api.PostAsync<User>("set_star", guestToken, ("username", guest.username), ("star", "9"));
+        Assert.True(late.Body.status, late.Raw);
+        var gone = await api.PostAsync<User>("set_star", member.Token!, ("username", name), ("star", "9"));
+        Assert.Equal(ReplyCodes.InvalidSession, gone.Body.code);
     }
 }
 

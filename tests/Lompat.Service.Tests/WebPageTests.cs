@@ -159,4 +159,29 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
         Assert.NotEqual(etag, changed.Headers.ETag!.Tag);
         Assert.Equal((1, guest.User.username, 123456L), WebPageTests.Rows(await changed.Content.ReadAsStringAsync(), "daily").Select(r => (r.Rank, r.Name, r.Score)).First());
     }
+
+    [Fact]
+    public async Task The_tag_holds_across_a_rebuild_that_changes_nothing_and_across_a_restart()
+    {
+        await RebuildAsync();
+        using HttpResponseMessage first = await fixture.Api.Http.GetAsync("/");
+        string etag = first.Headers.ETag!.Tag;
+        string html = await first.Content.ReadAsStringAsync();
+        // The "Updated" time is the snapshot's, not the render's.
+        Assert.Equal(html, await fixture.Api.Http.GetStringAsync("/"));
+
+        await Task.Delay(1100);
+        await RebuildAsync();
+        using HttpResponseMessage rebuilt = await fixture.Api.Http.GetAsync("/");
+        Assert.Equal(etag, rebuilt.Headers.ETag!.Tag);
+
+        // A fresh instance on the same database knows nothing of the first one's pages.
+        await using WebApplication restarted = await fixture.StartInstanceAsync();
+        using var other = new ApiClient(LompatService.BoundAddress(restarted));
+        var conditional = new HttpRequestMessage(HttpMethod.Get, "/");
+        conditional.Headers.TryAddWithoutValidation("If-None-Match", first.Headers.ETag!.ToString());
+        using HttpResponseMessage notModified = await other.Http.SendAsync(conditional);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        await restarted.StopAsync();
+    }
 }

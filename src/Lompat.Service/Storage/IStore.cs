@@ -23,6 +23,9 @@ public sealed class StoredSession
 
     /// <summary>1 when the user is a guest (no password): a guest's session never expires.</summary>
     public int GuestFlag { get; set; }
+
+    /// <summary>Non-zero when an operator banned the user.</summary>
+    public int Banned { get; set; }
 }
 
 /// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
@@ -35,6 +38,13 @@ public readonly record struct RankEntry(long Highscore, int IdUser);
 public interface IStore : IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Moves on whenever the database may have been changed from outside this service (an
+    /// operator's command); what was cached about accounts before is not to be trusted. Where
+    /// that cannot be told it never moves, and every write checks its account.
+    /// </summary>
+    long ChangeEpoch { get; }
 
     Task<User> CreateGuestAsync(string ip, string tokenHash);
 
@@ -77,7 +87,7 @@ public interface IStore : IAsyncDisposable
 
     Task<RankEntry[]> DailyRankingAsync(string day);
 
-    /// <summary>The user with their best of that day as highscore; null when they have not played that day.</summary>
+    /// <summary>The user with their best of that day as highscore; null when they have not played that day or are banned.</summary>
     Task<User?> DailyRowAsync(string day, int idUser);
 
     /// <summary>
@@ -94,4 +104,67 @@ public interface IStore : IAsyncDisposable
     /// guest; id and progress are kept and a new session is started.
     /// </summary>
     Task<User> ClaimGuestAsync(int idUser, string newName, string passwordHash, string ip, string tokenHash);
+
+    /// <summary>The user's row as the all-time board ranks it; null for an unknown or banned user.</summary>
+    Task<User?> BoardRowAsync(int idUser);
+
+    /// <summary>Whether the database answers (a read of its own).</summary>
+    Task PingAsync(CancellationToken ct);
+
+    /// <summary>Deletes the sessions of non-guest accounts last used before <paramref name="cutoffMs"/>; how many went.</summary>
+    Task<int> DeleteExpiredSessionsAsync(long cutoffMs);
+
+    /// <summary>Board changes an operator made after <paramref name="afterSeq"/>: their sequence numbers and days (null: every board).</summary>
+    Task<List<BoardChange>> BoardChangesAsync(long afterSeq);
+
+    /// <summary>The newest board change's sequence number, 0 for none.</summary>
+    Task<long> LastBoardChangeAsync();
+
+    /// <summary>Operator commands on one account, named exactly; each refuses an unknown name with <see cref="ReplyCodes.UnknownUser"/>.</summary>
+    Task<User> RenameAsync(string username, string newName);
+
+    /// <summary>Sets the best and every daily best to nothing; stars and hats stay.</summary>
+    Task<User> ClearScoresAsync(string username);
+
+    Task<User> SetBannedAsync(string username, bool banned);
+
+    Task<AccountRecord> AccountAsync(string username);
+
+    /// <summary>Removes the account with its scores, sessions and invitations.</summary>
+    Task DeleteAccountAsync(string username);
+
+    /// <summary>A consistent copy of the database at <paramref name="file"/> while it is in use; refused where the database has its own tool.</summary>
+    Task BackupAsync(string file);
+}
+
+/// <summary>One operator change to the boards: its sequence number and the day (null: every board).</summary>
+public sealed class BoardChange
+{
+    /// <summary>Rising with each change, so an instance asks only for those after the last it saw.</summary>
+    public long Seq { get; set; }
+
+    /// <summary>The day changed (yyyy-MM-dd), or null for every board.</summary>
+    public string? Day { get; set; }
+}
+
+/// <summary>What "admin show" prints about an account.</summary>
+public sealed class AccountRecord
+{
+    /// <summary>The account's row as the game's records hold it.</summary>
+    public required User User { get; init; }
+
+    /// <summary>Whether an operator banned it.</summary>
+    public bool Banned { get; init; }
+
+    /// <summary>Made at (Unix ms; 0 when not known).</summary>
+    public long CreatedMs { get; init; }
+
+    /// <summary>Last sign-in or write (Unix ms; 0 for none since the column came).</summary>
+    public long WrittenMs { get; init; }
+
+    /// <summary>Sessions stored.</summary>
+    public int Sessions { get; init; }
+
+    /// <summary>Days with a daily best.</summary>
+    public int DailyScores { get; init; }
 }

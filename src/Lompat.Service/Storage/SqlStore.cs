@@ -65,9 +65,6 @@ public abstract partial class SqlStore : IStore
         CREATE INDEX IF NOT EXISTS applied_games_age ON applied_games (applied_ms);
         """;
 
-    /// <summary>The refusal of a name that is already an account's.</summary>
-    public const string NameTakenMessage = "That username is already taken.";
-
     /// <summary>A user's columns with their best of one day (@day) in place of the all-time best.</summary>
     private const string DailyUserColumns =
         "u.id_user, u.username, COALESCE(d.score, 0) AS highscore, u.star, u.topi_unlock, u.topi_current, u.status, u.ip_address";
@@ -119,7 +116,7 @@ public abstract partial class SqlStore : IStore
     public Task<User> CreateAccountAsync(string username, string passwordHash, string ip, string tokenHash) =>
         WriteAsync(async (c, t) =>
         {
-            await RefuseTakenNameAsync(c, t, username);
+            await EnsureNewNameAsync(c, t, username);
             User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
                 ?? throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
             await InsertSessionAsync(c, t, user.id_user, tokenHash);
@@ -148,7 +145,7 @@ public abstract partial class SqlStore : IStore
 
     public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<StoredSession>(
-            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs, " +
+            "SELECT u.id_user AS IdUser, u.username AS Username, s.used_ms AS UsedMs, u.banned AS Banned, " +
             "CASE WHEN u.password_hash IS NULL THEN 1 ELSE 0 END AS GuestFlag FROM sessions s JOIN users u ON u.id_user = s.id_user " +
             "WHERE s.token_hash = @tokenHash",
             new { tokenHash }));
@@ -223,7 +220,7 @@ public abstract partial class SqlStore : IStore
 
     private async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, params (string Name, object Value)[] args)
     {
-        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set} WHERE id_user = @id RETURNING {UserColumns}", args);
+        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set}, {WrittenNow} WHERE id_user = @id RETURNING {UserColumns}", [.. args, Written()]);
         return user ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
     }
 
@@ -238,9 +235,9 @@ public abstract partial class SqlStore : IStore
     {
         // One conditional update, so two purchases racing can never both pay.
         User? bought = await UpdateReturningAsync(c, t,
-            $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip " +
+            $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip, {WrittenNow} " +
             $"WHERE id_user = @id AND topi_unlock = @hat - 1 AND star >= @price RETURNING {UserColumns}",
-            ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip));
+            ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip), Written());
         if (bought is not null)
         {
             return bought;
@@ -257,8 +254,8 @@ public abstract partial class SqlStore : IStore
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
         User? user = await UpdateReturningAsync(c, t,
-            $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
-            ("@id", idUser), ("@hat", hat), ("@ip", ip));
+            $"UPDATE users SET topi_current = @hat, ip_address = @ip, {WrittenNow} WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
+            ("@id", idUser), ("@hat", hat), ("@ip", ip), Written());
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
     }, singleStatement: true);
 
@@ -296,10 +293,10 @@ public abstract partial class SqlStore : IStore
         });
 
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
-        (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
+        (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users WHERE banned = 0 ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
 
     public Task<RankEntry[]> RankingAsync() =>
-        ReadRankingAsync("SELECT highscore, id_user FROM users ORDER BY highscore DESC, id_user ASC", null);
+        ReadRankingAsync($"SELECT highscore, id_user FROM users WHERE {NotBanned} ORDER BY highscore DESC, id_user ASC", null);
 
     public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync((c, t) => SetDailyInAsync(c, t, idUser, day, score, ip));
 
@@ -317,28 +314,16 @@ public abstract partial class SqlStore : IStore
 
     public Task<List<User>> DailyTopAsync(string day, int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>(
-            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day " +
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND u.banned = 0 " +
             "ORDER BY d.score DESC, d.id_user ASC LIMIT @count", new { day, count })).AsList());
 
     public Task<RankEntry[]> DailyRankingAsync(string day) =>
-        ReadRankingAsync("SELECT score, id_user FROM daily_scores WHERE day = @day ORDER BY score DESC, id_user ASC", day);
+        ReadRankingAsync($"SELECT score, id_user FROM daily_scores WHERE day = @day AND {NotBanned} ORDER BY score DESC, id_user ASC", day);
 
     public Task<User?> DailyRowAsync(string day, int idUser) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<User>(
-            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
+            $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser AND u.banned = 0",
             new { day, idUser }));
-
-    /// <summary>
-    /// Refuses a name some account already has. Registering and keeping a guest account both check
-    /// names here, so a rule about names that may not sit side by side applies to both.
-    /// </summary>
-    protected virtual async Task RefuseTakenNameAsync(DbConnection c, DbTransaction t, string name)
-    {
-        if (await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM users WHERE username = @name", new { name }, t) > 0)
-        {
-            throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
-        }
-    }
 
     /// <summary>Whether a failed statement broke a unique key (a name taken by a racing request).</summary>
     protected virtual bool IsUniqueViolation(DbException e) => e.SqlState == "23505";
@@ -346,7 +331,7 @@ public abstract partial class SqlStore : IStore
     public Task<User> ClaimGuestAsync(int idUser, string newName, string passwordHash, string ip, string tokenHash) =>
         WriteAsync(async (c, t) =>
         {
-            await RefuseTakenNameAsync(c, t, newName);
+            await EnsureNewNameAsync(c, t, newName, idUser);
             User? user;
             try
             {

@@ -21,6 +21,9 @@ public sealed class SqliteStore : SqlStore
         new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? _writer;
     private Task? _writerLoop;
+    private SqliteCommand? _dataVersion;
+    private long _lastDataVersion;
+    private long _epoch;
 
     public SqliteStore(string connectionString)
     {
@@ -42,6 +45,39 @@ public sealed class SqliteStore : SqlStore
 
     public long CommitTicks { get; private set; }
 
+    /// <summary>
+    /// Opens the file afresh, unpooled and without creating it, so a database file that went
+    /// away or became unreadable fails here although open connections still work.
+    /// </summary>
+    public override async Task PingAsync(CancellationToken ct)
+    {
+        var builder = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite };
+        await using var connection = new SqliteConnection(builder.ToString());
+        await connection.OpenAsync(ct);
+        await using SqliteCommand read = connection.CreateCommand();
+        read.CommandText = "SELECT COUNT(*) FROM sqlite_master";
+        await read.ExecuteScalarAsync(ct);
+    }
+
+    /// <summary>
+    /// SQLite's online backup, from a connection of its own: one step copies every page from
+    /// one read snapshot, so the copy holds exactly the writes committed before it began and
+    /// writers go on meanwhile (WAL).
+    /// </summary>
+    public override async Task BackupAsync(string file)
+    {
+        string target = Path.GetFullPath(file);
+        if (File.Exists(target))
+        {
+            throw new RefusedException($"\"{StartupErrors.Printable(target)}\" already exists; a backup never overwrites a file.", ReplyCodes.BadField);
+        }
+        await using var source = new SqliteConnection(_connectionString);
+        await source.OpenAsync();
+        await using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Pooling = false }.ToString());
+        await copy.OpenAsync();
+        source.BackupDatabase(copy);
+    }
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
         _writer = new SqliteConnection(_connectionString);
@@ -55,11 +91,44 @@ public sealed class SqliteStore : SqlStore
             await _writer.ExecuteAsync("ALTER TABLE sessions ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0");
         }
         await _writer.ExecuteAsync(SessionUseBackfill);
+        foreach (var (table, column, type) in AddedColumns)
+        {
+            if (await _writer.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'") == 0)
+            {
+                await _writer.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+            }
+        }
+        await _writer.ExecuteAsync(OperatorSchema("INTEGER PRIMARY KEY AUTOINCREMENT"));
+        _dataVersion = _writer.CreateCommand();
+        _dataVersion.CommandText = "PRAGMA data_version";
+        _lastDataVersion = Convert.ToInt64(await _dataVersion.ExecuteScalarAsync(ct));
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+    }
+
+    public override long ChangeEpoch => Volatile.Read(ref _epoch);
+
+    // Checked after the batch's BEGIN IMMEDIATE, so nothing from outside can land after the look.
+    protected override bool NeedsAccountCheck(long epoch) => epoch < Volatile.Read(ref _epoch);
+
+    /// <summary>
+    /// SQLite tells a connection whether any other connection committed since it last asked
+    /// (data_version): only then, once a batch, are cached accounts stale. So writes check
+    /// their account only after an outside change, not each time.
+    /// </summary>
+    private void LookForOutsideCommits(SqliteTransaction transaction)
+    {
+        _dataVersion!.Transaction = transaction;
+        long version = Convert.ToInt64(_dataVersion.ExecuteScalar());
+        if (version != _lastDataVersion)
+        {
+            _lastDataVersion = version;
+            Interlocked.Increment(ref _epoch);
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
     {
+        write = Guarded(write);
         var pending = new PendingWrite<T>(write, singleStatement);
         if (!_queue.Writer.TryWrite(pending))
         {
@@ -119,6 +188,7 @@ public sealed class SqliteStore : SqlStore
             try
             {
                 using SqliteTransaction transaction = writer.BeginTransaction();
+                LookForOutsideCommits(transaction);
                 foreach (PendingWrite write in batch)
                 {
                     // A savepoint each, so one refused or failed write leaves the others intact.
@@ -151,6 +221,7 @@ public sealed class SqliteStore : SqlStore
                 CommitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
                 Commits++;
                 WritesCommitted += batch.Count;
+                Metrics?.Batch(batch.Count);
                 foreach (PendingWrite write in batch)
                 {
                     write.Answer();
@@ -178,6 +249,7 @@ public sealed class SqliteStore : SqlStore
         {
             command.Dispose();
         }
+        _dataVersion?.Dispose();
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
