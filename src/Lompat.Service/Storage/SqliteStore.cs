@@ -54,7 +54,21 @@ public sealed class SqliteStore : SqlStore
             await _writer.ExecuteAsync("ALTER TABLE sessions ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0");
         }
         await _writer.ExecuteAsync(SessionUseBackfill);
+        await AddMatchSeatColumnsAsync(_writer);
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+    }
+
+    /// <summary>Files made before matches had a secret and a host port get both columns.</summary>
+    private static async Task AddMatchSeatColumnsAsync(SqliteConnection c)
+    {
+        if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pragma_table_info('invitations') WHERE name = 'match_secret'") == 0)
+        {
+            await c.ExecuteAsync("ALTER TABLE invitations ADD COLUMN match_secret TEXT NOT NULL DEFAULT ''");
+        }
+        if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pragma_table_info('invitations') WHERE name = 'host_port'") == 0)
+        {
+            await c.ExecuteAsync("ALTER TABLE invitations ADD COLUMN host_port INTEGER NOT NULL DEFAULT 0");
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
