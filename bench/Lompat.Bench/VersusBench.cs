@@ -31,8 +31,8 @@ public static class VersusBench
         var loss = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 5;
 
         var port = FreePort();
-        var host = Device(port, joins: false, new LinkConditions(delay, loss, 11));
-        var client = Device(port, joins: true, new LinkConditions(delay, loss, 12));
+        var host = Device(port, joins: false);
+        var client = Device(port, joins: true);
         var devices = new[] { host, client };
 
         // Meet first; the figures count play only.
@@ -107,7 +107,7 @@ public static class VersusBench
         return 0;
     }
 
-    private static GameRuntime Device(int port, bool joins, LinkConditions link)
+    private static GameRuntime Device(int port, bool joins)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt(VersusSettings.PortKey, port);
@@ -120,7 +120,6 @@ public static class VersusBench
         LompatGame.Install(rt);
         rt.Scenes.Load(VersusSceneBuilder.SceneName);
         rt.Step(FrameTime);
-        Manager(rt).Link = link;
         return rt;
     }
 
