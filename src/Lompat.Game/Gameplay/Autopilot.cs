@@ -11,7 +11,8 @@ namespace Lompat.Game.Gameplay;
 /// meeting an enemy, turns aside for a star on the way up, and dodges an enemy about to be met. It
 /// foresees by throwing a copy of the character ahead for a moment (bounces included) among the
 /// enemies going on as they go. It lives on a kept object, so it goes on steering across reloads of
-/// the game scene. It allocates nothing per frame.
+/// the game scene. In a versus game it steers this device's own character through the
+/// "Horizontal" axis. It allocates nothing per frame.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -52,7 +53,11 @@ public sealed class Autopilot : Component
     private float perTilt;
 
     private int boundLoad = -1;
+
+    // The character steered: the single-player one, or this device's versus character.
+    private GameObject? character;
     private Player? player;
+    private bool steersAxis;
     private Rigidbody? body;
     private BoxCollider? playerBox;
     private LevelGenerator? generator;
@@ -106,33 +111,49 @@ public sealed class Autopilot : Component
     protected override void OnFrame()
     {
         var rt = Runtime;
-        if (boundLoad != rt.Scenes.LoadCount || player == null || player.GameObject.IsDestroyed)
+        if (boundLoad != rt.Scenes.LoadCount || character == null || character.IsDestroyed)
         {
             Bind();
         }
 
-        if (player == null || body == null || generator == null)
+        if (character == null || body == null || generator == null)
         {
             return;
         }
 
         Snapshot();
         var wanted = Steer();
-        Steering = dodgeEnemies && !seekEnemies && !player.isInvisible ? Dodge(wanted) : wanted;
-        rt.Input.AccelerationX = Steering;
+        Steering = dodgeEnemies && !seekEnemies && !Shielded ? Dodge(wanted) : wanted;
+        if (steersAxis)
+        {
+            // A versus character reads the "Horizontal" axis: full tilt is a full push.
+            rt.Input.Horizontal = Steering / MaxTilt;
+        }
+        else
+        {
+            rt.Input.AccelerationX = Steering;
+        }
     }
+
+    // A jamur's throw shields the single-player character from enemies for a while.
+    private bool Shielded => player is { isInvisible: true };
 
     private void Bind()
     {
         var rt = Runtime;
         boundLoad = rt.Scenes.LoadCount;
-        player = rt.Find(MainSceneNames.Player)?.GetComponent<Player>();
-        body = player?.GetComponent<Rigidbody>();
-        playerBox = player?.GetComponent<BoxCollider>();
+        character = rt.Find(MainSceneNames.Player);
+        player = character?.GetComponent<Player>();
+        var versus = character?.GetComponent<Versus.PlayerMulti>();
+        steersAxis = versus != null;
+        body = character?.GetComponent<Rigidbody>();
+        playerBox = character?.GetComponent<BoxCollider>();
         generator = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>()?.levelGenerator
             ?? rt.FindComponent<LevelGenerator>();
         camera = Player.MainCamera(rt);
-        perTilt = (player?.movementSpeed ?? 0f) * rt.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
+        perTilt = versus != null
+            ? versus.movementSpeed / MaxTilt
+            : (player?.movementSpeed ?? 0f) * rt.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
         holdFrames = 0;
     }
 
@@ -189,14 +210,14 @@ public sealed class Autopilot : Component
 
     private float Steer()
     {
-        var pos = player!.Transform.Position;
+        var pos = character!.Transform.Position;
         var vy = body!.Velocity.Y;
         var g = MathF.Max(0.01f, -Runtime.Physics.Gravity.Y * body.GravityScale);
         var feet = playerBox != null ? playerBox.WorldBounds.Min.Y : pos.Y;
         var rise = vy > 0f ? vy * vy / (2f * g) : 0f;
         var reach = feet + rise - 0.1f;
         var floor = camera != null ? camera.ViewMin.Y + 0.3f : float.NegativeInfinity;
-        var careful = dodgeEnemies && !player.isInvisible;
+        var careful = dodgeEnemies && !Shielded;
         target = float.NaN;
 
         if (seekEnemies && NearestEnemyAbove(pos, reach, out var enemyX))
@@ -316,7 +337,7 @@ public sealed class Autopilot : Component
         }
 
         var g = -Runtime.Physics.Gravity.Y * body!.GravityScale;
-        var (bMin, bMax) = playerBox != null ? playerBox.WorldBounds : (player!.Transform.Position, player.Transform.Position);
+        var (bMin, bMax) = playerBox != null ? playerBox.WorldBounds : (character!.Transform.Position, character.Transform.Position);
         var half = (bMax - bMin) * 0.5f + new Vector2(Margin);
         var at = (bMax + bMin) * 0.5f;
         var vy = body.Velocity.Y;
