@@ -489,7 +489,7 @@ public class NetworkManager : Component
     private void Handle(NetPeer peer, NetDataReader r)
     {
         var now = Now;
-        if (!Rules.Count(peer.Id, now))
+        if (!Rules.Count(peer.Id, now, Runtime.Time.SinceStart))
         {
             Break(peer, "more than " + Limits.MessagesPerSecond + " messages a second");
             return;

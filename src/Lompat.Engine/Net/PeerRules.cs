@@ -26,17 +26,21 @@ public sealed record PeerLimits
 /// <summary>The checks of <see cref="PeerLimits"/> and the per-peer message count.</summary>
 internal sealed class PeerRules(PeerLimits limits)
 {
-    private readonly Dictionary<int, (double WindowStart, int Count)> counts = new();
+    private readonly Dictionary<int, (double WallStart, double GameStart, int Count)> counts = new();
 
     public PeerLimits Limits { get; } = limits;
 
-    /// <summary>Counts one message; false when the peer went over its messages for this second.</summary>
-    public bool Count(int peer, double now)
+    /// <summary>
+    /// Counts one message; false when the peer went over its messages for this second. A second
+    /// is over when either clock says so: the wall's (a frame that stalled took in a long second's
+    /// worth) or the game's (a game stepped faster than real time sends faster).
+    /// </summary>
+    public bool Count(int peer, double wallNow, double gameNow)
     {
         counts.TryGetValue(peer, out var c);
-        if (now - c.WindowStart >= 1.0)
+        if (wallNow - c.WallStart >= 1.0 || gameNow - c.GameStart >= 1.0)
         {
-            c = (now, 0);
+            c = (wallNow, gameNow, 0);
         }
 
         c.Count++;
