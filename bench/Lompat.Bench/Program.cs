@@ -10,6 +10,7 @@ public static class Program
         ["service"] = ServiceBench.Run,
         ["sound"] = SoundBench.Run,
         ["versus"] = VersusBench.Run,
+        ["versus-device"] = VersusDeviceProcess.Run,
         ["window"] = WindowBench.Run,
     };
 

@@ -52,6 +52,9 @@ internal sealed class NetTransport
 
     public void Poll() => net.PollEvents();
 
+    /// <summary>Sends what this frame queued now, instead of at the transport's next tick (up to 15 ms later).</summary>
+    public void Flush() => net.TriggerUpdate();
+
     public void Send(NetPeer peer, NetDataWriter w, DeliveryMethod method) => peer.Send(w, Channel, method);
 
     /// <summary>Ends a connection and tells the other side why.</summary>

@@ -226,6 +226,7 @@ public class NetworkManager : Component
             SendToAll(writer, DeliveryMethod.Unreliable);
         }
 
+        transport.Flush();
         CostTicks += Stopwatch.GetTimestamp() - t0;
     }
 
@@ -642,7 +643,7 @@ public class NetworkManager : Component
                 var rtt = Runtime.Time.SinceStart - mine;
                 if (rtt >= 0 && rtt < 10 && clocks.TryGetValue(peer.Id, out var c))
                 {
-                    c.RoundTripSample(rtt);
+                    c.RoundTripSample(rtt, Runtime.Time.SinceStart);
                 }
 
                 return;

@@ -24,11 +24,6 @@ public sealed class NetworkTransform : Component
     /// <summary>The owner's side: the speed of that throw; 0 when nothing is under the object.</summary>
     public float ThrowSpeed { get; set; }
 
-    /// <summary>Past this |x| the owner's object comes back on the other side at <see cref="WrapTargetX"/>; 0 for none.</summary>
-    public float WrapEdgeX { get; set; }
-
-    public float WrapTargetX { get; set; }
-
     /// <summary>True on devices that do not own the object, once a snapshot arrived.</summary>
     public bool IsDriven => !IsOwned && predictor.HasState;
 
@@ -76,8 +71,6 @@ public sealed class NetworkTransform : Component
     internal void Receive(StateSnapshot s, double ownerNow)
     {
         predictor.Gravity = -Runtime.Physics.Gravity.Y * (GetComponent<Rigidbody>()?.GravityScale ?? 1f);
-        predictor.WrapEdgeX = WrapEdgeX;
-        predictor.WrapTargetX = WrapTargetX;
         if (predictor.Add(s, ownerNow))
         {
             State = s.State;

@@ -2,7 +2,8 @@ namespace Lompat.Engine;
 
 /// <summary>
 /// This device's estimate of another device's clock: the smallest (arrival − sending) time seen is
-/// the clock difference plus the shortest trip; half the measured round trip is added back. A
+/// the clock difference plus the shortest trip; half the shortest round trip seen lately is added
+/// back (a mean round trip would count the jitter in and put the estimate ahead). A
 /// sample that would move the other clock ahead by more than the allowed jump is not believed
 /// unless samples keep saying so for <see cref="ConfirmSeconds"/>: one stray stamp cannot move it.
 /// </summary>
@@ -55,7 +56,14 @@ internal sealed class PeerClock
         return true;
     }
 
-    public void RoundTripSample(double rtt) => RoundTrip = RoundTrip <= 0 ? rtt : RoundTrip * 0.8 + rtt * 0.2;
+    /// <summary>Takes a measured round trip; the shortest is kept, rising slowly when the route gets longer.</summary>
+    public void RoundTripSample(double rtt, double localNow)
+    {
+        RoundTrip = RoundTrip <= 0 ? rtt : Math.Min(RoundTrip + DriftPerSecond * Math.Max(0, localNow - lastRtt), rtt);
+        lastRtt = localNow;
+    }
+
+    private double lastRtt;
 
     /// <summary>The other device's clock now.</summary>
     public double RemoteNow(double localNow) => Known ? localNow - offset + RoundTrip / 2 : localNow;

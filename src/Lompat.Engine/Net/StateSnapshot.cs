@@ -24,8 +24,9 @@ public readonly record struct StateSnapshot(double Time, Vector2 Position, Vecto
 /// snapshot as the object flies: falling with gravity and thrown up again at the landing the owner
 /// reported, so a prediction never sinks through the platform it bounces on (this device's platforms
 /// are not the owner's). A new snapshot's correction fades out over <see cref="SmoothingSeconds"/>
-/// instead of jumping; one larger than <see cref="SnapDistance"/> is taken at once. Sideways, the
-/// object wraps between <see cref="WrapEdgeX"/> and <see cref="WrapTargetX"/> as its owner does.
+/// instead of jumping; one larger than <see cref="SnapDistance"/> is taken at once, so a wrap at
+/// the side (its owner decides when, by what its own view shows) is drawn at once and never
+/// blended across the playing band.
 /// </summary>
 public sealed class StatePredictor
 {
@@ -34,6 +35,13 @@ public sealed class StatePredictor
 
     // Predicting further than this past the newest snapshot guesses more than it knows.
     private const double MaxLead = 0.6;
+
+    // Steering changes the sideways speed smoothly or at once: a change seen between two snapshots
+    // is carried on for this long at most, and never faster than this.
+    private const float SideAccelerationSeconds = 0.1f;
+    private const float MaxSideAcceleration = 80f;
+
+    private float sideAcceleration;
 
     private StateSnapshot newest;
     private Vector2 correction;
@@ -48,11 +56,6 @@ public sealed class StatePredictor
     /// <summary>Downward acceleration of a flying object (world units/s²).</summary>
     public float Gravity { get; set; }
 
-    /// <summary>Past this |x| the owner moves the object to the other side at <see cref="WrapTargetX"/>; 0 for no wrap.</summary>
-    public float WrapEdgeX { get; set; }
-
-    public float WrapTargetX { get; set; }
-
     /// <summary>Takes a snapshot; older or repeated ones (out of order) are ignored.</summary>
     public bool Add(StateSnapshot s, double ownerNow)
     {
@@ -64,8 +67,12 @@ public sealed class StatePredictor
         if (has)
         {
             var before = Predict(ownerNow);
+            var gap = (float)(s.Time - newest.Time);
+            sideAcceleration = gap is > 0.001f and < 0.3f
+                ? Math.Clamp((s.Velocity.X - newest.Velocity.X) / gap, -MaxSideAcceleration, MaxSideAcceleration)
+                : 0f;
             newest = s;
-            correction = Across(before - Extrapolate(ownerNow, out _));
+            correction = before - Extrapolate(ownerNow, out _);
             if (correction.Length() > SnapDistance)
             {
                 correction = Vector2.Zero;
@@ -96,7 +103,7 @@ public sealed class StatePredictor
             p.Y = newest.LandingY;
         }
 
-        return new Vector2(Wrap(p.X), p.Y);
+        return p;
     }
 
     public Vector2 PredictVelocity(double ownerNow)
@@ -113,10 +120,12 @@ public sealed class StatePredictor
         if (!newest.Flying)
         {
             velocity = v;
-            return new Vector2(Wrap(p.X + v.X * dt), p.Y + v.Y * dt);
+            return p + v * dt;
         }
 
-        var x = Wrap(p.X + v.X * dt);
+        var ta = MathF.Min(dt, SideAccelerationSeconds);
+        var x = p.X + v.X * dt + sideAcceleration * ta * (0.5f * ta + (dt - ta));
+        var vx = v.X + sideAcceleration * ta;
         var y = p.Y + v.Y * dt - 0.5f * Gravity * dt * dt;
         var vy = v.Y - Gravity * dt;
         if (newest.ThrowSpeed > 0 && p.Y >= newest.LandingY && y < newest.LandingY && Gravity > 0)
@@ -129,41 +138,7 @@ public sealed class StatePredictor
             vy = newest.ThrowSpeed - Gravity * after;
         }
 
-        velocity = new Vector2(v.X, vy);
+        velocity = new Vector2(vx, vy);
         return new Vector2(x, y);
-    }
-
-    private float Wrap(float x)
-    {
-        if (WrapEdgeX <= 0)
-        {
-            return x;
-        }
-
-        if (x >= WrapEdgeX)
-        {
-            return x - WrapEdgeX - WrapTargetX;
-        }
-
-        return x <= -WrapEdgeX ? x + WrapEdgeX + WrapTargetX : x;
-    }
-
-    // A difference measured across the wrap is the short way round.
-    private Vector2 Across(Vector2 d)
-    {
-        if (WrapEdgeX > 0)
-        {
-            var span = WrapEdgeX + WrapTargetX;
-            if (d.X > span / 2)
-            {
-                d.X -= span;
-            }
-            else if (d.X < -span / 2)
-            {
-                d.X += span;
-            }
-        }
-
-        return d;
     }
 }

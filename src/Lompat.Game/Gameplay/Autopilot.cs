@@ -33,6 +33,13 @@ public sealed class Autopilot : Component
     /// <summary>Steers into enemies instead: a run that ends in a death by enemy.</summary>
     public bool seekEnemies;
 
+    /// <summary>
+    /// How fast the bot moves a versus character's "Horizontal" axis, per second: a player's
+    /// thumb does not flip from full left to full right in one frame, and the other device sees
+    /// each flip a network trip late.
+    /// </summary>
+    public float axisRate = 4f;
+
     private const float Margin = 0.2f;
     private const float Dt = 1f / 60f;
 
@@ -58,6 +65,7 @@ public sealed class Autopilot : Component
     private GameObject? character;
     private Player? player;
     private bool steersAxis;
+    private float axis;
     private Rigidbody? body;
     private BoxCollider? playerBox;
     private LevelGenerator? generator;
@@ -127,7 +135,9 @@ public sealed class Autopilot : Component
         if (steersAxis)
         {
             // A versus character reads the "Horizontal" axis: full tilt is a full push.
-            rt.Input.Horizontal = Steering / MaxTilt;
+            var step = axisRate * rt.Time.DeltaTime;
+            axis = Math.Clamp(Steering / MaxTilt, axis - step, axis + step);
+            rt.Input.Horizontal = axis;
         }
         else
         {

@@ -108,8 +108,11 @@ public static class Tuning
 
     public const float SensSliderKeyStep = 0.1f;
 
-    /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
-    public const float VersusSendRate = 25f;
+    /// <summary>
+    /// Snapshots a second each versus character sends: one a frame. Steering turns the character
+    /// within a frame or two, so every frame of age is drawn error on the other device (about 2.9 kB/s).
+    /// </summary>
+    public const float VersusSendRate = 60f;
 
     /// <summary>Where the other player's name sits over their character, and its line height (world units).</summary>
     public static readonly Vector2 VersusNameOffset = new(0f, 0.7f);

@@ -39,7 +39,7 @@ public static class VersusTemplates
         name.AddComponent(new WorldText { Size = Tuning.VersusNameSize, Color = UiTheme.TextLight, SortingOrder = 11 });
 
         // After the character, so the layer's position is the last word in each step.
-        obj.AddComponent(new NetworkTransform { SendRate = Tuning.VersusSendRate, WrapEdgeX = PlayerMulti.WrapEdgeX, WrapTargetX = PlayerMulti.WrapTargetX });
+        obj.AddComponent(new NetworkTransform { SendRate = Tuning.VersusSendRate });
         return obj;
     });
 }

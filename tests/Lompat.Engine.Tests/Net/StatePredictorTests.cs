@@ -7,7 +7,7 @@ public class StatePredictorTests
 {
     private const float G = 11.7f;
 
-    private static StatePredictor Predictor() => new() { Gravity = G, WrapEdgeX = 3.7f, WrapTargetX = 3.6f };
+    private static StatePredictor Predictor() => new() { Gravity = G };
 
     private static StateSnapshot Ballistic(double t) =>
         new(t, new Vector2(2f * (float)t, 10f * (float)t - 0.5f * G * (float)(t * t)), new Vector2(2f, 10f - G * (float)t), 0) { Flying = true };
@@ -111,18 +111,14 @@ public class StatePredictorTests
         Assert.True(worst < 0.3f, $"drawn up to {worst} units from the owner's character");
     }
 
-    [Theory]
-    [InlineData(3.5f, 3f, -3.5f)] // 0.2 s at 3 u/s: 4.1, over the edge, comes back at -3.2
-    [InlineData(-3.5f, -3f, 3.5f)]
-    public void Side_wraps_are_predicted_as_the_owner_takes_them(float x, float vx, float lessThanForLeft)
+    [Fact]
+    public void A_side_wrap_is_drawn_at_once_and_never_blended_across_the_band()
     {
         var p = Predictor();
-        p.Add(new StateSnapshot(0, new Vector2(x, 1), new Vector2(vx, 0), 0), 0);
-        var drawn = p.Predict(0.2);
-        Assert.True(vx > 0 ? drawn.X < 0 && drawn.X > lessThanForLeft : drawn.X > 0 && drawn.X < lessThanForLeft, $"drawn at {drawn.X}");
-
-        // The owner's own wrapped snapshot then is no correction across the whole band.
-        p.Add(new StateSnapshot(0.2, drawn, new Vector2(vx, 0), 0), 0.2);
-        Assert.Equal(drawn.X, p.Predict(0.2).X, 2);
+        p.Add(new StateSnapshot(0, new Vector2(3.65f, 1), new Vector2(3, 0), 0), 0);
+        // Past the edge but still going: only the owner knows whether it wraps (by what its view shows).
+        Assert.Equal(4.25f, p.Predict(0.2).X, 2);
+        p.Add(new StateSnapshot(0.05, new Vector2(-3.6f, 1), new Vector2(3, 0), 0), 0.06);
+        Assert.Equal(-3.6f + 3 * 0.01f, p.Predict(0.06).X, 2);
     }
 }
