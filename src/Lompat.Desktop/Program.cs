@@ -137,6 +137,8 @@ public static class Program
             }
         }
 
+        // A versus game tells the other device it is leaving, rather than leave it to time out.
+        runtime.FindComponent<NetworkManager>()?.Stop();
         runtime.Log.Info("Lompat stopped");
         return runner.ExitCode;
     }
