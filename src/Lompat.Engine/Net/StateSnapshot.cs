@@ -36,9 +36,12 @@ public sealed class StatePredictor
     // Predicting further than this past the newest snapshot guesses more than it knows.
     private const double MaxLead = 0.6;
 
-    // Steering changes the sideways speed smoothly or at once: a change seen between two snapshots
-    // is carried on for this long at most, and never faster than this.
-    private const float SideAccelerationSeconds = 0.1f;
+    // Sideways the owner steers, and steering turns round within a fraction of a second: the speed
+    // of the newest snapshot is carried on fading with this time constant, and a change seen
+    // between two snapshots for this long at most, never faster than this. (Tried on recorded
+    // climbs at 50 to 300 ms: lower error than carrying the speed on unfaded.)
+    private const float SideSpeedSeconds = 0.1f;
+    private const float SideAccelerationSeconds = 0.05f;
     private const float MaxSideAcceleration = 80f;
 
     private float sideAcceleration;
@@ -124,8 +127,9 @@ public sealed class StatePredictor
         }
 
         var ta = MathF.Min(dt, SideAccelerationSeconds);
-        var x = p.X + v.X * dt + sideAcceleration * ta * (0.5f * ta + (dt - ta));
-        var vx = v.X + sideAcceleration * ta;
+        var fade = MathF.Exp(-dt / SideSpeedSeconds);
+        var x = p.X + v.X * SideSpeedSeconds * (1f - fade) + 0.5f * sideAcceleration * ta * ta;
+        var vx = v.X * fade + sideAcceleration * ta;
         var y = p.Y + v.Y * dt - 0.5f * Gravity * dt * dt;
         var vy = v.Y - Gravity * dt;
         if (newest.ThrowSpeed > 0 && p.Y >= newest.LandingY && y < newest.LandingY && Gravity > 0)

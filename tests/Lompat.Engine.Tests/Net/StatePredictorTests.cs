@@ -13,14 +13,17 @@ public class StatePredictorTests
         new(t, new Vector2(2f * (float)t, 10f * (float)t - 0.5f * G * (float)(t * t)), new Vector2(2f, 10f - G * (float)t), 0) { Flying = true };
 
     [Fact]
-    public void Predicts_a_throw_between_snapshots_with_gravity()
+    public void Predicts_a_throw_between_snapshots_with_gravity_and_carries_the_sideways_speed_on_fading()
     {
         var p = Predictor();
         p.Add(Ballistic(0.0), 0.0);
         p.Add(Ballistic(0.05), 0.05);
 
+        // Upward it flies exactly; sideways it keeps going, less far than the speed says (steering may turn it).
         var truth = Ballistic(0.2).Position;
-        Assert.True(Vector2.Distance(p.Predict(0.2), truth) < 0.01f, $"{p.Predict(0.2)} vs {truth}");
+        var drawn = p.Predict(0.2);
+        Assert.Equal(truth.Y, drawn.Y, 3);
+        Assert.InRange(drawn.X, Ballistic(0.05).Position.X + 0.1f, truth.X);
     }
 
     [Fact]
@@ -117,8 +120,8 @@ public class StatePredictorTests
         var p = Predictor();
         p.Add(new StateSnapshot(0, new Vector2(3.65f, 1), new Vector2(3, 0), 0), 0);
         // Past the edge but still going: only the owner knows whether it wraps (by what its view shows).
-        Assert.Equal(4.25f, p.Predict(0.2).X, 2);
+        Assert.True(p.Predict(0.2).X > 3.7f, $"{p.Predict(0.2).X}");
         p.Add(new StateSnapshot(0.05, new Vector2(-3.6f, 1), new Vector2(3, 0), 0), 0.06);
-        Assert.Equal(-3.6f + 3 * 0.01f, p.Predict(0.06).X, 2);
+        Assert.Equal(-3.6f, p.Predict(0.06).X, 1);
     }
 }
