@@ -37,11 +37,11 @@ public sealed class StatePredictor
     private const double MaxLead = 0.6;
 
     // Sideways the owner steers, and steering turns round within a fraction of a second: the speed
-    // of the newest snapshot is carried on fading with this time constant, and a change seen
-    // between two snapshots for this long at most, never faster than this. (Tried on recorded
-    // climbs at 50 to 300 ms: lower error than carrying the speed on unfaded.)
+    // of the newest snapshot is carried on whole for a tenth of a second, then fades with the same
+    // time constant, and a change seen between two snapshots is carried on for a tenth at most,
+    // never faster than this. (Tried on recorded climbs at 50 to 300 ms of delay.)
     private const float SideSpeedSeconds = 0.1f;
-    private const float SideAccelerationSeconds = 0.05f;
+    private const float SideAccelerationSeconds = 0.1f;
     private const float MaxSideAcceleration = 80f;
 
     private float sideAcceleration;
@@ -127,9 +127,11 @@ public sealed class StatePredictor
         }
 
         var ta = MathF.Min(dt, SideAccelerationSeconds);
-        var fade = MathF.Exp(-dt / SideSpeedSeconds);
-        var x = p.X + v.X * SideSpeedSeconds * (1f - fade) + 0.5f * sideAcceleration * ta * ta;
-        var vx = v.X * fade + sideAcceleration * ta;
+        var whole = MathF.Min(dt, SideSpeedSeconds);
+        var fade = MathF.Exp(-(dt - whole) / SideSpeedSeconds);
+        var carried = v.X + sideAcceleration * ta;
+        var x = p.X + v.X * whole + 0.5f * sideAcceleration * ta * ta + carried * SideSpeedSeconds * (1f - fade);
+        var vx = dt > whole ? carried * fade : carried;
         var y = p.Y + v.Y * dt - 0.5f * Gravity * dt * dt;
         var vy = v.Y - Gravity * dt;
         if (newest.ThrowSpeed > 0 && p.Y >= newest.LandingY && y < newest.LandingY && Gravity > 0)
