@@ -7,6 +7,7 @@ namespace Lompat.Relay;
 /// <summary>What the link does to each datagram, the same both ways.</summary>
 public sealed record LinkProfile(double DelayMs, double JitterMs, double LossPercent, double DuplicatePercent = 1)
 {
+    /// <summary>No delay, loss or duplicates: a relay that only forwards (outage tests black it out).</summary>
     public static readonly LinkProfile Clean = new(0, 0, 0, 0);
 
     public override string ToString() => $"{DelayMs:0}±{JitterMs:0} ms {LossPercent:0.#} %";
@@ -49,6 +50,7 @@ public sealed class LossyRelay : IDisposable
     /// <summary>Where the joining game connects.</summary>
     public int ListenPort { get; }
 
+    /// <summary>What the link does now; may be changed while it runs.</summary>
     public LinkProfile Profile { get; set; }
 
     /// <summary>While true every datagram is dropped both ways.</summary>
@@ -57,8 +59,10 @@ public sealed class LossyRelay : IDisposable
     /// <summary>Datagrams taken in, dropped, and sent out (duplicates count twice).</summary>
     public long Received => Interlocked.Read(ref received);
 
+    /// <summary>Datagrams dropped (loss or blackout).</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
+    /// <summary>Datagrams sent on (duplicates count twice).</summary>
     public long Sent => Interlocked.Read(ref sent);
 
     private long received;
@@ -191,6 +195,7 @@ public sealed class LossyRelay : IDisposable
         }
     }
 
+    /// <summary>Stops forwarding and closes the sockets.</summary>
     public void Dispose()
     {
         running = false;

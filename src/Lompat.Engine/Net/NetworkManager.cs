@@ -123,9 +123,10 @@ public class NetworkManager : Component
     /// <summary>On a client: connected and admitted by the host.</summary>
     public bool IsClientConnected => server is { ConnectionState: ConnectionState.Connected } && admitted;
 
-    /// <summary>Bytes this device has put on the wire and taken from it since it started.</summary>
+    /// <summary>Bytes this device has put on the wire since it started.</summary>
     public long BytesSent => transport?.BytesSent ?? 0;
 
+    /// <summary>Bytes this device has taken from the wire since it started.</summary>
     public long BytesReceived => transport?.BytesReceived ?? 0;
 
     /// <summary>The port actually listened on (useful when <see cref="Port"/> is 0).</summary>

@@ -11,6 +11,7 @@ public sealed record PeerLimits
     /// <summary>Where a networked object may be, margin included (the game sets its playing band).</summary>
     public Vector2 Min { get; init; } = new(-1e4f, -1e4f);
 
+    /// <summary>The upper corner of where a networked object may be.</summary>
     public Vector2 Max { get; init; } = new(1e4f, 1e6f);
 
     /// <summary>The fastest an object may move, in world units a second.</summary>

@@ -20,6 +20,7 @@ internal enum NetMessage : byte
 /// <summary>Why a host turned a device away; sent with the refusal so the joiner can say so.</summary>
 public enum NetRefusal : byte
 {
+    /// <summary>Not refused.</summary>
     None = 0,
 
     /// <summary>The device spoke another protocol (another build, or not a game at all).</summary>

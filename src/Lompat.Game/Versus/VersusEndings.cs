@@ -15,9 +15,16 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class VersusEndings : Component
 {
+    /// <summary>The scene's network manager, whose view of the other device this follows.</summary>
     public NetworkManager? manager;
+
+    /// <summary>The versus level, restarted by Play again.</summary>
     public LevelControllerMulti? level;
+
+    /// <summary>The waiting card.</summary>
     public GameObject? loadingPanel;
+
+    /// <summary>The card that says the opponent left.</summary>
     public GameObject? opponentLeftPanel;
 
     private bool met;

@@ -9,11 +9,13 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public sealed class VersusMatch
 {
+    /// <summary>The secret that admits exactly the two players of this match.</summary>
     public string Secret { get; init; } = "";
 
     /// <summary>The host's own port; 0 when the service did not say (an older service).</summary>
     public int HostPort { get; init; }
 
+    /// <summary>The other player's name, as the service knows it.</summary>
     public string OpponentName { get; init; } = "";
 
     /// <summary>Hands the match to the next versus scene.</summary>
