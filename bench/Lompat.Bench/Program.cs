@@ -14,6 +14,7 @@ public static class Program
         ["sound"] = SoundBench.Run,
         ["startup"] = StartupBench.Run,
         ["versus"] = VersusBench.Run,
+        ["versus-device"] = VersusDeviceProcess.Run,
         ["window"] = WindowBench.Run,
     };
 

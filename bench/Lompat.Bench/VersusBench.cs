@@ -3,149 +3,209 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Lompat.Engine;
-using Lompat.Game;
-using Lompat.Game.Account;
-using Lompat.Game.Gameplay;
-using Lompat.Game.Menus;
-using Lompat.Game.Scenes;
-using Lompat.Game.Versus;
 
 namespace Lompat.Bench;
 
 /// <summary>
-/// Two devices in one process play "MainMultiPlayer" over loopback in real time (60 frames a
-/// second), with delay and loss simulated in the networking layer on what each receives. Prints the
-/// bytes a second each way, the layer's own cost per frame, and how far the other device's
-/// character is drawn from where it really is at the same moment.
-/// Arguments: [seconds] [delay ms] [loss %].
+/// Versus over a real lossy link: for each condition a relay process (bench/Lompat.Relay) between
+/// two game processes (<see cref="VersusDeviceProcess"/>, each paced at 60 frames a second with
+/// the autopilot playing) delays every datagram with jitter, drops, reorders and duplicates it —
+/// the transport's acknowledgements, pings and resends included. Each device writes where it has
+/// its own character and where it draws the other one, against the machine's monotonic clock;
+/// the error is the distance between where a device draws the opponent and where the opponent's
+/// own device has it at that moment. Moments around a respawn or a death of the drawn character
+/// are left out (a respawn is a teleport, not motion). One line per condition.
+/// Arguments: [seconds per condition].
 /// </summary>
 public static class VersusBench
 {
-    private const float FrameTime = 1f / 60f;
+    private static readonly (string Name, double Delay, double Jitter, double Loss)[] Conditions =
+    [
+        ("0/0", 0, 0, 0),
+        ("50±20ms_5%", 50, 20, 5),
+        ("150±50ms_20%", 150, 50, 20),
+        ("300±30ms_20%", 300, 30, 20),
+    ];
 
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 20;
-        var delay = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50;
-        var loss = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 5;
-
-        var port = FreePort();
-        var host = Device(port, joins: false, new LinkConditions(delay, loss, 11));
-        var client = Device(port, joins: true, new LinkConditions(delay, loss, 12));
-        var devices = new[] { host, client };
-
-        // Meet first; the figures count play only.
-        var meet = Stopwatch.StartNew();
-        while (Counter(host) < 2 || Own(client) == null || Other(client) == null)
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
+        var only = args.Length > 1 ? args[1] : null;
+        var failures = 0;
+        foreach (var c in Conditions.Where(c => only == null || c.Name == only))
         {
-            Paced(devices, meet);
-            if (meet.Elapsed.TotalSeconds > 10)
+            if (!RunCondition(c.Name, c.Delay, c.Jitter, c.Loss, seconds))
             {
-                Console.Error.WriteLine("versus: the two devices never met");
-                return 1;
+                failures++;
             }
         }
 
-        var hostManager = Manager(host);
-        var clientManager = Manager(client);
-        long hostSent0 = hostManager.BytesSent, clientSent0 = clientManager.BytesSent;
-        long hostCost0 = hostManager.CostTicks, clientCost0 = clientManager.CostTicks;
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static bool RunCondition(string name, double delay, double jitter, double loss, double seconds)
+    {
+        var hostPort = FreePort();
+        var relayPort = FreePort();
+        var dir = Directory.CreateTempSubdirectory("lompat-versus-bench-");
+        var hostFile = Path.Combine(dir.FullName, "host.txt");
+        var joinFile = Path.Combine(dir.FullName, "join.txt");
+        var secret = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var load0 = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+        using var relay = Start(Path.Combine(AppContext.BaseDirectory, "Lompat.Relay.dll"),
+            Inv($"{hostPort} {relayPort} {delay} {jitter} {loss} 1 7"), keepStdin: true);
+        relay.StandardOutput.ReadLine(); // listening
+        var self = typeof(VersusBench).Assembly.Location;
+        using var host = Start(self, Inv($"versus-device host {hostPort} {seconds} {secret} {hostFile}"));
+        Thread.Sleep(300);
+        using var join = Start(self, Inv($"versus-device join {relayPort} {seconds} {secret} {joinFile}"));
+        var hostSummary = host.StandardOutput.ReadToEnd();
+        var joinSummary = join.StandardOutput.ReadToEnd();
+        host.WaitForExit();
+        join.WaitForExit();
+        relay.StandardInput.Close();
+        var relaySummary = relay.StandardOutput.ReadToEnd();
+        relay.WaitForExit(3000);
+        var load1 = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+        if (host.ExitCode != 0 || join.ExitCode != 0)
+        {
+            Console.WriteLine($"condition={name} failed: {hostSummary.Trim()} | {joinSummary.Trim()}");
+            return false;
+        }
+
+        var h = Read(hostFile);
+        var j = Read(joinFile);
         var errors = new List<double>();
-        var hostCosts = new List<double>();
-        var clientCosts = new List<double>();
-        var ticksToMicros = 1_000_000.0 / Stopwatch.Frequency;
-        var frames = 0;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            // Each device steers its own character in a slow weave, as a player would.
-            var t = clock.Elapsed.TotalSeconds;
-            host.Input.Horizontal = (float)Math.Sin(t * 1.3);
-            client.Input.Horizontal = (float)Math.Sin(t * 0.9 + 1);
-            long h0 = hostManager.CostTicks, c0 = clientManager.CostTicks;
-            Paced(devices, clock);
-            frames++;
-            hostCosts.Add((hostManager.CostTicks - h0) * ticksToMicros);
-            clientCosts.Add((clientManager.CostTicks - c0) * ticksToMicros);
-
-            foreach (var (here, there) in new[] { (host, client), (client, host) })
-            {
-                var drawn = Other(here);
-                var truth = Own(there);
-                if (drawn != null && truth != null && !truth.GetComponent<PlayerMulti>()!.gameOver)
-                {
-                    errors.Add(Vector2.Distance(drawn.Transform.Position, truth.Transform.Position));
-                }
-            }
-
-            // A lost character starts again, as the restart control does, so play goes on.
-            foreach (var d in devices)
-            {
-                var level = d.FindIncludingInactive(MainSceneNames.LevelController)!.GetComponent<LevelControllerMulti>()!;
-                if (Own(d)?.GetComponent<PlayerMulti>() is { gameOver: true })
-                {
-                    level.ShowIklan();
-                    level.OnRestartClick();
-                }
-            }
-        }
-
-        var elapsed = clock.Elapsed.TotalSeconds;
+        var episodes = Math.Max(Episodes(h, j, errors, out var minutesA), 0);
+        var episodesB = Episodes(j, h, errors, out var minutesB);
+        var perMin = Math.Max(minutesA > 0 ? episodes / minutesA : 0, minutesB > 0 ? episodesB / minutesB : 0);
         errors.Sort();
-        hostCosts.Sort();
-        clientCosts.Sort();
-        var hostCost = (hostManager.CostTicks - hostCost0) * ticksToMicros / frames;
-        var clientCost = (clientManager.CostTicks - clientCost0) * ticksToMicros / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"host_to_client_bytes_per_s={(hostManager.BytesSent - hostSent0) / elapsed:F0} client_to_host_bytes_per_s={(clientManager.BytesSent - clientSent0) / elapsed:F0} " +
-            $"net_us_per_frame_mean_host={hostCost:F1} net_us_per_frame_mean_client={clientCost:F1} " +
-            $"net_us_per_frame_median_host={Percentile(hostCosts, 0.5):F1} net_us_per_frame_median_client={Percentile(clientCosts, 0.5):F1} " +
-            $"position_error_median={Percentile(errors, 0.5):F3} position_error_p99={Percentile(errors, 0.99):F3} delay_ms={delay} loss_percent={loss} frames={frames}"));
-        hostManager.Stop();
-        clientManager.Stop();
-        return 0;
+        var hostBytes = Field(hostSummary, "bytes_per_s");
+        var joinBytes = Field(joinSummary, "bytes_per_s");
+        var slow = Math.Max(Field(hostSummary, "frames_over_20ms"), Field(joinSummary, "frames_over_20ms"));
+        Console.WriteLine(Inv(
+            $"condition={name} bytes_per_s={Math.Max(hostBytes, joinBytes):F0} error_median={Percentile(errors, 0.5):F3} error_p99={Percentile(errors, 0.99):F3} over_1_per_min={perMin:F2} frames_over_20ms={slow:F0} bytes_per_s_host_to_join={hostBytes:F0} bytes_per_s_join_to_host={joinBytes:F0} samples={errors.Count} seconds={seconds:F0} relay=\"{relaySummary.Trim()}\" loadavg_before={load0} loadavg_after={load1}"));
+        if (Environment.GetEnvironmentVariable("LOMPAT_BENCH_KEEP") == null)
+        {
+            dir.Delete(recursive: true);
+        }
+        else
+        {
+            Console.WriteLine("kept " + dir.FullName);
+        }
+
+        return true;
     }
 
-    private static GameRuntime Device(int port, bool joins, LinkConditions link)
+    private readonly record struct Frame(long Ticks, Vector2 Own, Vector2 Drawn, bool OwnGameOver, bool Reset, bool Present);
+
+    private static List<Frame> Read(string path)
     {
-        var settings = new MemorySettingsStore();
-        settings.SetInt(VersusSettings.PortKey, port);
-        if (joins)
+        var list = new List<Frame>();
+        foreach (var line in File.ReadLines(path))
         {
-            settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(new User { ip_address = "127.0.0.1" }));
+            var p = line.Split(' ');
+            float F(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
+            list.Add(new Frame(long.Parse(p[0], CultureInfo.InvariantCulture), new Vector2(F(1), F(2)), new Vector2(F(3), F(4)), p[5] == "1", p[6] == "1", p[7] == "1"));
         }
 
-        var rt = new GameRuntime(settings, new Log(null, toStdErr: false));
-        LompatGame.Install(rt);
-        rt.Scenes.Load(VersusSceneBuilder.SceneName);
-        rt.Step(FrameTime);
-        Manager(rt).Link = link;
-        return rt;
+        return list;
     }
 
-    // Real time, so the simulated delay and the transport's timers mean what they say.
-    private static void Paced(GameRuntime[] devices, Stopwatch clock)
+    /// <summary>
+    /// Errors of what <paramref name="viewer"/> draws of <paramref name="owner"/>'s character, added
+    /// to <paramref name="errors"/>; returns the episodes of more than 1 unit.
+    /// </summary>
+    private static int Episodes(List<Frame> viewer, List<Frame> owner, List<double> errors, out double minutes)
     {
-        var due = clock.Elapsed.TotalSeconds + FrameTime;
-        foreach (var d in devices)
+        var quiet = (long)(Stopwatch.Frequency * 1.0);
+        var episodes = 0;
+        var over = false;
+        var counted = 0;
+        var k = 0;
+        foreach (var f in viewer)
         {
-            d.Step(FrameTime);
+            if (!f.Present)
+            {
+                over = false;
+                continue;
+            }
+
+            while (k + 1 < owner.Count && owner[k + 1].Ticks <= f.Ticks)
+            {
+                k++;
+            }
+
+            if (k + 1 >= owner.Count || owner[k].Ticks > f.Ticks)
+            {
+                continue;
+            }
+
+            Frame a = owner[k], b = owner[k + 1];
+            // Left out: the drawn character dead or just respawned there, or wrapping between the two frames.
+            if (a.OwnGameOver || b.OwnGameOver || Vector2.Distance(a.Own, b.Own) > 2f || RecentReset(owner, k, f.Ticks - quiet))
+            {
+                over = false;
+                continue;
+            }
+
+            var t = (float)(f.Ticks - a.Ticks) / Math.Max(1, b.Ticks - a.Ticks);
+            var truth = Vector2.Lerp(a.Own, b.Own, t);
+            var e = Vector2.Distance(f.Drawn, truth);
+            errors.Add(e);
+            counted++;
+            if (e > 1 && !over)
+            {
+                episodes++;
+            }
+
+            over = e > 1;
         }
 
-        while (clock.Elapsed.TotalSeconds < due)
-        {
-            Thread.Sleep(0);
-        }
+        minutes = counted / 60.0 / 60.0;
+        return episodes;
     }
 
-    private static NetworkManager Manager(GameRuntime rt) => rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<NetworkManager>()!;
+    private static bool RecentReset(List<Frame> owner, int k, long since)
+    {
+        for (var i = k; i >= 0 && owner[i].Ticks >= since; i--)
+        {
+            if (owner[i].Reset)
+            {
+                return true;
+            }
+        }
 
-    private static int Counter(GameRuntime rt) => rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<MultiPlayerController>()!.numPlayerConnected;
+        return false;
+    }
 
-    private static GameObject? Own(GameRuntime rt) => rt.Find(MainSceneNames.Player);
+    private static double Field(string summary, string name)
+    {
+        foreach (var part in summary.Split(' ', '\n'))
+        {
+            if (part.StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                return double.Parse(part[(name.Length + 1)..], CultureInfo.InvariantCulture);
+            }
+        }
 
-    private static GameObject? Other(GameRuntime rt) => rt.Find(VersusSceneNames.OtherPlayer);
+        return double.NaN;
+    }
+
+    private static Process Start(string dll, string args, bool keepStdin = false)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", "\"" + dll + "\" " + args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = keepStdin,
+            UseShellExecute = false,
+        };
+        return Process.Start(info)!;
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     private static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 

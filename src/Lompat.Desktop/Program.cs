@@ -120,6 +120,7 @@ public static class Program
                 AfterFirstFrame = () => ready.Service?.StartInBackground(),
             };
             host.Run(ready.Runner, options.ScreenshotFile);
+            ready.Runtime.FindComponent<NetworkManager>()?.Stop();
             log.Info("Lompat stopped");
             return ready.Runner.ExitCode;
         }
@@ -204,6 +205,9 @@ public static class Program
             ? new HeadlessHost(game.Runtime, 1f / fps, new FramePacer(fps))
             : new HeadlessHost(game.Runtime);
         host.Run(game.Runner);
+
+        // A versus game tells the other device it is leaving, rather than leave it to time out.
+        game.Runtime.FindComponent<NetworkManager>()?.Stop();
         game.Runtime.Log.Info("Lompat stopped");
         return game.Runner.ExitCode;
     }

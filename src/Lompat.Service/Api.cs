@@ -575,7 +575,10 @@ public sealed class Api
     {
         int id = await AuthorizeAsync(call);
         string invited = Field(call, "username2");
-        Match match = await _store.InviteAsync(id, invited, call.Address,
+        // Older games send no port: their joiner falls back to its own stored one.
+        int port = call.Form.ContainsKey(FormFields.Port) ? IntField(call, FormFields.Port, 1, 65535) : 0;
+        var seat = new MatchSeat(SessionTokens.NewToken(), port);
+        Match match = await _store.InviteAsync(id, invited, call.Address, seat,
             _clock.GetUtcNow().ToUnixTimeMilliseconds(), _options.InvitationLifetimeSeconds * 1000L);
         return Reply(match);
     }

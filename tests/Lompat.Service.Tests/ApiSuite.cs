@@ -213,21 +213,28 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         var (ani, aniToken) = await Api.GuestAsync();
         var (bayu, bayuToken) = await Api.GuestAsync();
 
-        var first = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username));
+        var first = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username), ("port", "7790"));
         Assert.True(first.Body.status, first.Raw);
         Assert.Equal(0, first.Body.data!.id_match);
         Assert.Equal(bayu.username, first.Body.data.friend_user!.username);
+        Assert.True(first.Body.data.match_secret.Length >= 40, "the host gets the match's secret");
 
-        var answer = await Api.PostAsync<Match>("invite_match", bayuToken, ("username", bayu.username), ("username2", ani.username));
+        var answer = await Api.PostAsync<Match>("invite_match", bayuToken, ("username", bayu.username), ("username2", ani.username), ("port", "7000"));
         Assert.True(answer.Body.status, answer.Raw);
         Assert.NotEqual(0, answer.Body.data!.id_match);
         Assert.Equal(ani.username, answer.Body.data.friend_user!.username);
         Assert.Equal("127.0.0.1", answer.Body.data.friend_user.ip_address);
         Assert.StartsWith("{\"data\":{\"id_match\":", answer.Raw);
+        // The joiner gets the host's secret and the host's port, not its own.
+        Assert.Equal(first.Body.data.match_secret, answer.Body.data.match_secret);
+        Assert.Equal(7790, answer.Body.data.host_port);
 
-        // The pending invitation was used up: the next one starts over.
+        // The pending invitation was used up: the next one starts over, with a secret of its own.
         var again = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username));
         Assert.Equal(0, again.Body.data!.id_match);
+        Assert.NotEqual(first.Body.data.match_secret, again.Body.data.match_secret);
+        var badPort = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", bayu.username), ("port", "70000"));
+        Assert.False(badPort.Body.status);
 
         var unknown = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", "Nobody Here 1"));
         var self = await Api.PostAsync<Match>("invite_match", aniToken, ("username", ani.username), ("username2", ani.username));

@@ -1,51 +1,93 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
 namespace Lompat.Engine;
 
+/// <summary>Where the other device of a two-device game stands, as this device sees it.</summary>
+public enum PeerPresence
+{
+    /// <summary>Not met yet (or refused).</summary>
+    Waiting,
+
+    /// <summary>Admitted and connected.</summary>
+    Present,
+
+    /// <summary>The connection dropped; it may come back within <see cref="NetworkManager.ReconnectSeconds"/>.</summary>
+    Lost,
+
+    /// <summary>Gone for good: it closed the connection or did not come back in time.</summary>
+    Left,
+}
+
 /// <summary>
 /// The networking layer of a two-device game over reliable UDP, polled on the main thread: starts
-/// as host, server or client; the host makes one player object per device from the player template
-/// and tells every client about it; synchronized integers go from the host to the clients; owned
-/// objects with a <see cref="NetworkTransform"/> are kept in step. Events are handled inside this
-/// component's frame call, so game code sees them on the main thread like everything else.
-/// A game's own manager overrides the four connection handlers.
+/// as host, server or client; the host admits one device by a challenge keyed with the match's
+/// secret, makes one player object per device from the player template and tells the other device
+/// about it; synchronized integers go from the host to the client; owned objects with a
+/// <see cref="NetworkTransform"/> are kept in step. Every message from the peer is checked against
+/// <see cref="Limits"/> before it touches the game; a peer that breaks them is disconnected. A
+/// dropped connection is taken up again within <see cref="ReconnectSeconds"/>. Events are handled
+/// inside this component's frame call, so game code sees them on the main thread like everything
+/// else. A game's own manager overrides the four connection handlers.
 /// </summary>
 public class NetworkManager : Component
 {
-    private const byte ReliableChannel = 0;
+    /// <summary>An outage shorter than this reconnects to the same match.</summary>
+    public const double ReconnectSeconds = 30;
+
     private const double PingInterval = 0.5;
+    private const double RetryInterval = 1.0;
 
-    private readonly Dictionary<uint, NetworkIdentity> spawned = new();
-    private readonly List<NetworkIdentity> sceneIdentities = new();
-    private readonly List<NetworkIdentity> registeredScene = new();
     private readonly Dictionary<int, PeerClock> clocks = new();
-    private readonly List<NetPeer> clients = new();
-    private readonly NetDataWriter writer = new();
-    private readonly List<PendingDatagram> delayed = new();
-    private readonly Stopwatch wall = Stopwatch.StartNew();
-    private NetManager? net;
-    private EventBasedNetListener? listener;
-    private NetPeer? server;
-    private Random? lossRandom;
-    private uint nextNetId = 1;
-    private double nextPing;
 
-    static NetworkManager()
+    // Connected devices that have not answered the challenge yet.
+    private readonly Dictionary<int, NetPeer> guests = new();
+    private readonly NetDataWriter writer = new();
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly PeerAdmission admission = new();
+    private readonly Replication replication;
+    private NetTransport? transport;
+    private PeerRules? rules;
+    private BoundedLog? refusedLog;
+    private NetPeer? server;
+    private NetPeer? seat;
+    private bool admitted;
+    private double nextPing;
+    private double nextAttempt;
+    private double lostAt = double.NaN;
+
+    /// <summary>A manager with no peer yet.</summary>
+    public NetworkManager()
     {
-        // The transport prints stray datagrams and its own chatter to standard output otherwise.
-        NetDebug.Logger = new QuietTransportLog();
+        replication = new Replication(this);
     }
 
     /// <summary>Where a client connects.</summary>
     public string NetworkAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>The port a host listens on and a client connects to.</summary>
     public int Port { get; set; } = 7777;
 
-    /// <summary>Guards the port: a device that does not present it is refused before it counts as connected.</summary>
+    /// <summary>
+    /// The match's secret: a joining device must answer the host's challenge with it before it
+    /// counts as connected. Never logged.
+    /// </summary>
     public string ConnectionKey { get; set; } = "";
+
+    /// <summary>The name this device's player goes by, told to the other device on admission.</summary>
+    public string LocalName { get; set; } = "";
+
+    /// <summary>The name the other device's player goes by (at most 24 characters, no control characters).</summary>
+    public string PeerName { get; private set; } = "";
+
+    /// <summary>What a peer's values may be.</summary>
+    public PeerLimits Limits { get; set; } = new();
+
+    /// <summary>How long a silent connection is kept before it counts as dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>Resource path of the template the host builds a player object from, one per device.</summary>
     public string? PlayerTemplatePath { get; set; }
@@ -53,38 +95,62 @@ public class NetworkManager : Component
     /// <summary>Where new player objects appear.</summary>
     public Vector2 PlayerSpawnPosition { get; set; }
 
-    /// <summary>Simulated delay and loss of what this device receives (benchmarks, tests).</summary>
-    public LinkConditions Link { get; set; } = LinkConditions.None;
-
+    /// <summary>This device's part: none, host, server or client.</summary>
     public NetworkRole Role { get; private set; }
 
-    public bool IsServerActive => Role is NetworkRole.Host or NetworkRole.Server && net is { IsRunning: true };
+    /// <summary>Where the other device stands.</summary>
+    public PeerPresence Presence { get; private set; }
+
+    /// <summary>On a client: why the host turned this device away, if it did.</summary>
+    public NetRefusal Refusal { get; private set; }
+
+    /// <summary>Seconds of wall time since this device started as host or client.</summary>
+    public double SinceStarted => wall.Elapsed.TotalSeconds - startedAt;
+
+    private double startedAt;
+
+    /// <summary>The server socket is open.</summary>
+    public bool IsServerActive => IsHosting && transport is { IsRunning: true };
 
     /// <summary>Connections the server holds; a host counts its own local player as one.</summary>
     public int ServerConnectionCount => Role switch
     {
-        NetworkRole.Host => clients.Count + 1,
-        NetworkRole.Server => clients.Count,
+        NetworkRole.Host => (seat != null ? 1 : 0) + 1,
+        NetworkRole.Server => seat != null ? 1 : 0,
         _ => 0,
     };
 
-    public bool IsClientConnected => server is { ConnectionState: ConnectionState.Connected };
+    /// <summary>On a client: connected and admitted by the host.</summary>
+    public bool IsClientConnected => server is { ConnectionState: ConnectionState.Connected } && admitted;
 
-    /// <summary>Bytes this device has put on the wire and taken from it since it started.</summary>
-    public long BytesSent => net?.Statistics.BytesSent ?? 0;
+    /// <summary>Bytes this device has put on the wire since it started.</summary>
+    public long BytesSent => transport?.BytesSent ?? 0;
 
-    public long BytesReceived => net?.Statistics.BytesReceived ?? 0;
+    /// <summary>Bytes this device has taken from the wire since it started.</summary>
+    public long BytesReceived => transport?.BytesReceived ?? 0;
 
     /// <summary>The port actually listened on (useful when <see cref="Port"/> is 0).</summary>
-    public int LocalPort => net?.LocalPort ?? 0;
+    public int LocalPort => transport?.LocalPort ?? 0;
 
     /// <summary>The networked objects the host created, by id.</summary>
-    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => spawned;
+    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => replication.Spawned;
 
+    /// <summary>Stopwatch ticks this layer spent in its frame calls so far (polling, handling, sending).</summary>
+    public long CostTicks { get; private set; }
+
+    internal bool IsHosting => Role is NetworkRole.Host or NetworkRole.Server;
+
+    internal PeerRules Rules => rules ??= new PeerRules(Limits);
+
+    private double Now => wall.Elapsed.TotalSeconds;
+
+    /// <summary>Starts as host: serves and plays, with a player object of its own.</summary>
     public bool StartHost() => StartServing(NetworkRole.Host);
 
+    /// <summary>Starts as server only.</summary>
     public bool StartServer() => StartServing(NetworkRole.Server);
 
+    /// <summary>Starts as client: connects to <see cref="NetworkAddress"/>:<see cref="Port"/> and keeps trying until met or refused.</summary>
     public bool StartClient()
     {
         if (Role != NetworkRole.None)
@@ -92,84 +158,77 @@ public class NetworkManager : Component
             return false;
         }
 
-        var m = CreateTransport();
-        if (!m.Start())
+        var t = CreateTransport();
+        if (!t.Start())
         {
             Runtime.Log.Error("Network: could not open a socket for the client");
+            transport = null;
             return false;
         }
 
         Role = NetworkRole.Client;
-        server = m.Connect(NetworkAddress, Port, ConnectionKey);
+        startedAt = Now;
+        Attempt();
         return true;
     }
 
-    /// <summary>Closes the socket; the objects this device has stay as they are.</summary>
+    /// <summary>Closes the socket (telling the other device); the objects this device has stay as they are.</summary>
     public void Stop()
     {
-        net?.Stop();
-        net = null;
-        listener = null;
+        transport?.Stop();
+        transport = null;
         server = null;
-        clients.Clear();
+        seat = null;
+        admitted = false;
         clocks.Clear();
-        delayed.Clear();
         Role = NetworkRole.None;
     }
 
-    /// <summary>On a client: the server accepted the connection.</summary>
+    /// <summary>On a client: the server admitted this device.</summary>
     protected virtual void OnClientConnect() { }
 
     /// <summary>On a client: the connection to the server ended or could not be made.</summary>
     protected virtual void OnClientDisconnect() { }
 
-    /// <summary>On the server: a device connected (its player object exists already).</summary>
+    /// <summary>On the server: a device was admitted (its player object exists already).</summary>
     protected virtual void OnServerConnect(int connectionId) { }
 
-    /// <summary>On the server: a device's connection ended.</summary>
+    /// <summary>On the server: the admitted device's connection ended.</summary>
     protected virtual void OnServerDisconnect(int connectionId) { }
-
-    /// <summary>Stopwatch ticks this layer spent in its frame calls so far (polling, handling, sending).</summary>
-    public long CostTicks { get; private set; }
 
     protected internal override void OnFrame()
     {
-        if (net == null)
+        if (transport == null)
         {
             return;
         }
 
         var t0 = Stopwatch.GetTimestamp();
-        net.PollEvents();
-        DeliverDelayed();
+        transport.Poll();
+        Housekeep();
         CostTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     protected internal override void OnAfterFrame()
     {
-        if (net == null)
+        if (transport == null)
         {
             return;
         }
 
         var t0 = Stopwatch.GetTimestamp();
-        Flush();
-        CostTicks += Stopwatch.GetTimestamp() - t0;
-    }
-
-    private void Flush()
-    {
+        replication.FlushSyncs();
         var now = Runtime.Time.SinceStart;
-        FlushSyncs();
-        SendOwnedStates(now);
+        replication.SendOwnedStates(now);
         if (now >= nextPing)
         {
             nextPing = now + PingInterval;
-            writer.Reset();
-            writer.Put((byte)NetMessage.Ping);
-            writer.Put(now);
-            SendToAll(DeliveryMethod.Unreliable);
+            WireMessages.Ping(writer, NetMessage.Ping, now);
+            SendToAll(writer, DeliveryMethod.Unreliable);
         }
+
+        transport.Flush();
+        CostTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     protected internal override void OnDestroyed() => Stop();
@@ -182,6 +241,20 @@ public class NetworkManager : Component
         return Role == NetworkRole.Client && server != null && clocks.TryGetValue(server.Id, out var c) ? c.RemoteNow(now) : now;
     }
 
+    /// <summary>A networked object of the scene itself (not created by the layer) reports here when it starts.</summary>
+    internal void RegisterSceneIdentity(NetworkIdentity id) => replication.RegisterSceneIdentity(id);
+
+    internal void SendToAll(NetDataWriter w, DeliveryMethod method)
+    {
+        var to = Role == NetworkRole.Client ? (admitted ? server : null) : seat;
+        if (to is { ConnectionState: ConnectionState.Connected })
+        {
+            transport?.Send(to, w, method);
+        }
+    }
+
+    internal void Send(NetPeer peer, NetDataWriter w, DeliveryMethod method) => transport?.Send(peer, w, method);
+
     // ---------------------------------------------------------------- starting
 
     private bool StartServing(NetworkRole role)
@@ -191,63 +264,60 @@ public class NetworkManager : Component
             return false;
         }
 
-        var m = CreateTransport();
-        if (!m.Start(Port))
+        var t = CreateTransport();
+        if (!t.Start(Port))
         {
             Runtime.Log.Error($"Network: port {Port} could not be opened");
-            net = null;
+            transport = null;
             return false;
         }
 
         Role = role;
-        foreach (var id in registeredScene)
-        {
-            id.IsHost = true;
-        }
-
+        startedAt = Now;
+        replication.MarkSceneHosted();
         if (role == NetworkRole.Host)
         {
-            SpawnPlayer(ownerConnection: 0, ownedHere: true);
+            replication.SpawnPlayer(ownerConnection: -1, ownedHere: true);
         }
 
         return true;
     }
 
-    private NetManager CreateTransport()
+    private NetTransport CreateTransport()
     {
-        listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnReceive;
-        net = new NetManager(listener)
-        {
-            AutoRecycle = true,
-            EnableStatistics = true,
-            UnconnectedMessagesEnabled = false,
-            DisconnectTimeout = 5000,
-            ChannelsCount = 1,
-        };
-        if (Link.LossPercent > 0)
-        {
-            lossRandom = new Random(Link.Seed);
-        }
-
-        return net;
+        admission.Secret = Encoding.UTF8.GetBytes(ConnectionKey);
+        rules = new PeerRules(Limits);
+        refusedLog = new BoundedLog(Runtime.Log);
+        transport = new NetTransport(DisconnectTimeoutMs);
+        var events = transport.Events;
+        events.ConnectionRequestEvent += OnConnectionRequest;
+        events.PeerConnectedEvent += OnPeerConnected;
+        events.PeerDisconnectedEvent += OnPeerDisconnected;
+        events.NetworkReceiveEvent += (peer, reader, _, _) => Handle(peer, reader);
+        return transport;
     }
 
-    // ---------------------------------------------------------------- connection events
+    // ---------------------------------------------------------------- admission and connection events
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        if (Role is NetworkRole.Host or NetworkRole.Server)
-        {
-            request.AcceptIfKey(ConnectionKey);
-        }
-        else
+        if (!IsHosting)
         {
             request.Reject();
+            return;
         }
+
+        // Refused before it is a connection: a taken seat or a crowd of guests costs nothing.
+        var may = admission.MayTry(Now);
+        if (may != NetRefusal.None)
+        {
+            var w = new NetDataWriter();
+            w.Put((byte)may);
+            request.Reject(w);
+            return;
+        }
+
+        request.AcceptIfKey(WireMessages.ProtocolTag);
     }
 
     private void OnPeerConnected(NetPeer peer)
@@ -255,428 +325,347 @@ public class NetworkManager : Component
         clocks[peer.Id] = new PeerClock();
         if (Role == NetworkRole.Client)
         {
-            Guarded(OnClientConnect);
+            // Admitted only once the challenge is answered and the host says welcome.
             return;
         }
 
-        clients.Add(peer);
-
-        // What exists already first, then the newcomer's own object, then the scene's values:
-        // a client counts the objects as they start, before the host's counts overwrite its copy.
-        foreach (var id in spawned.Values)
-        {
-            WriteSpawn(id, ownedByReceiver: false);
-            Send(peer, DeliveryMethod.ReliableOrdered);
-        }
-
-        if (PlayerTemplatePath != null)
-        {
-            var player = SpawnPlayer(peer.Id, ownedHere: false, announceTo: peer);
-            if (player != null)
-            {
-                foreach (var other in clients)
-                {
-                    if (other != peer)
-                    {
-                        WriteSpawn(player, ownedByReceiver: false);
-                        Send(other, DeliveryMethod.ReliableOrdered);
-                    }
-                }
-            }
-        }
-
-        foreach (var id in LiveSceneIdentities())
-        {
-            WriteSceneSync(id);
-            Send(peer, DeliveryMethod.ReliableOrdered);
-        }
-
-        Guarded(() => OnServerConnect(peer.Id));
+        guests[peer.Id] = peer;
+        WireMessages.Challenge(writer, admission.Challenge(peer.Id, Now), LocalName, Runtime.Time.SinceStart);
+        Send(peer, writer, DeliveryMethod.ReliableOrdered);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         clocks.Remove(peer.Id);
+        rules?.Forget(peer.Id);
         if (Role == NetworkRole.Client)
         {
-            Guarded(OnClientDisconnect);
-            return;
-        }
-
-        clients.Remove(peer);
-        Guarded(() => OnServerDisconnect(peer.Id));
-    }
-
-    // ---------------------------------------------------------------- objects
-
-    private NetworkIdentity? SpawnPlayer(int ownerConnection, bool ownedHere, NetPeer? announceTo = null)
-    {
-        var template = PlayerTemplatePath == null ? null : Runtime.Templates.Load(PlayerTemplatePath);
-        if (template == null)
-        {
-            Runtime.Log.Error($"Network: no player template at \"{PlayerTemplatePath}\"");
-            return null;
-        }
-
-        var obj = Runtime.Instantiate(template, position: PlayerSpawnPosition);
-        var id = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent(new NetworkIdentity());
-        id.NetId = nextNetId++;
-        id.OwnerConnection = ownerConnection;
-        id.IsOwner = ownedHere;
-        id.IsHost = true;
-        id.Manager = this;
-        spawned[id.NetId] = id;
-        if (announceTo != null)
-        {
-            WriteSpawn(id, ownedByReceiver: true);
-            Send(announceTo, DeliveryMethod.ReliableOrdered);
-        }
-
-        id.NotifyStart();
-        return id;
-    }
-
-    private void SpawnFromHost(NetDataReader r)
-    {
-        var netId = r.GetUInt();
-        var path = r.GetString(256);
-        var owned = r.GetBool();
-        var pos = new Vector2(r.GetFloat(), r.GetFloat());
-        var values = ReadValues(r);
-        // The host names what to build; only our own player template may be built that way.
-        if (path != PlayerTemplatePath || spawned.ContainsKey(netId) || Runtime.Templates.Load(path) is not { } template)
-        {
-            Runtime.Log.Info($"Network: ignored an object \"{path}\" from the host");
-            return;
-        }
-
-        var obj = Runtime.Instantiate(template, position: pos);
-        var id = obj.GetComponent<NetworkIdentity>() ?? obj.AddComponent(new NetworkIdentity());
-        id.NetId = netId;
-        id.IsOwner = owned;
-        id.IsHost = false;
-        id.Manager = this;
-        spawned[netId] = id;
-        Apply(id, values);
-        id.NotifyStart();
-    }
-
-    private List<NetworkIdentity> LiveSceneIdentities()
-    {
-        sceneIdentities.Clear();
-        foreach (var obj in Runtime.AllObjects())
-        {
-            if (obj.GetComponent<NetworkIdentity>() is { IsSpawned: false } id)
-            {
-                RegisterSceneIdentity(id);
-                sceneIdentities.Add(id);
-            }
-        }
-
-        return sceneIdentities;
-    }
-
-    // ---------------------------------------------------------------- synchronized values
-
-    private void FlushSyncs()
-    {
-        var hosting = Role is NetworkRole.Host or NetworkRole.Server;
-        foreach (var id in spawned.Values)
-        {
-            if (!id.AnyDirty())
-            {
-                continue;
-            }
-
-            if (hosting && !id.GameObject.IsDestroyed)
-            {
-                writer.Reset();
-                writer.Put((byte)NetMessage.SyncSpawned);
-                writer.Put(id.NetId);
-                WriteValues(id);
-                SendToAll(DeliveryMethod.ReliableOrdered);
-            }
-
-            id.ClearDirty();
-        }
-
-        for (var i = registeredScene.Count - 1; i >= 0; i--)
-        {
-            var id = registeredScene[i];
-            if (id.GameObject.IsDestroyed)
-            {
-                registeredScene.RemoveAt(i);
-                continue;
-            }
-
-            if (!id.AnyDirty())
-            {
-                continue;
-            }
-
-            if (hosting)
-            {
-                WriteSceneSync(id);
-                SendToAll(DeliveryMethod.ReliableOrdered);
-            }
-
-            id.ClearDirty();
-        }
-    }
-
-    /// <summary>A networked object of the scene itself (not created by the layer) reports here when it starts.</summary>
-    internal void RegisterSceneIdentity(NetworkIdentity id)
-    {
-        if (!registeredScene.Contains(id))
-        {
-            id.Manager = this;
-            id.IsHost = Role is NetworkRole.Host or NetworkRole.Server;
-            registeredScene.Add(id);
-        }
-    }
-
-    private void WriteSceneSync(NetworkIdentity id)
-    {
-        writer.Reset();
-        writer.Put((byte)NetMessage.SyncScene);
-        writer.Put(id.GameObject.Path);
-        WriteValues(id);
-    }
-
-    private void WriteSpawn(NetworkIdentity id, bool ownedByReceiver)
-    {
-        writer.Reset();
-        writer.Put((byte)NetMessage.Spawn);
-        writer.Put(id.NetId);
-        writer.Put(PlayerTemplatePath ?? "");
-        writer.Put(ownedByReceiver);
-        var p = id.Transform.Position;
-        writer.Put(p.X);
-        writer.Put(p.Y);
-        WriteValues(id);
-    }
-
-    private void WriteValues(NetworkIdentity id)
-    {
-        var syncs = id.SyncInts;
-        writer.Put((byte)syncs.Length);
-        foreach (var s in syncs)
-        {
-            writer.Put(s.Value);
-        }
-    }
-
-    private static int[] ReadValues(NetDataReader r)
-    {
-        var n = r.GetByte();
-        var values = new int[n];
-        for (var i = 0; i < n; i++)
-        {
-            values[i] = r.GetInt();
-        }
-
-        return values;
-    }
-
-    private void Apply(NetworkIdentity id, int[] values)
-    {
-        var syncs = id.SyncInts;
-        if (values.Length != syncs.Length)
-        {
-            Runtime.Log.Info($"Network: {id.GameObject.Path} has {syncs.Length} synchronized values, the host sent {values.Length}");
-            return;
-        }
-
-        for (var i = 0; i < values.Length; i++)
-        {
-            syncs[i].Receive(values[i]);
-        }
-    }
-
-    // ---------------------------------------------------------------- states
-
-    private void SendOwnedStates(double now)
-    {
-        foreach (var id in spawned.Values)
-        {
-            if (!id.IsOwner || id.GameObject.IsDestroyed || id.GetComponent<NetworkTransform>() is not { } t || !t.SendDue(now))
-            {
-                continue;
-            }
-
-            WriteState(id.NetId, t.Capture(now));
-            SendToAll(DeliveryMethod.Sequenced);
-        }
-    }
-
-    private void WriteState(uint netId, StateSnapshot s)
-    {
-        writer.Reset();
-        writer.Put((byte)NetMessage.State);
-        writer.Put(netId);
-        writer.Put(s.Time);
-        writer.Put(s.Position.X);
-        writer.Put(s.Position.Y);
-        writer.Put(s.Velocity.X);
-        writer.Put(s.Velocity.Y);
-        writer.Put(s.State);
-    }
-
-    private void ReceiveState(NetPeer from, NetDataReader r)
-    {
-        var netId = r.GetUInt();
-        var s = new StateSnapshot(r.GetDouble(), new Vector2(r.GetFloat(), r.GetFloat()), new Vector2(r.GetFloat(), r.GetFloat()), r.GetInt());
-        if (!spawned.TryGetValue(netId, out var id) || id.IsOwner || id.GameObject.IsDestroyed)
-        {
-            return;
-        }
-
-        var now = Runtime.Time.SinceStart;
-        clocks.TryGetValue(from.Id, out var clock);
-        if (Role == NetworkRole.Client)
-        {
-            // From the host, in the host's clock.
-            clock?.Sample(s.Time, now);
-            id.GetComponent<NetworkTransform>()?.Receive(s, clock?.RemoteNow(now) ?? now);
-            return;
-        }
-
-        // On the host: only the device that owns an object speaks for it.
-        if (id.OwnerConnection != from.Id)
-        {
-            return;
-        }
-
-        clock?.Sample(s.Time, now);
-        var local = s with { Time = clock?.ToLocal(s.Time) ?? now };
-        id.GetComponent<NetworkTransform>()?.Receive(local, now);
-        if (clients.Count > 1)
-        {
-            WriteState(netId, local);
-            foreach (var other in clients)
-            {
-                if (other != from)
-                {
-                    Send(other, DeliveryMethod.Sequenced);
-                }
-            }
-        }
-    }
-
-    // ---------------------------------------------------------------- receiving
-
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        if (Link.IsNone)
-        {
-            Handle(peer, reader);
-            return;
-        }
-
-        if (method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && lossRandom != null && lossRandom.NextDouble() * 100 < Link.LossPercent)
-        {
-            return;
-        }
-
-        delayed.Add(new PendingDatagram(wall.Elapsed.TotalSeconds + Link.DelayMs / 1000.0, peer, reader.GetRemainingBytes()));
-    }
-
-    private void DeliverDelayed()
-    {
-        if (delayed.Count == 0)
-        {
-            return;
-        }
-
-        var now = wall.Elapsed.TotalSeconds;
-        var n = 0;
-        while (n < delayed.Count && delayed[n].Due <= now)
-        {
-            Handle(delayed[n].Peer, new NetDataReader(delayed[n].Data));
-            n++;
-        }
-
-        delayed.RemoveRange(0, n);
-    }
-
-    private void Handle(NetPeer peer, NetDataReader r)
-    {
-        try
-        {
-            if (r.AvailableBytes < 1)
+            if (peer != server)
             {
                 return;
             }
 
-            var kind = (NetMessage)r.GetByte();
-            var fromServer = Role == NetworkRole.Client && peer == server;
-            switch (kind)
+            var wasAdmitted = admitted;
+            admitted = false;
+            server = null;
+            var refusal = NetTransport.RefusalOf(info);
+            if (refusal != NetRefusal.None)
             {
-                case NetMessage.Spawn when fromServer:
-                    SpawnFromHost(r);
-                    break;
-                case NetMessage.SyncSpawned when fromServer:
-                    if (spawned.TryGetValue(r.GetUInt(), out var id) && !id.GameObject.IsDestroyed)
-                    {
-                        Apply(id, ReadValues(r));
-                    }
-
-                    break;
-                case NetMessage.SyncScene when fromServer:
-                    var path = r.GetString(512);
-                    if (Runtime.FindIncludingInactive(path)?.GetComponent<NetworkIdentity>() is { IsSpawned: false } sceneId)
-                    {
-                        Apply(sceneId, ReadValues(r));
-                    }
-
-                    break;
-                case NetMessage.State:
-                    ReceiveState(peer, r);
-                    break;
-                case NetMessage.Ping:
-                    var sent = r.GetDouble();
-                    writer.Reset();
-                    writer.Put((byte)NetMessage.Pong);
-                    writer.Put(sent);
-                    Send(peer, DeliveryMethod.Unreliable);
-                    break;
-                case NetMessage.Pong:
-                    if (clocks.TryGetValue(peer.Id, out var clock))
-                    {
-                        clock.RoundTripSample(Math.Max(0, Runtime.Time.SinceStart - r.GetDouble()));
-                    }
-
-                    break;
+                Refusal = refusal;
             }
+
+            if (wasAdmitted)
+            {
+                Lose(forGood: info.Reason == DisconnectReason.RemoteConnectionClose || refusal != NetRefusal.None);
+                Guarded(OnClientDisconnect);
+            }
+
+            nextAttempt = Now + RetryInterval;
+            return;
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+
+        var holder = peer == seat;
+        guests.Remove(peer.Id);
+        admission.Gone(peer.Id, Now, ReconnectSeconds);
+        if (!holder)
         {
-            // A short or garbled message from a connected device: drop it, keep the connection.
-            Runtime.Log.Info($"Network: dropped a malformed message ({e.GetType().Name})");
+            return;
         }
+
+        seat = null;
+        Lose(forGood: info.Reason == DisconnectReason.RemoteConnectionClose);
+        Guarded(() => OnServerDisconnect(peer.Id));
     }
 
-    // ---------------------------------------------------------------- sending
-
-    private void SendToAll(DeliveryMethod method)
+    private void Lose(bool forGood)
     {
-        if (Role == NetworkRole.Client)
+        Presence = forGood ? PeerPresence.Left : PeerPresence.Lost;
+        lostAt = forGood ? double.NaN : Now;
+    }
+
+    private void Answered(NetPeer peer, NetDataReader r)
+    {
+        if (!WireMessages.TryResponse(r, out var mac, out var name, out var clock))
         {
-            if (server is { ConnectionState: ConnectionState.Connected })
+            Break(peer, "a malformed answer to the challenge");
+            return;
+        }
+
+        guests.Remove(peer.Id);
+        var returningFrom = admission.EverAdmitted ? LastHolder : (int?)null;
+        var result = admission.Answer(peer.Id, mac, name, Now);
+        if (result != NetRefusal.None)
+        {
+            refusedLog?.Write($"Network: refused a device ({(result == NetRefusal.WrongSecret ? "wrong secret" : "seat taken")})", Now);
+            transport?.Refuse(peer, result);
+            return;
+        }
+
+        seat = peer;
+        LastHolder = peer.Id;
+        AnchorClock(peer, clock);
+        PeerName = name;
+        Presence = PeerPresence.Present;
+        lostAt = double.NaN;
+        WireMessages.Welcome(writer);
+        Send(peer, writer, DeliveryMethod.ReliableOrdered);
+        replication.Admit(peer, returningFrom);
+        Guarded(() => OnServerConnect(peer.Id));
+    }
+
+    // The connection that held the seat last: its objects go to the device that comes back.
+    private int? LastHolder { get; set; }
+
+    private void Challenged(NetPeer peer, NetDataReader r)
+    {
+        if (!WireMessages.TryChallenge(r, out var nonce, out var name, out var clock))
+        {
+            Break(peer, "a malformed challenge");
+            return;
+        }
+
+        PeerName = name;
+        AnchorClock(peer, clock);
+        WireMessages.Response(writer, PeerAdmission.Mac(admission.Secret, nonce, LocalName), LocalName, Runtime.Time.SinceStart);
+        Send(peer, writer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void AnchorClock(NetPeer peer, double remote)
+    {
+        var clock = new PeerClock();
+        clock.Sample(remote, Runtime.Time.SinceStart);
+        clocks[peer.Id] = clock;
+    }
+
+    private void Welcomed()
+    {
+        admitted = true;
+        Refusal = NetRefusal.None;
+        Presence = PeerPresence.Present;
+        lostAt = double.NaN;
+        Guarded(OnClientConnect);
+    }
+
+    /// <summary>Timeouts: guests that never answer, a lost peer that does not come back, a client's next try.</summary>
+    private void Housekeep()
+    {
+        var now = Now;
+        if (Presence == PeerPresence.Lost && now - lostAt > ReconnectSeconds)
+        {
+            Presence = PeerPresence.Left;
+        }
+
+        if (IsHosting)
+        {
+            if (admission.GuestCount > 0)
             {
-                server.Send(writer, ReliableChannel, method);
+                foreach (var id in admission.Overdue(now).ToList())
+                {
+                    admission.Gone(id, now, ReconnectSeconds);
+                    if (guests.Remove(id, out var p))
+                    {
+                        transport?.Refuse(p, NetRefusal.WrongSecret);
+                    }
+                }
             }
 
             return;
         }
 
-        foreach (var c in clients)
+        // A client keeps trying: until met, and after an outage while the match waits for it.
+        if (Role == NetworkRole.Client && server == null && Refusal == NetRefusal.None && now >= nextAttempt
+            && Presence is PeerPresence.Waiting or PeerPresence.Lost)
         {
-            c.Send(writer, ReliableChannel, method);
+            Attempt();
         }
     }
 
-    private void Send(NetPeer peer, DeliveryMethod method) => peer.Send(writer, ReliableChannel, method);
+    private void Attempt()
+    {
+        nextAttempt = Now + RetryInterval;
+        server = transport?.Connect(NetworkAddress, Port);
+    }
+
+    // ---------------------------------------------------------------- receiving
+
+    private void Handle(NetPeer peer, NetDataReader r)
+    {
+        var now = Now;
+        if (!Rules.Count(peer.Id, now, Runtime.Time.SinceStart))
+        {
+            Break(peer, "more than " + Limits.MessagesPerSecond + " messages a second");
+            return;
+        }
+
+        if (!r.TryGetByte(out var b))
+        {
+            Break(peer, "an empty message");
+            return;
+        }
+
+        var kind = (NetMessage)b;
+        if (Role == NetworkRole.Client)
+        {
+            HandleFromHost(peer, kind, r);
+        }
+        else
+        {
+            HandleFromGuest(peer, kind, r);
+        }
+    }
+
+    private void HandleFromHost(NetPeer peer, NetMessage kind, NetDataReader r)
+    {
+        if (peer != server)
+        {
+            return;
+        }
+
+        if (!admitted)
+        {
+            switch (kind)
+            {
+                case NetMessage.Challenge:
+                    Challenged(peer, r);
+                    return;
+                case NetMessage.Welcome:
+                    Welcomed();
+                    return;
+                default:
+                    // The host's unreliable traffic may overtake its welcome.
+                    return;
+            }
+        }
+
+        switch (kind)
+        {
+            case NetMessage.Spawn:
+                if (!WireMessages.TrySpawn(r, out var spawn))
+                {
+                    Break(peer, "a malformed object");
+                }
+                else if (replication.SpawnFromHost(spawn) is { } why)
+                {
+                    Break(peer, why);
+                }
+
+                return;
+            case NetMessage.SyncSpawned:
+                if (!WireMessages.TrySyncSpawned(r, out var netId, out var values))
+                {
+                    Break(peer, "malformed values");
+                    return;
+                }
+
+                replication.SyncSpawnedFromHost(netId, values);
+                return;
+            case NetMessage.SyncScene:
+                if (!WireMessages.TrySyncScene(r, out var path, out var sceneValues))
+                {
+                    Break(peer, "malformed values");
+                    return;
+                }
+
+                replication.SyncSceneFromHost(path, sceneValues);
+                return;
+            default:
+                HandleCommon(peer, kind, r, fromHost: true);
+                return;
+        }
+    }
+
+    private void HandleFromGuest(NetPeer peer, NetMessage kind, NetDataReader r)
+    {
+        if (peer != seat)
+        {
+            if (kind == NetMessage.Response)
+            {
+                Answered(peer, r);
+            }
+            else
+            {
+                Break(peer, "a message before admission");
+            }
+
+            return;
+        }
+
+        HandleCommon(peer, kind, r, fromHost: false);
+    }
+
+    private void HandleCommon(NetPeer peer, NetMessage kind, NetDataReader r, bool fromHost)
+    {
+        switch (kind)
+        {
+            case NetMessage.State:
+            {
+                if (!WireMessages.TryState(r, out var netId, out var s))
+                {
+                    Break(peer, "a malformed position");
+                    return;
+                }
+
+                clocks.TryGetValue(peer.Id, out var clock);
+                var now = Runtime.Time.SinceStart;
+                if (Rules.CheckState(s) is { } why)
+                {
+                    Break(peer, why);
+                    return;
+                }
+
+                // A stamp far ahead of the clock is dropped, not believed: one cannot freeze the object.
+                if (clock != null && !clock.Sample(s.Time, now, Limits.MaxClockLead))
+                {
+                    refusedLog?.Write("Network: ignored a position stamped far ahead of the peer's clock", Now);
+                    return;
+                }
+
+                replication.ReceiveState(peer.Id, fromHost, netId, s, clock, now);
+                return;
+            }
+
+            case NetMessage.Ping:
+                if (!r.TryGetDouble(out var sent) || !double.IsFinite(sent))
+                {
+                    Break(peer, "a malformed ping");
+                    return;
+                }
+
+                WireMessages.Ping(writer, NetMessage.Pong, sent);
+                Send(peer, writer, DeliveryMethod.Unreliable);
+                return;
+            case NetMessage.Pong:
+                if (!r.TryGetDouble(out var mine) || !double.IsFinite(mine))
+                {
+                    Break(peer, "a malformed pong");
+                    return;
+                }
+
+                var rtt = Runtime.Time.SinceStart - mine;
+                if (rtt >= 0 && rtt < 10 && clocks.TryGetValue(peer.Id, out var c))
+                {
+                    c.RoundTripSample(rtt, Runtime.Time.SinceStart);
+                }
+
+                return;
+            default:
+                Break(peer, "a message of unknown kind");
+                return;
+        }
+    }
+
+    /// <summary>A peer broke the rules: one (rate-limited) log line, and it is disconnected.</summary>
+    private void Break(NetPeer peer, string why)
+    {
+        refusedLog?.Write("Network: disconnected a peer that sent " + why, Now);
+        if (Role == NetworkRole.Client)
+        {
+            // A host that breaks the rules is not tried again.
+            Refusal = NetRefusal.Rules;
+        }
+
+        transport?.Refuse(peer, NetRefusal.Rules);
+    }
 
     private void Guarded(Action a)
     {
@@ -689,22 +678,4 @@ public class NetworkManager : Component
             Runtime.Log.Error($"{GetType().Name}: {e}");
         }
     }
-
-    private readonly record struct PendingDatagram(double Due, NetPeer Peer, byte[] Data);
-
-    private sealed class QuietTransportLog : INetLogger
-    {
-        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
-    }
-}
-
-/// <summary>Kinds of message of the layer's own protocol (the first byte of each).</summary>
-internal enum NetMessage : byte
-{
-    Spawn = 1,
-    SyncSpawned = 2,
-    SyncScene = 3,
-    State = 4,
-    Ping = 5,
-    Pong = 6,
 }

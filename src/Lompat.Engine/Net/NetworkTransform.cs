@@ -18,6 +18,12 @@ public sealed class NetworkTransform : Component
     /// <summary>What the owner's object shows (a pose or sprite number, the game's choice).</summary>
     public int State { get; set; }
 
+    /// <summary>The owner's side: the height of the position at which the object is thrown up next (the game knows its platforms).</summary>
+    public float LandingY { get; set; }
+
+    /// <summary>The owner's side: the speed of that throw; 0 when nothing is under the object.</summary>
+    public float ThrowSpeed { get; set; }
+
     /// <summary>True on devices that do not own the object, once a snapshot arrived.</summary>
     public bool IsDriven => !IsOwned && predictor.HasState;
 
@@ -53,11 +59,18 @@ public sealed class NetworkTransform : Component
     internal StateSnapshot Capture(double now)
     {
         var body = GetComponent<Rigidbody>();
-        return new StateSnapshot(now, Transform.Position, body?.Velocity ?? Vector2.Zero, State);
+        var flying = body is { IsKinematic: false, FreezePositionY: false } && body.GravityScale > 0;
+        return new StateSnapshot(now, Transform.Position, body?.Velocity ?? Vector2.Zero, State)
+        {
+            Flying = flying,
+            LandingY = ThrowSpeed > 0 ? LandingY : 0f,
+            ThrowSpeed = ThrowSpeed,
+        };
     }
 
     internal void Receive(StateSnapshot s, double ownerNow)
     {
+        predictor.Gravity = -Runtime.Physics.Gravity.Y * (GetComponent<Rigidbody>()?.GravityScale ?? 1f);
         if (predictor.Add(s, ownerNow))
         {
             State = s.State;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
 
 namespace Lompat.Game.Account;
 
@@ -63,7 +64,7 @@ public class ListUserItemController : Component
     {
         var runtime = Runtime;
         var me = myUser?.username ?? AccountSession.CurrentUser(runtime)?.username ?? "";
-        WebServiceFactory.InviteMatch(runtime, me, user?.username ?? "", reply => OnInviteReply(runtime, reply), f => runtime.Log.Info(f.ToString()));
+        WebServiceFactory.InviteMatch(runtime, me, user?.username ?? "", VersusSettings.Port(runtime), reply => OnInviteReply(runtime, reply), f => runtime.Log.Info(f.ToString()));
     }
 
     public void OnAcceptClick()
@@ -83,8 +84,10 @@ public class ListUserItemController : Component
             return;
         }
 
-        runtime.Log.Info("inviteMatch " + WireJson.Write(reply));
         var match = reply.data ?? new Match();
+        runtime.Log.Info("inviteMatch " + WireJson.Write(WithoutSecret(reply, match)));
+        // The secret and the host's port reach the versus scene in memory only.
+        VersusMatch.Offer(runtime, new VersusMatch { Secret = match.match_secret, HostPort = match.host_port, OpponentName = match.friend_user?.username ?? "" });
         if (match.id_match != 0)
         {
             runtime.Settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(match.friend_user ?? new User()));
@@ -96,6 +99,15 @@ public class ListUserItemController : Component
 
         runtime.Scenes.Load(VersusScene);
     }
+
+    // The log line keeps the reply's form, with the secret left out.
+    private static WebResponse<Match> WithoutSecret(WebResponse<Match> reply, Match match) => new()
+    {
+        data = new Match { id_match = match.id_match, friend_user = match.friend_user, match_secret = "", host_port = match.host_port },
+        status = reply.status,
+        message = reply.message,
+        code = reply.code,
+    };
 
     private void SetText(string path, string text)
     {

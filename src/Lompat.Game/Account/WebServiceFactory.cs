@@ -68,8 +68,9 @@ public static class WebServiceFactory
     public static void SetDaily(GameRuntime runtime, string username, DateOnly day, long score, string run, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_daily", Form(("username", username), ("day", Gameplay.DailyClimb.Text(day)), ("score", Text(score)), (FormFields.Run, run)), onSuccess, onFailure);
 
-    public static void InviteMatch(GameRuntime runtime, string username, string username2, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
-        Post(runtime, "invite_match", Form(("username", username), ("username2", username2)), onSuccess, onFailure);
+    /// <summary>Invites a listed user; <paramref name="port"/> is where this device hosts, should the reply make it host.</summary>
+    public static void InviteMatch(GameRuntime runtime, string username, string username2, int port, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
+        Post(runtime, "invite_match", Form(("username", username), ("username2", username2), (FormFields.Port, Text(port))), onSuccess, onFailure);
 
     /// <summary>Sends the account's new star total (not an increment).</summary>
     /// <remarks>

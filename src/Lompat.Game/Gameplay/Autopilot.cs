@@ -13,7 +13,8 @@ namespace Lompat.Game.Gameplay;
 /// foresees by throwing a copy of the character ahead for a moment (bounces included) among the
 /// enemies going on as they go. Thrown from the same height a few times in a row, it stops
 /// preferring clear landings, so a platform reached only past an enemy is taken. It lives on a
-/// kept object, so it goes on steering across reloads of the game scene. It allocates nothing per
+/// kept object, so it goes on steering across reloads of the game scene. In a versus game it
+/// steers this device's own character through the "Horizontal" axis. It allocates nothing per
 /// frame.
 /// </summary>
 public sealed class Autopilot : Component
@@ -34,6 +35,13 @@ public sealed class Autopilot : Component
 
     /// <summary>Steers into enemies instead: a run that ends in a death by enemy.</summary>
     public bool seekEnemies;
+
+    /// <summary>
+    /// How fast the bot moves a versus character's "Horizontal" axis, per second: a player's
+    /// thumb does not flip from full left to full right in one frame, and the other device sees
+    /// each flip a network trip late.
+    /// </summary>
+    public float axisRate = 4f;
 
     private const float Margin = 0.2f;
     private const float Dt = 1f / 60f;
@@ -61,7 +69,12 @@ public sealed class Autopilot : Component
     private int sameThrows;
 
     private int boundLoad = -1;
+
+    // The character steered: the single-player one, or this device's versus character.
+    private GameObject? character;
     private Player? player;
+    private bool steersAxis;
+    private float axis;
     private Rigidbody? body;
     private BoxCollider? playerBox;
     private LevelGenerator? generator;
@@ -125,33 +138,51 @@ public sealed class Autopilot : Component
     private void Decide()
     {
         var rt = Runtime;
-        if (boundLoad != rt.Scenes.LoadCount || player == null || player.GameObject.IsDestroyed)
+        if (boundLoad != rt.Scenes.LoadCount || character == null || character.IsDestroyed)
         {
             Bind();
         }
 
-        if (player == null || body == null || generator == null)
+        if (character == null || body == null || generator == null)
         {
             return;
         }
 
         Snapshot();
         var wanted = Steer();
-        Steering = dodgeEnemies && !seekEnemies && !player.isInvisible ? Dodge(wanted) : wanted;
-        rt.Input.AccelerationX = Steering;
+        Steering = dodgeEnemies && !seekEnemies && !Shielded ? Dodge(wanted) : wanted;
+        if (steersAxis)
+        {
+            // A versus character reads the "Horizontal" axis: full tilt is a full push.
+            var step = axisRate * rt.Time.DeltaTime;
+            axis = Math.Clamp(Steering / MaxTilt, axis - step, axis + step);
+            rt.Input.Horizontal = axis;
+        }
+        else
+        {
+            rt.Input.AccelerationX = Steering;
+        }
     }
+
+    // A jamur's throw shields the single-player character from enemies for a while.
+    private bool Shielded => player is { isInvisible: true };
 
     private void Bind()
     {
         var rt = Runtime;
         boundLoad = rt.Scenes.LoadCount;
-        player = rt.Find(MainSceneNames.Player)?.GetComponent<Player>();
-        body = player?.GetComponent<Rigidbody>();
-        playerBox = player?.GetComponent<BoxCollider>();
+        character = rt.Find(MainSceneNames.Player);
+        player = character?.GetComponent<Player>();
+        var versus = character?.GetComponent<Versus.PlayerMulti>();
+        steersAxis = versus != null;
+        body = character?.GetComponent<Rigidbody>();
+        playerBox = character?.GetComponent<BoxCollider>();
         generator = rt.Find(MainSceneNames.LevelController)?.GetComponent<LevelController>()?.levelGenerator
             ?? rt.FindComponent<LevelGenerator>();
         camera = Player.MainCamera(rt);
-        perTilt = (player?.movementSpeed ?? 0f) * rt.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
+        perTilt = versus != null
+            ? versus.movementSpeed / MaxTilt
+            : (player?.movementSpeed ?? 0f) * rt.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
         holdFrames = 0;
         sameThrows = 0;
         lastThrowFeet = float.NaN;
@@ -211,7 +242,7 @@ public sealed class Autopilot : Component
 
     private float Steer()
     {
-        var pos = player!.Transform.Position;
+        var pos = character!.Transform.Position;
         var vy = body!.Velocity.Y;
         var g = MathF.Max(0.01f, -Runtime.Physics.Gravity.Y * body.GravityScale);
         var feet = playerBox != null ? playerBox.WorldBounds.Min.Y : pos.Y;
@@ -225,7 +256,7 @@ public sealed class Autopilot : Component
         }
 
         lastVy = vy;
-        var careful = dodgeEnemies && !player.isInvisible && !Impatient;
+        var careful = dodgeEnemies && !Shielded && !Impatient;
         target = float.NaN;
 
         if (seekEnemies && NearestEnemyAbove(pos, reach, out var enemyX))
@@ -345,7 +376,7 @@ public sealed class Autopilot : Component
         }
 
         var g = -Runtime.Physics.Gravity.Y * body!.GravityScale;
-        var (bMin, bMax) = playerBox != null ? playerBox.WorldBounds : (player!.Transform.Position, player.Transform.Position);
+        var (bMin, bMax) = playerBox != null ? playerBox.WorldBounds : (character!.Transform.Position, character.Transform.Position);
         var half = (bMax - bMin) * 0.5f + new Vector2(Margin);
         var at = (bMax + bMin) * 0.5f;
         var vy = body.Velocity.Y;

@@ -116,8 +116,25 @@ public static class Tuning
 
     public const float SensSliderKeyStep = 0.1f;
 
-    /// <summary>Snapshots a second each versus character sends: enough to look smooth, little enough for a phone link.</summary>
-    public const float VersusSendRate = 25f;
+    /// <summary>
+    /// Snapshots a second each versus character sends: one a frame. Steering turns the character
+    /// within a frame or two, so every frame of age is drawn error on the other device (about 2.9 kB/s).
+    /// </summary>
+    public const float VersusSendRate = 60f;
+
+    /// <summary>Where the other player's name sits over their character, and its line height (world units).</summary>
+    public static readonly Vector2 VersusNameOffset = new(0f, 0.7f);
+
+    public const float VersusNameSize = 0.32f;
+
+    /// <summary>How far outside the playing band (x −3..3) a peer's character may be reported before it is refused.</summary>
+    public const float VersusBandMargin = 2.7f;
+
+    /// <summary>The waiting card says the opponent could not be reached after this many seconds.</summary>
+    public const double VersusWaitSeconds = 10;
+
+    /// <summary>How long the leaving opponent's character takes to fade out.</summary>
+    public const float VersusFadeSeconds = 0.6f;
 
     // Enemies: speeds in units a second (drawn at start), the bounds where they turn.
     public const float KumbangSpeedMin = 0.3f;

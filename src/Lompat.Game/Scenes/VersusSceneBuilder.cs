@@ -33,24 +33,30 @@ public static class VersusSceneBuilder
         var level = levelObj.AddComponent(new LevelControllerMulti { levelGenerator = generator });
         level.Enabled = false;
 
+        // The invitation's match, if one led here: its secret admits the opponent, else the stored key does.
+        var match = VersusMatch.Take(rt);
         var networkObj = rt.CreateObject(VersusSceneNames.NetworkManager);
         var spawn = networkObj.CreateChild(VersusSceneNames.SpawnPoint, Tuning.PlayerStart);
-        networkObj.AddComponent(new MyNetworkManager
+        var band = Tuning.LevelHalfWidth + Tuning.VersusBandMargin;
+        var manager = networkObj.AddComponent(new MyNetworkManager
         {
             spawnPoint = spawn,
             Port = VersusSettings.Port(rt),
-            ConnectionKey = VersusSettings.ConnectionKey(rt),
+            ConnectionKey = match is { Secret.Length: > 0 } ? match.Secret : VersusSettings.ConnectionKey(rt),
+            LocalName = Account.AccountSession.CurrentUser(rt)?.username ?? "",
             PlayerTemplatePath = VersusTemplates.PlayerMultiPath,
             PlayerSpawnPosition = Tuning.PlayerStart,
+            Limits = new PeerLimits { Min = new Vector2(-band, -1000f), Max = new Vector2(band, 1e7f), MaxSpeed = 100f },
         });
         networkObj.AddComponent(new NetworkIdentity());
-        networkObj.AddComponent(new MultiPlayerController());
+        networkObj.AddComponent(new MultiPlayerController { hostPort = match?.HostPort ?? 0 });
 
         MainSceneBuilder.BuildStartFloor(rt, generatorObj, platform);
-        BuildCanvas(rt, art, level);
+        var endings = networkObj.AddComponent(new VersusEndings { manager = manager, level = level });
+        BuildCanvas(rt, art, level, endings);
     }
 
-    private static void BuildCanvas(GameRuntime rt, GameArt art, LevelControllerMulti level)
+    private static void BuildCanvas(GameRuntime rt, GameArt art, LevelControllerMulti level, VersusEndings endings)
     {
         var canvas = UiTheme.MakeCanvas(rt);
         var game = UiTheme.MakeFullRect(canvas, MainSceneNames.GamePanel);
@@ -91,5 +97,14 @@ public static class VersusSceneBuilder
         UiTheme.MakeLabel(loadingCard, VersusSceneNames.WaitText, "waiting_opponent", Vector2.Zero, new Vector2(540f, 80f)).Translated();
         UiTheme.MakeButton(loadingCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, new Vector2(300f, 96f), UiTheme.Back, art.Icon(IconKind.Home)).Translated();
         level.GameObject.AddComponent(new VersusPauseKey { level = level, loadingPanel = loading });
+
+        // Over the game when the other device is gone; this device's climb goes on beneath it.
+        var (left, leftCard) = UiTheme.MakeListDialog(canvas, VersusSceneNames.OpponentLeftPanel, new Vector2(560f, 460f), Insets.All(40f), 30f);
+        UiTheme.MakeLabel(leftCard, MainSceneNames.Title, VersusSceneNames.OpponentLeftKey, Vector2.Zero, new Vector2(500f, 120f), UiTheme.FontBody).Translated();
+        UiTheme.MakeButton(leftCard, MainSceneNames.RestartButton, "play_again", endings.OnPlayAgainClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Restart)).Translated();
+        UiTheme.MakeButton(leftCard, MainSceneNames.MenuButton, "menu", level.OnMenuClick, Vector2.Zero, button, UiTheme.Back, art.Icon(IconKind.Home)).Translated();
+        left.SetActive(false);
+        endings.loadingPanel = loading;
+        endings.opponentLeftPanel = left;
     }
 }

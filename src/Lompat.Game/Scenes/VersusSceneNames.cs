@@ -21,6 +21,18 @@ public static class VersusSceneNames
     public const string WaitText = "WaitText";
     public const string WaitTextPath = LoadingPanelPath + "/" + Content.UiTheme.CardName + "/" + WaitText;
 
+    /// <summary>The other player's name over their character.</summary>
+    public const string NameText = "NameText";
+
+    /// <summary>The card that says the opponent left, with Play again and Menu.</summary>
+    public const string OpponentLeftPanel = "OpponentLeftPanel";
+    public const string OpponentLeftPanelPath = MainSceneNames.Canvas + "/" + OpponentLeftPanel;
+
+    /// <summary>Keys of the waiting card's failures and of the opponent-left line.</summary>
+    public const string UnreachableKey = "versus_unreachable";
+    public const string RefusedKey = "versus_refused";
+    public const string OpponentLeftKey = "opponent_left";
+
     /// <summary>The key the waiting card shows when this device could not open the game port.</summary>
     public const string PortBusyKey = "versus_port_busy";
     public const string RandomSeedText = "RandomSeedText";

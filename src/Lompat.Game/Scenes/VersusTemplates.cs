@@ -34,6 +34,10 @@ public static class VersusTemplates
             jumpingSprite = art.PlayerJumping,
             hitSprite = art.PlayerHit,
         });
+        // Above the head: the other device's character carries its player's name.
+        var name = obj.CreateChild(VersusSceneNames.NameText, Tuning.VersusNameOffset);
+        name.AddComponent(new WorldText { Size = Tuning.VersusNameSize, Color = UiTheme.TextLight, SortingOrder = 11 });
+
         // After the character, so the layer's position is the last word in each step.
         obj.AddComponent(new NetworkTransform { SendRate = Tuning.VersusSendRate });
         return obj;

@@ -14,6 +14,9 @@ public class MultiPlayerController : NetworkBehaviour
 {
     private readonly SyncInt numPlayerConnectedSync = new(0);
 
+    /// <summary>The port the invitation said the host listens on; 0: the stored port (two games without a service).</summary>
+    public int hostPort;
+
     /// <summary>Player objects started on this device; the host's value replaces a client's.</summary>
     public int numPlayerConnected
     {
@@ -46,6 +49,12 @@ public class MultiPlayerController : NetworkBehaviour
             {
                 Runtime.Log.Info(opponent.ip_address);
                 manager.NetworkAddress = opponent.ip_address;
+                // The host's own port, not ours: two players may have stored different ones.
+                if (hostPort > 0)
+                {
+                    manager.Port = hostPort;
+                }
+
                 manager.StartClient();
                 return;
             }

@@ -129,6 +129,15 @@ public class PlayerMulti : NetworkBehaviour, IClimber
             sr.SortingOrder -= 1;
         }
 
+        // The other device's character is drawn where its owner has it: no gravity or platform of
+        // this device moves it.
+        if (!IsOwner && rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+
+        PassThroughOtherCharacters();
+
         var counter = Runtime.Find(VersusSceneNames.NetworkManager)?.GetComponent<MultiPlayerController>();
         if (counter == null)
         {
@@ -144,7 +153,24 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
         Runtime.FindIncludingInactive(VersusSceneNames.LoadingPanelPath)?.SetActive(false);
         Release(Runtime.Find(MainSceneNames.Player));
-        Release(Runtime.Find(VersusSceneNames.OtherPlayer));
+    }
+
+    /// <summary>The two characters never push each other: their boxes ignore each other from the moment both exist.</summary>
+    private void PassThroughOtherCharacters()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            return;
+        }
+
+        foreach (var other in Runtime.AllObjects())
+        {
+            if (other != GameObject && other.GetComponent<PlayerMulti>() != null && other.GetComponent<BoxCollider>() is { } otherBox)
+            {
+                Runtime.Physics.IgnorePair(box, otherBox);
+            }
+        }
     }
 
     protected override void OnFrame()
@@ -197,6 +223,11 @@ public class PlayerMulti : NetworkBehaviour, IClimber
     {
         if (gameOver || rb == null)
         {
+            if (IsOwner && GetComponent<NetworkTransform>() is { } gone)
+            {
+                gone.ThrowSpeed = 0f; // colliders off: it falls through everything
+            }
+
             return;
         }
 
@@ -215,6 +246,49 @@ public class PlayerMulti : NetworkBehaviour, IClimber
 
         isJumping = v.Y >= 0f;
         prevVelocity = rb.Velocity.Y;
+        if (IsOwner)
+        {
+            TellLanding();
+        }
+    }
+
+    /// <summary>
+    /// The owner says where its character will be thrown up next (the highest platform under its
+    /// feet) and how fast, so the other device's view bounces there: that device's platforms are
+    /// not this one's.
+    /// </summary>
+    private void TellLanding()
+    {
+        var net = GetComponent<NetworkTransform>();
+        var box = GetComponent<BoxCollider>();
+        var generator = level?.levelGenerator;
+        if (net == null || box == null || generator == null)
+        {
+            return;
+        }
+
+        var (min, max) = box.WorldBounds;
+        var best = float.NegativeInfinity;
+        var speed = 0f;
+        foreach (var obj in generator.GameObject.Children)
+        {
+            if (obj.GetComponent<Platform>() is not { } platform || obj.GetComponent<BoxCollider>() is not { Enabled: true } top
+                || (platform.isFragile && platform.isPaused))
+            {
+                continue; // a broken platform throws no more
+            }
+
+            var (pmin, pmax) = top.WorldBounds;
+            if (pmax.Y <= min.Y + 0.01f && pmax.Y > best && pmax.X >= min.X && pmin.X <= max.X)
+            {
+                best = pmax.Y;
+                speed = platform.jumpForce;
+            }
+        }
+
+        var feetBelowCentre = Transform.Position.Y - min.Y;
+        net.ThrowSpeed = best > float.NegativeInfinity ? speed : 0f;
+        net.LandingY = best > float.NegativeInfinity ? best + feetBelowCentre : 0f;
     }
 
     protected override void OnContactBegin(Contact contact)
@@ -264,6 +338,11 @@ public class PlayerMulti : NetworkBehaviour, IClimber
         }
 
         outOfView = true;
+        if (!IsOwner && GetComponent<NetworkTransform>() is { IsDriven: true })
+        {
+            return; // its owner wraps it, and the view here follows
+        }
+
         var pos = Transform.Position;
         if (pos.X >= WrapEdgeX)
         {

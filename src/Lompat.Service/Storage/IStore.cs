@@ -29,6 +29,12 @@ public sealed class StoredSession
 }
 
 /// <summary>One entry of the full ranking, ordered by highscore descending then id ascending.</summary>
+/// <summary>
+/// What the inviter's pending invitation holds for the joiner: the secret that admits exactly the
+/// two players of the match, and the UDP port the inviter hosts on (0 when an older game did not say).
+/// </summary>
+public readonly record struct MatchSeat(string Secret, int Port);
+
 public readonly record struct RankEntry(long Highscore, int IdUser);
 
 /// <summary>
@@ -72,8 +78,11 @@ public interface IStore : IAsyncDisposable
 
     Task<User> SetCurrentHatAsync(int idUser, int hat, string ip);
 
-    /// <summary>Pairs with the invited user's pending invitation, or records a pending one (id 0).</summary>
-    Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs);
+    /// <summary>
+    /// Pairs with the invited user's pending invitation (its secret and port), or records a pending
+    /// one with <paramref name="seat"/> (id 0).
+    /// </summary>
+    Task<Match> InviteAsync(int idUser, string invitedName, string ip, MatchSeat seat, long nowMs, long pendingLifetimeMs);
 
     Task<List<User>> TopAsync(int count);
 

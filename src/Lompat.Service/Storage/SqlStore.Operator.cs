@@ -21,6 +21,8 @@ public abstract partial class SqlStore
     [
         ("users", "banned", "INTEGER NOT NULL DEFAULT 0"),
         ("users", "written_ms", "BIGINT NOT NULL DEFAULT 0"),
+        ("invitations", "match_secret", "TEXT NOT NULL DEFAULT ''"),
+        ("invitations", "host_port", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
     /// <summary>Indexes and the change table of the operator's commands; run after <see cref="AddedColumns"/>.</summary>

@@ -41,7 +41,9 @@ public abstract partial class SqlStore : IStore
             from_user INTEGER NOT NULL,
             to_user INTEGER NOT NULL,
             created_ms BIGINT NOT NULL,
-            paired_ms BIGINT NULL);
+            paired_ms BIGINT NULL,
+            match_secret TEXT NOT NULL DEFAULT '',
+            host_port INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS invitations_pending ON invitations (from_user, to_user) WHERE paired_ms IS NULL;
         CREATE TABLE IF NOT EXISTS daily_scores (
             day TEXT NOT NULL,
@@ -259,7 +261,7 @@ public abstract partial class SqlStore : IStore
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
     }, singleStatement: true);
 
-    public Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs) =>
+    public Task<Match> InviteAsync(int idUser, string invitedName, string ip, MatchSeat seat, long nowMs, long pendingLifetimeMs) =>
         WriteAsync(async (c, t) =>
         {
             User friend = await c.QuerySingleOrDefaultAsync<User>(
@@ -272,25 +274,50 @@ public abstract partial class SqlStore : IStore
             await LockPairAsync(c, t, idUser, friend.id_user);
             await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
 
-            int? waiting = await c.QuerySingleOrDefaultAsync<int?>(
-                "SELECT id_match FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +
-                "ORDER BY id_match DESC LIMIT 1",
-                new { from = friend.id_user, to = idUser, cutoff = nowMs - pendingLifetimeMs }, t);
-            if (waiting is int idMatch)
+            Match? paired = await PairWaitingInvitationAsync(c, t, friend, idUser, nowMs, pendingLifetimeMs);
+            if (paired is not null)
             {
-                await c.ExecuteAsync("UPDATE invitations SET paired_ms = @nowMs WHERE id_match = @idMatch", new { nowMs, idMatch }, t);
-                return new Match { id_match = idMatch, friend_user = friend };
+                return paired;
             }
 
-            // A repeated invitation replaces the older one rather than piling up.
-            await c.ExecuteAsync("DELETE FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL",
-                new { from = idUser, to = friend.id_user }, t);
-            await c.ExecuteAsync("INSERT INTO invitations (from_user, to_user, created_ms) VALUES (@from, @to, @nowMs)",
-                new { from = idUser, to = friend.id_user, nowMs }, t);
+            await RecordInvitationAsync(c, t, idUser, friend.id_user, seat, nowMs);
             // Nobody hosts for us yet: the inviter hosts, so the invited user's address is not handed out.
             friend.ip_address = "";
-            return new Match { id_match = 0, friend_user = friend };
+            return new Match { id_match = 0, friend_user = friend, match_secret = seat.Secret, host_port = seat.Port };
         });
+
+    /// <summary>Uses up the invited user's pending invitation to us: its secret and port go to the joiner.</summary>
+    private static async Task<Match?> PairWaitingInvitationAsync(DbConnection c, DbTransaction t, User host, int joiner, long nowMs, long pendingLifetimeMs)
+    {
+        WaitingInvitation? w = await c.QuerySingleOrDefaultAsync<WaitingInvitation>(
+            "SELECT id_match, match_secret, host_port FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +
+            "ORDER BY id_match DESC LIMIT 1",
+            new { from = host.id_user, to = joiner, cutoff = nowMs - pendingLifetimeMs }, t);
+        if (w is null)
+        {
+            return null;
+        }
+        await c.ExecuteAsync("UPDATE invitations SET paired_ms = @nowMs WHERE id_match = @idMatch", new { nowMs, idMatch = w.IdMatch }, t);
+        return new Match { id_match = w.IdMatch, friend_user = host, match_secret = w.MatchSecret, host_port = w.HostPort };
+    }
+
+    private sealed class WaitingInvitation
+    {
+        public int IdMatch { get; set; }
+
+        public string MatchSecret { get; set; } = "";
+
+        public int HostPort { get; set; }
+    }
+
+    /// <summary>A repeated invitation replaces the older one (and its secret) rather than piling up.</summary>
+    private static async Task RecordInvitationAsync(DbConnection c, DbTransaction t, int from, int to, MatchSeat seat, long nowMs)
+    {
+        await c.ExecuteAsync("DELETE FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL", new { from, to }, t);
+        await c.ExecuteAsync(
+            "INSERT INTO invitations (from_user, to_user, created_ms, match_secret, host_port) VALUES (@from, @to, @nowMs, @secret, @port)",
+            new { from, to, nowMs, secret = seat.Secret, port = seat.Port }, t);
+    }
 
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users WHERE banned = 0 ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());

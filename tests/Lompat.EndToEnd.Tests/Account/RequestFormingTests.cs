@@ -16,7 +16,7 @@ public class RequestFormingTests
         ["login"] = (g, fail) => WebServiceFactory.Login(g.Rt, Spaced, "p w&d=1", _ => { }, fail),
         ["register"] = (g, fail) => WebServiceFactory.Register(g.Rt, Spaced, "p w&d=1", _ => { }, fail),
         ["get_scoreboard"] = (g, fail) => WebServiceFactory.GetScoreboard(g.Rt, _ => { }, fail),
-        ["invite_match"] = (g, fail) => WebServiceFactory.InviteMatch(g.Rt, Spaced, "other one", _ => { }, fail),
+        ["invite_match"] = (g, fail) => WebServiceFactory.InviteMatch(g.Rt, Spaced, "other one", 7790, _ => { }, fail),
         ["set_star"] = (g, fail) => WebServiceFactory.SetStar(g.Rt, Spaced, 13, _ => { }, fail),
         ["set_highscore"] = (g, fail) => WebServiceFactory.SetHighscore(g.Rt, Spaced, 5_000_000_000, _ => { }, fail),
         ["set_topi_unlock"] = (g, fail) => WebServiceFactory.SetTopiUnlock(g.Rt, Spaced, 2, 150, _ => { }, fail),
@@ -28,7 +28,7 @@ public class RequestFormingTests
     [InlineData("login", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
     [InlineData("register", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &password=p w&d=1")]
     [InlineData("get_scoreboard", "GET", "application/json", "")]
-    [InlineData("invite_match", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &username2=other one")]
+    [InlineData("invite_match", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &username2=other one&port=7790")]
     [InlineData("set_star", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &star=13")]
     [InlineData("set_highscore", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &score=5000000000")]
     [InlineData("set_topi_unlock", "POST", "application/x-www-form-urlencoded", "username= Ayu  Putri &topi_unlock=2&topi_star=150")]

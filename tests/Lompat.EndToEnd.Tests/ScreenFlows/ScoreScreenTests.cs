@@ -169,14 +169,15 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     public async Task An_accepted_invitation_keeps_or_removes_the_versus_partner_and_opens_the_versus_scene(int idMatch, bool partnerStored)
     {
         await using var canned = await CannedService.StartAsync(200,
-            """{"status":true,"message":"","data":{"id_match":""" + idMatch + ""","friend_user":{"username":"budi","ip_address":"127.0.0.1"}}}""");
+            """{"status":true,"message":"","data":{"id_match":""" + idMatch + ""","friend_user":{"username":"budi","ip_address":"127.0.0.1"},"match_secret":"s3cr3t-of-the-match","host_port":7790}}""");
         var s = new ScreenGame(canned.Url);
         s.StoreUser(new User { username = "ayu" });
         s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
         s.Settings.SetString(SettingsKeys.SessionToken, "tok-1");
 
         // The versus scene it opens hosts or joins on a port of this test's own, not the shared default.
-        s.Settings.SetInt(VersusSettings.PortKey, LoopbackPorts.Udp());
+        var port = LoopbackPorts.Udp();
+        s.Settings.SetInt(VersusSettings.PortKey, port);
         s.Open(ScoreSceneBuilder.SceneName);
         var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
         row.GetComponent<ListUserItemController>()!.user = new User { username = "budi", no_urut = 2 };
@@ -186,7 +187,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         s.Settle();
 
         var invite = Assert.Single(canned.Seen, r => r.Target.EndsWith("p=invite_match"));
-        Assert.Equal("username=ayu&username2=budi", invite.Body);
+        Assert.Equal("username=ayu&username2=budi&port=" + port, invite.Body);
         Assert.Equal("Bearer tok-1", invite.Authorization);
         Assert.Equal(partnerStored, s.Settings.HasKey(SettingsKeys.CurrentVersus));
         if (partnerStored)
@@ -194,7 +195,11 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
             Assert.Equal("budi", WireJson.Read<User>(s.Settings.GetString(SettingsKeys.CurrentVersus))!.username);
         }
 
-        Assert.Contains(s.Game.Log.Lines, l => l.Contains("inviteMatch "));
+        // The line keeps the reply's form; the secret is in no log line and in no stored setting.
+        Assert.Contains(s.Game.Log.Lines, l => l.Contains("inviteMatch ") && l.Contains("\"match_secret\":\"\"") && l.Contains("\"host_port\":7790"));
+        Assert.DoesNotContain(s.Game.Log.Lines, l => l.Contains("s3cr3t-of-the-match"));
+        var stored = (MemorySettingsStore)s.Settings;
+        Assert.DoesNotContain(stored.Keys, k => stored.GetString(k).Contains("s3cr3t-of-the-match"));
         Assert.Equal(VersusSceneBuilder.SceneName, s.Rt.Scenes.ActiveSceneName);
     }
 

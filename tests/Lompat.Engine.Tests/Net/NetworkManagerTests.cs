@@ -4,6 +4,7 @@ using System.Numerics;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Lompat.Engine;
+using Lompat.Relay;
 
 namespace Lompat.Engine.Tests.Net;
 
@@ -125,29 +126,18 @@ public class NetworkManagerTests
         hostChar.Transform.Position = new Vector2(1, 1);
         var hostCharId = hostChar.GetComponent<NetworkIdentity>()!.NetId;
 
-        // A connected device that claims to move the host's own character.
-        var listener = new EventBasedNetListener();
-        var rogue = new NetManager(listener);
-        rogue.Start();
-        var peer = rogue.Connect("127.0.0.1", host.Manager.LocalPort, "test-key");
-        Assert.True(Devices.StepUntil(() => { rogue.PollEvents(); return peer.ConnectionState == ConnectionState.Connected && host.Players.Count == 2; }, 5, host));
+        // An admitted device that claims to move the host's own character.
+        using var rogue = new RawPeer(host.Manager.LocalPort, "test-key");
+        Assert.True(Devices.StepUntil(() => { rogue.Poll(); return rogue.Admitted && host.Players.Count == 2; }, 5, host));
         var w = new NetDataWriter();
-        w.Put((byte)4);
-        w.Put(hostCharId);
-        w.Put(100.0);
-        w.Put(-50f);
-        w.Put(-50f);
-        w.Put(0f);
-        w.Put(0f);
-        w.Put(0);
+        WireMessages.State(w, hostCharId, new StateSnapshot(0.1, new Vector2(-2, 5), Vector2.Zero, 0));
         for (var i = 0; i < 5; i++)
         {
-            peer.Send(w, DeliveryMethod.ReliableOrdered);
+            rogue.Send(w);
         }
 
         Devices.StepFor(0.3, host);
         Assert.Equal(new Vector2(1, 1), hostChar.Transform.Position);
-        rogue.Stop();
         host.Manager.Stop();
     }
 
@@ -176,11 +166,14 @@ public class NetworkManagerTests
     [Fact]
     public void A_slow_lossy_link_still_delivers_spawns_values_and_positions()
     {
-        var (host, client) = Devices.Connected(new LinkConditions(50, 20, Seed: 3));
+        var (host, client) = Devices.Connected(new LinkProfile(50, 20, 20, 5), out var relay);
+        using var _ = relay;
         host.Scene.count.Value = 5;
-        Assert.True(Devices.StepUntil(() => client.Scene.count.Value == 5, 3, host, client));
+        Assert.True(Devices.StepUntil(() => client.Scene.count.Value == 5, 3, host, client),
+            $"{client.Manager.Presence} {client.Manager.Refusal} {host.Manager.Presence}\n" + string.Join("\n", host.Runtime.Log.Lines.Concat(client.Runtime.Log.Lines)));
         host.Own!.Transform.Position = new Vector2(-1, 3);
-        Assert.True(Devices.StepUntil(() => Vector2.Distance(client.Other!.Pos(), new Vector2(-1, 3)) < 0.05f, 3, host, client));
+        Assert.True(Devices.StepUntil(() => Vector2.Distance(client.Other!.Pos(), new Vector2(-1, 3)) < 0.05f, 3, host, client),
+            $"{client.Other!.Pos()}\n" + string.Join("\n", host.Runtime.Log.Lines.Concat(client.Runtime.Log.Lines)));
         host.Manager.Stop();
         client.Manager.Stop();
     }

@@ -13,7 +13,7 @@ namespace Lompat.Game.Tests.Versus;
 /// <summary>One headless device in "MainMultiPlayer", hosting or joining on a loopback port of the test's own.</summary>
 internal sealed class VersusDevice
 {
-    public VersusDevice(int port, bool joins)
+    public VersusDevice(int port, bool joins, VersusMatch? match = null, string? user = null, int disconnectTimeoutMs = 5000)
     {
         Settings = new MemorySettingsStore();
         Settings.SetInt(VersusSettings.PortKey, port);
@@ -22,15 +22,34 @@ internal sealed class VersusDevice
             Settings.SetString(SettingsKeys.CurrentVersus, WireJson.Write(new User { username = "host", ip_address = "127.0.0.1" }));
         }
 
+        if (user != null)
+        {
+            Settings.SetString(SettingsKeys.CurrentUser, WireJson.Write(new User { username = user }));
+        }
+
         Rt = new GameRuntime(Settings, Lompat.Engine.Log.Captured());
         LompatGame.Install(Rt);
+        if (match != null)
+        {
+            VersusMatch.Offer(Rt, match);
+        }
 
         // Through the first scene, as a start does, so the shared controllers are in place.
         Rt.Scenes.Load(LompatGame.FirstScene);
         Rt.Step(1 / 60f);
         Rt.Scenes.Load(VersusSceneBuilder.SceneName);
         Rt.Step(1 / 60f);
+        // Built, not started yet: the manager starts with the scene's first frame.
+        Manager.DisconnectTimeoutMs = disconnectTimeoutMs;
     }
+
+    public NetworkManager Manager => Rt.FindIncludingInactive(VersusSceneNames.NetworkManager)!.GetComponent<NetworkManager>()!;
+
+    public VersusEndings Endings => Rt.FindIncludingInactive(VersusSceneNames.NetworkManager)!.GetComponent<VersusEndings>()!;
+
+    public GameObject OpponentLeftPanel => Rt.FindIncludingInactive(VersusSceneNames.OpponentLeftPanelPath)!;
+
+    public string WaitText => Rt.FindIncludingInactive(VersusSceneNames.WaitTextPath)!.GetComponent<IHasText>()!.Text;
 
     public GameRuntime Rt { get; }
 

@@ -26,7 +26,8 @@ public class VersusGameTests
             foreach (var d in new[] { host, client })
             {
                 Assert.False(d.Own!.GetComponent<Rigidbody>()!.IsKinematic);
-                Assert.False(d.Other!.GetComponent<Rigidbody>()!.IsKinematic);
+                // The other device's character is drawn where its owner has it, never moved by this device's physics.
+                Assert.True(d.Other!.GetComponent<Rigidbody>()!.IsKinematic);
                 Assert.True(d.Level.Enabled && d.Generator.Enabled);
                 // Each player tells their own character from the other's.
                 Assert.Equal(Color.White, d.Own.GetComponent<SpriteRenderer>()!.Color);
