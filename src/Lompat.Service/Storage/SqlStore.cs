@@ -65,9 +65,12 @@ public abstract class SqlStore : IStore
 
     /// <summary>
     /// Runs a write inside a transaction; the task completes after its commit. A write whose
-    /// only change is one statement needs no savepoint of its own: a statement is atomic.
+    /// only change is one statement needs no savepoint of its own: a statement is atomic, and
+    /// when it is not grouped with others it runs in autocommit (its transaction is then null).
+    /// <paramref name="orderKey"/> is the user whose rows it locks: a group runs its writes in
+    /// that order, so groups committing at once on several instances never lock in a cycle.
     /// </summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement = false);
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement = false, int orderKey = 0);
 
     /// <summary>Runs a read on a connection of its own.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
@@ -126,7 +129,7 @@ public abstract class SqlStore : IStore
     {
         await InsertSessionAsync(c, t, idUser, tokenHash);
         return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
-    });
+    }, orderKey: idUser);
 
     public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<StoredSession>(
@@ -209,11 +212,11 @@ public abstract class SqlStore : IStore
     }
 
     public Task<User> SetStarAsync(int idUser, int star, string ip) => WriteAsync((c, t) =>
-        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", ("@id", idUser), ("@star", star), ("@ip", ip)), singleStatement: true);
+        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", ("@id", idUser), ("@star", star), ("@ip", ip)), singleStatement: true, orderKey: idUser);
 
     public Task<User> SetHighscoreAsync(int idUser, long score, string ip) => WriteAsync((c, t) =>
         UpdateUserAsync(c, t, "highscore = CASE WHEN highscore < @score THEN @score ELSE highscore END, ip_address = @ip",
-            ("@id", idUser), ("@score", score), ("@ip", ip)), singleStatement: true);
+            ("@id", idUser), ("@score", score), ("@ip", ip)), singleStatement: true, orderKey: idUser);
 
     public Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip) => WriteAsync(async (c, t) =>
     {
@@ -233,7 +236,7 @@ public abstract class SqlStore : IStore
             throw new RefusedException($"Only hat {now.topi_unlock + 1} can be bought next.", ReplyCodes.HatOrder);
         }
         throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.star}.", ReplyCodes.NotEnoughStars);
-    }, singleStatement: true);
+    }, singleStatement: true, orderKey: idUser);
 
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
@@ -241,7 +244,7 @@ public abstract class SqlStore : IStore
             $"UPDATE users SET topi_current = @hat, ip_address = @ip WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
             ("@id", idUser), ("@hat", hat), ("@ip", ip));
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
-    }, singleStatement: true);
+    }, singleStatement: true, orderKey: idUser);
 
     public Task<Match> InviteAsync(int idUser, string invitedName, string ip, long nowMs, long pendingLifetimeMs) =>
         WriteAsync(async (c, t) =>
@@ -274,7 +277,7 @@ public abstract class SqlStore : IStore
             // Nobody hosts for us yet: the inviter hosts, so the invited user's address is not handed out.
             friend.ip_address = "";
             return new Match { id_match = 0, friend_user = friend };
-        });
+        }, orderKey: idUser);
 
     public Task<List<User>> TopAsync(int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>($"SELECT {UserColumns} FROM users ORDER BY highscore DESC, id_user ASC LIMIT @count", new { count })).AsList());
@@ -292,7 +295,7 @@ public abstract class SqlStore : IStore
         return await c.QuerySingleAsync<User>(
             $"SELECT {DailyUserColumns} FROM users u LEFT JOIN daily_scores d ON d.id_user = u.id_user AND d.day = @day WHERE u.id_user = @idUser",
             new { day, idUser }, t);
-    });
+    }, orderKey: idUser);
 
     public Task<List<User>> DailyTopAsync(string day, int count) => ReadAsync(async c =>
         (await c.QueryAsync<User>(
