@@ -8,7 +8,7 @@ namespace Lompat.Service;
 /// The daily climb's boards, one snapshot per day. Days are UTC dates written yyyy-MM-dd. Only a
 /// handful of days are kept at once (today, yesterday and pages of older days being looked at).
 /// </summary>
-public sealed class DailyBoards(IStore store, ServiceOptions options, TimeProvider clock)
+public sealed class DailyBoards(IStore store, ServiceOptions options, TimeProvider clock, ILogger<Scoreboard>? log = null)
 {
     public const string DayFormat = "yyyy-MM-dd";
 
@@ -40,6 +40,6 @@ public sealed class DailyBoards(IStore store, ServiceOptions options, TimeProvid
                 _boards.TryRemove(old, out _);
             }
         }
-        return _boards.GetOrAdd(day, d => new Scoreboard(new DailySource(store, Format(d)), options.ScoreboardCacheMilliseconds));
+        return _boards.GetOrAdd(day, d => new Scoreboard(new DailySource(store, Format(d)), options.ScoreboardCacheMilliseconds, log));
     }
 }

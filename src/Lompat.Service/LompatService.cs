@@ -129,7 +129,8 @@ public static class LompatService
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IStore>(sp => CreateStore(options, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(sp => new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds));
+        builder.Services.AddSingleton(sp => new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds,
+            sp.GetRequiredService<ILogger<Scoreboard>>()));
         builder.Services.AddSingleton<DailyBoards>();
         builder.Services.AddSingleton<WebPage>();
         builder.Services.AddSingleton<Sessions>();

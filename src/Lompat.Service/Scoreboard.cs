@@ -34,13 +34,20 @@ public sealed class DailySource(IStore store, string day) : IBoardSource
 }
 
 /// <summary>
-/// The top 100 and the full ranking, kept as a snapshot. A snapshot whose reads began more
-/// than the configured age ago is never served: from half that age on it is rebuilt in the
-/// background while requests keep getting it, and past the full age requests wait for the new
-/// one. The caller's own row is read fresh and merged in where its score belongs.
+/// The top 100 and the full ranking, kept as a snapshot. From half the configured age on it is
+/// rebuilt in the background while requests keep getting the last one, so no request waits for
+/// a build; a snapshot whose reads began twice the configured age ago or more is never served
+/// (only then, after a quiet spell or a build slower than one and a half times the age, do
+/// requests wait for the new one). The caller's own row is read fresh and merged in where its
+/// score belongs.
 /// </summary>
-public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
+public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log = null, TimeProvider? clock = null)
 {
+    /// <summary>The oldest a served snapshot may be, as a multiple of the configured age.</summary>
+    public const int ServedAgeFactor = 2;
+
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+
     public const int TopCount = 100;
 
     /// <summary>
@@ -160,6 +167,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         return lo + 1;
     }
 
+    private long NowMs() => (long)(_clock.GetTimestamp() * 1000.0 / _clock.TimestampFrequency);
+
     private async Task<Snapshot> CurrentAsync()
     {
         if (maxAgeMs <= 0)
@@ -167,7 +176,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
             return await BuildAsync();
         }
         Snapshot? current = _current;
-        long age = current is null ? long.MaxValue : Environment.TickCount64 - current.StartedAt;
+        long age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
         // A high score changed here shortens the wait, but never to a rebuild per request.
         if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs / 2))
         {
@@ -179,7 +188,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
             // Task.Run so the build never completes inside this lock.
             building = _building ??= Task.Run(BuildAndPublishAsync);
         }
-        return age < maxAgeMs ? current! : await building;
+        return age < (long)maxAgeMs * ServedAgeFactor ? current! : await building;
     }
 
     /// <summary>Rebuilds the snapshot now (tests use it to start from a known snapshot).</summary>
@@ -206,7 +215,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     private async Task<Snapshot> BuildAsync()
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
-        long started = Environment.TickCount64;
+        long started = NowMs();
         List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
         {
@@ -215,6 +224,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         }
 
         RankEntry[] ranking = await source.RankingAsync();
+        log?.LogDebug("Scoreboard snapshot built in {Milliseconds} ms: {Ranked} ranked", NowMs() - started, ranking.Length);
         return new Snapshot(top, ranking, started);
     }
 }
