@@ -264,7 +264,7 @@ public sealed class Api
     }
 
     private async Task<IResult> GetScoreboardAsync(Call call) =>
-        Reply(await _scoreboard.GetAsync(await ReaderIdAsync(call)));
+        await _scoreboard.ReplyAsync(await ReaderIdAsync(call));
 
     /// <summary>The caller's id for their own row: it needs a valid token; without one the list is still served.</summary>
     private async Task<int?> ReaderIdAsync(Call call)
@@ -305,7 +305,7 @@ public sealed class Api
             throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
         }
         DateOnly day = Day(values[0]!);
-        return Reply(await _daily.For(day).GetAsync(await ReaderIdAsync(call)));
+        return await _daily.For(day).ReplyAsync(await ReaderIdAsync(call));
     }
 
     private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)

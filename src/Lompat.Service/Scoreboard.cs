@@ -54,7 +54,11 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// Top holds one row more than is shown, so the list stays full when the caller's own stale
     /// row is taken out of it. Rows are numbered once when built and never changed after.
     /// </summary>
-    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt);
+    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt)
+    {
+        /// <summary>Each top row as it goes on the wire, written once per snapshot.</summary>
+        public Dictionary<User, byte[]> Json { get; } = Top.ToDictionary<User, User, byte[]>(row => row, BoardReply.Row, ReferenceEqualityComparer.Instance);
+    }
 
     private readonly object _lock = new();
     private volatile Snapshot? _current;
@@ -75,17 +79,31 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
-    public async Task<List<User>> GetAsync(int? callerId)
+    public async Task<List<User>> GetAsync(int? callerId) => (await RowsAsync(callerId)).Rows;
+
+    private async Task<(Snapshot Snapshot, List<User> Rows)> RowsAsync(int? callerId)
     {
         Snapshot snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
         User? me = callerId is int id ? await source.OwnRowAsync(id) : null;
         if (me is null)
         {
-            return snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top];
+            return (snapshot, snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top]);
         }
         me.ip_address = "";
-        return Merge(snapshot, me);
+        return (snapshot, Merge(snapshot, me));
+    }
+
+    /// <summary>The reply to a caller (null: no valid token), the snapshot's rows written as they were written at its build.</summary>
+    public async Task<BoardReply> ReplyAsync(int? callerId)
+    {
+        (Snapshot snapshot, List<User> rows) = await RowsAsync(callerId);
+        var json = new List<byte[]>(rows.Count);
+        foreach (User row in rows)
+        {
+            json.Add(snapshot.Json.TryGetValue(row, out byte[]? written) ? written : BoardReply.Row(row));
+        }
+        return new BoardReply(json);
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class PostgresStore : SqlStore
     /// Writer loops per instance: while one waits on its commit's log flush the others run
     /// statements, and PostgreSQL flushes their commits together.
     /// </summary>
-    private const int Writers = 4;
+    private const int Writers = 8;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
@@ -31,7 +31,20 @@ public sealed class PostgresStore : SqlStore
 
     public PostgresStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        // The service sets no session state, so a pooled connection needs no reset; and its few
+        // statements run thousands of times a second, so the server keeps them parsed and planned.
+        // A connection string that says otherwise wins.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+        {
+            settings.NoResetOnClose = true;
+        }
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+        {
+            settings.MaxAutoPrepare = 64;
+        }
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     /// <summary>Transactions the writers committed (a lone autocommit statement counts as one), and the writes they carried.</summary>
