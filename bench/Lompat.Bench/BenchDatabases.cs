@@ -54,6 +54,12 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     {
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
+        using (SqliteCommand cache = c.CreateCommand())
+        {
+            // The index pages of a million rows in memory: inserts in score order would otherwise read and write pages all the time.
+            cache.CommandText = "PRAGMA cache_size=-400000";
+            cache.ExecuteNonQuery();
+        }
         using SqliteTransaction t = c.BeginTransaction();
         using (SqliteCommand users = c.CreateCommand())
         {

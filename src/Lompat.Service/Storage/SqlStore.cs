@@ -310,9 +310,12 @@ public abstract class SqlStore : IStore
             $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
             new { day, idUser }));
 
+    /// <summary>Entries the last ranking read held: the next one starts at about that size instead of growing to it.</summary>
+    private int _rankingSize;
+
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {
-        var entries = new List<RankEntry>();
+        var entries = new List<RankEntry>(Volatile.Read(ref _rankingSize) * 17 / 16 + 16);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         if (day is not null)
@@ -327,6 +330,7 @@ public abstract class SqlStore : IStore
         {
             entries.Add(new RankEntry(reader.GetInt64(0), reader.GetInt32(1)));
         }
+        Volatile.Write(ref _rankingSize, entries.Count);
         return entries.ToArray();
     });
 }
