@@ -19,8 +19,8 @@ internal interface IBenchDatabase
     /// </summary>
     Task SeedAsync(int count);
 
-    /// <summary>One durable single-row UPDATE per transaction on the same database, from one connection.</summary>
-    Task<double> RawCommitsPerSecondAsync(TimeSpan duration);
+    /// <summary>One durable single-row UPDATE per transaction on the same database, from one connection: commits a second and the 99th percentile of one commit's time.</summary>
+    Task<(double PerSecond, double P99Ms)> RawCommitsPerSecondAsync(TimeSpan duration);
 
     /// <summary>How the server keeps commits (e.g. "fsync=on synchronous_commit=on").</summary>
     Task<string> DurabilityAsync();
@@ -29,6 +29,15 @@ internal interface IBenchDatabase
     double? CpuSeconds();
 
     Task DropAsync();
+}
+
+internal static class RawRate
+{
+    public static (double PerSecond, double P99Ms) Of(List<double> times, TimeSpan elapsed)
+    {
+        times.Sort();
+        return (times.Count / elapsed.TotalSeconds, times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)]);
+    }
 }
 
 /// <summary>The seed, one statement on either database: spread scores from a multiplicative hash of the row number.</summary>
@@ -83,7 +92,7 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
         return Task.CompletedTask;
     }
 
-    public Task<double> RawCommitsPerSecondAsync(TimeSpan duration)
+    public Task<(double PerSecond, double P99Ms)> RawCommitsPerSecondAsync(TimeSpan duration)
     {
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
@@ -94,9 +103,10 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
         }
         var random = new Random(3);
         var watch = Stopwatch.StartNew();
-        long commits = 0;
+        var times = new List<double>();
         while (watch.Elapsed < duration)
         {
+            long start = Stopwatch.GetTimestamp();
             using SqliteTransaction t = c.BeginTransaction();
             using SqliteCommand update = c.CreateCommand();
             update.Transaction = t;
@@ -104,9 +114,9 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
             update.Parameters.AddWithValue("$id", random.Next(1, 1000));
             update.ExecuteNonQuery();
             t.Commit();
-            commits++;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        return Task.FromResult(commits / watch.Elapsed.TotalSeconds);
+        return Task.FromResult(RawRate.Of(times, watch.Elapsed));
     }
 
     public Task<string> DurabilityAsync() => Task.FromResult("journal_mode=wal synchronous=full");
@@ -243,11 +253,13 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
             daily.CommandTimeout = 600;
             await daily.ExecuteNonQueryAsync();
         }
-        await using var analyze = new NpgsqlCommand("ANALYZE users; ANALYZE daily_scores", c);
-        await analyze.ExecuteNonQueryAsync();
+        // What autovacuum would soon do on a server that had these rows: the visibility map lets
+        // a ranking read scan the index alone instead of fetching a million rows.
+        await using var vacuum = new NpgsqlCommand("VACUUM (ANALYZE) users, daily_scores", c) { CommandTimeout = 600 };
+        await vacuum.ExecuteNonQueryAsync();
     }
 
-    public async Task<double> RawCommitsPerSecondAsync(TimeSpan duration)
+    public async Task<(double PerSecond, double P99Ms)> RawCommitsPerSecondAsync(TimeSpan duration)
     {
         await using var c = new NpgsqlConnection(Connection);
         await c.OpenAsync();
@@ -257,15 +269,16 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
         await update.PrepareAsync();
         var random = new Random(3);
         var watch = Stopwatch.StartNew();
-        long commits = 0;
+        var times = new List<double>();
         while (watch.Elapsed < duration)
         {
             // Autocommit: each statement is its own transaction.
+            long start = Stopwatch.GetTimestamp();
             id.TypedValue = random.Next(1, 1000);
             await update.ExecuteNonQueryAsync();
-            commits++;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        return commits / watch.Elapsed.TotalSeconds;
+        return RawRate.Of(times, watch.Elapsed);
     }
 
     public async Task<string> DurabilityAsync()

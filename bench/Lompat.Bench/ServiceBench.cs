@@ -94,7 +94,7 @@ public static class ServiceBench
                 $"{instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase; " +
                 $"cores: database {layout.Database}, services {string.Join(" ", layout.Services.Take(instances))}, load {layout.Load}");
 
-            double raw = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
+            var (raw, rawP99) = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
             var meter = new CpuMeter(services, database);
 
             var random = new Random(1);
@@ -144,7 +144,7 @@ public static class ServiceBench
                 $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
                 $"daily_scoreboard_rps={daily.Rps:0} daily_scoreboard_p99_ms={daily.P99:0.00} " +
                 $"web_page_rps={page.Rps:0} web_page_p99_ms={page.P99:0.00} " +
-                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} " +
+                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} raw_commit_p99_ms={rawP99:0.00} set_star_per_raw={setStar.Rps / raw:0.0} " +
                 $"snapshot_build_ms={Percentile(builds, 0.5)} snapshot_build_max_ms={Percentile(builds, 1.0)} snapshot_builds={builds.Length} " +
                 $"users={users} instances={instances} {durability}");
             int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed;
@@ -190,11 +190,12 @@ public static class ServiceBench
     private static async Task<Outcome> LoadAsync(List<HttpClient> clients, int connections, TimeSpan duration, CpuMeter meter, string name, Func<int, HttpRequestMessage> next)
     {
         // A short warm-up so connections are open and code is jitted before measuring.
-        await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
+        Outcome warm = await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
         meter.Start();
         Outcome outcome = await RunPhaseAsync(clients, connections, duration, next);
         Console.WriteLine($"cpu {name}: {meter.Stop()} (cores busy on average)");
-        return outcome;
+        // Done counts the warm-up too, for figures taken over both.
+        return outcome with { Done = warm.Done + outcome.Done };
     }
 
     /// <summary>Connection k talks to instance k mod N, so the load is spread evenly.</summary>

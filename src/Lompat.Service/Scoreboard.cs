@@ -34,12 +34,12 @@ public sealed class DailySource(IStore store, string day) : IBoardSource
 }
 
 /// <summary>
-/// The top 100 and the full ranking, kept as a snapshot. From half the configured age on it is
+/// The top 100 and the full ranking, kept as a snapshot. Once it is the configured age old it is
 /// rebuilt in the background while requests keep getting the last one, so no request waits for
 /// a build; a snapshot whose reads began twice the configured age ago or more is never served
-/// (only then, after a quiet spell or a build slower than one and a half times the age, do
-/// requests wait for the new one). The caller's own row is read fresh and merged in where its
-/// score belongs.
+/// (only then, after a quiet spell or a build slower than the configured age, do requests wait
+/// for the new one). At a million users a build reads a million rows, so builds are not started
+/// more often than that. The caller's own row is read fresh and merged in where its score belongs.
 /// </summary>
 public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log = null, TimeProvider? clock = null)
 {
@@ -196,7 +196,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         Snapshot? current = _current;
         long age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
         // A high score changed here shortens the wait, but never to a rebuild per request.
-        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs / 2))
+        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs))
         {
             return current!;
         }

@@ -50,15 +50,15 @@ public sealed class SnapshotAgeTests
         DateTimeOffset built = clock.GetUtcNow();
         Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
 
-        // Younger than half the age: served as is, no build.
-        clock.SetUtcNow(built.AddMilliseconds(MaxAgeMs / 2 - 1));
+        // Younger than the age: served as is, no build.
+        clock.SetUtcNow(built.AddMilliseconds(MaxAgeMs - 1));
         Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
         Assert.Equal(1, source.Builds);
 
-        // From half the age a build starts; it is held, and every request up to just under twice
+        // From the age on a build starts; it is held, and every request up to just under twice
         // the age is answered at once from the old snapshot.
         source.Hold();
-        foreach (int ageMs in new[] { MaxAgeMs / 2, MaxAgeMs, MaxAgeMs * 3 / 2, MaxAgeMs * Scoreboard.ServedAgeFactor - 1 })
+        foreach (int ageMs in new[] { MaxAgeMs, MaxAgeMs * 3 / 2, MaxAgeMs * Scoreboard.ServedAgeFactor - 1 })
         {
             clock.SetUtcNow(built.AddMilliseconds(ageMs));
             Task<List<User>> request = board.GetAsync(null);
