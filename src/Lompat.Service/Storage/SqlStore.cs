@@ -310,12 +310,15 @@ public abstract class SqlStore : IStore
             $"SELECT {DailyUserColumns} FROM daily_scores d JOIN users u ON u.id_user = d.id_user WHERE d.day = @day AND d.id_user = @idUser",
             new { day, idUser }));
 
-    /// <summary>Entries the last ranking read held: the next one starts at about that size instead of growing to it.</summary>
-    private int _rankingSize;
+    /// <summary>Entries the last all-time and the last daily ranking held: the next is read into an array of that size.</summary>
+    private int _rankingSize, _dailyRankingSize;
 
+    /// <summary>
+    /// The whole ranking, read straight into one array sized as the last one was: at a million
+    /// users each is a large object, and growing a list to it made three of them per read.
+    /// </summary>
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {
-        var entries = new List<RankEntry>(Volatile.Read(ref _rankingSize) * 17 / 16 + 16);
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         if (day is not null)
@@ -325,12 +328,22 @@ public abstract class SqlStore : IStore
             parameter.Value = day;
             cmd.Parameters.Add(parameter);
         }
+        var entries = new RankEntry[day is null ? Volatile.Read(ref _rankingSize) : Volatile.Read(ref _dailyRankingSize)];
+        int count = 0;
         await using DbDataReader reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync())
         {
-            entries.Add(new RankEntry(reader.GetInt64(0), reader.GetInt32(1)));
+            if (count == entries.Length)
+            {
+                Array.Resize(ref entries, count + count / 16 + 64);
+            }
+            entries[count++] = new RankEntry(reader.GetInt64(0), reader.GetInt32(1));
         }
-        Volatile.Write(ref _rankingSize, entries.Count);
-        return entries.ToArray();
+        if (count != entries.Length)
+        {
+            Array.Resize(ref entries, count);
+        }
+        Volatile.Write(ref day is null ? ref _rankingSize : ref _dailyRankingSize, count);
+        return entries;
     });
 }
