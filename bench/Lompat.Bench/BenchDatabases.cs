@@ -28,6 +28,9 @@ internal interface IBenchDatabase
     /// <summary>CPU seconds the database used so far, when it runs in a process of its own (else null).</summary>
     double? CpuSeconds();
 
+    /// <summary>Seconds the database's processes waited for a core so far (null as above).</summary>
+    double? WaitingSeconds();
+
     Task DropAsync();
 }
 
@@ -122,6 +125,8 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     public Task<string> DurabilityAsync() => Task.FromResult("journal_mode=wal synchronous=full");
 
     public double? CpuSeconds() => null;
+
+    public double? WaitingSeconds() => null;
 
     public Task DropAsync()
     {
@@ -301,6 +306,8 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
     }
 
     public double? CpuSeconds() => _postmaster > 0 ? ProcessCpu.Seconds(_postmaster, withChildren: true) : null;
+
+    public double? WaitingSeconds() => _postmaster > 0 ? ProcessCpu.WaitingSeconds(_postmaster, withChildren: true) : null;
 
     public async Task DropAsync()
     {

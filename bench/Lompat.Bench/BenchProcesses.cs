@@ -33,6 +33,48 @@ internal static class ProcessCpu
         return ticks / TicksPerSecond;
     }
 
+    /// <summary>
+    /// Seconds the process's threads (with <paramref name="withChildren"/>, also its live
+    /// children's) spent ready to run but waiting for a core: on a shared machine, what the
+    /// other programs on the same cores took from it.
+    /// </summary>
+    public static double WaitingSeconds(int pid, bool withChildren = false)
+    {
+        double seconds = ThreadWaits(pid);
+        if (withChildren)
+        {
+            foreach (string dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (int.TryParse(Path.GetFileName(dir), out int child) && child != pid && Parent(child) == pid)
+                {
+                    seconds += ThreadWaits(child);
+                }
+            }
+        }
+        return seconds;
+    }
+
+    private static double ThreadWaits(int pid)
+    {
+        long ns = 0;
+        try
+        {
+            foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                // schedstat: time on a core, time waiting on a run queue (ns), timeslices.
+                string[] fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                ns += long.Parse(fields[1], CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return ns / 1e9;
+    }
+
     public static int Parent(int pid)
     {
         string? stat = Stat(pid);
@@ -180,6 +222,8 @@ internal sealed partial class ServiceProcess : IDisposable
     }
 
     public double CpuSeconds() => ProcessCpu.Seconds(_process.Id);
+
+    public double WaitingSeconds() => ProcessCpu.WaitingSeconds(_process.Id);
 
     public void Dispose()
     {

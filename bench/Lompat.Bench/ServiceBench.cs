@@ -193,7 +193,7 @@ public static class ServiceBench
         Outcome warm = await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
         meter.Start();
         Outcome outcome = await RunPhaseAsync(clients, connections, duration, next);
-        Console.WriteLine($"cpu {name}: {meter.Stop()} (cores busy on average)");
+        Console.WriteLine($"cpu {name}: {meter.Stop()} (cores busy / cores' worth of waiting for a core, on average)");
         // Done counts the warm-up too, for figures taken over both.
         return outcome with { Done = warm.Done + outcome.Done };
     }
@@ -266,14 +266,20 @@ internal sealed record CpuLayout(string Database, string[] Services, string Load
     }
 }
 
-/// <summary>CPU used by each service process, the database server and the load over one measured phase.</summary>
+/// <summary>
+/// CPU used by each service process, the database server and the load over one measured phase,
+/// and (after the slash) the time their threads were ready but waited for a core, both in cores.
+/// </summary>
 internal sealed class CpuMeter(List<ServiceProcess> services, IBenchDatabase database)
 {
     private double[] _start = [];
     private long _startedAt;
 
     private double[] Sample() =>
-        [.. services.Select(s => s.CpuSeconds()), database.CpuSeconds() ?? double.NaN, Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds];
+    [
+        .. services.Select(s => s.CpuSeconds()), database.CpuSeconds() ?? double.NaN, Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds,
+        .. services.Select(s => s.WaitingSeconds()), database.WaitingSeconds() ?? double.NaN, ProcessCpu.WaitingSeconds(Environment.ProcessId),
+    ];
 
     public void Start()
     {
@@ -285,17 +291,18 @@ internal sealed class CpuMeter(List<ServiceProcess> services, IBenchDatabase dat
     {
         double[] end = Sample();
         double wall = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+        int waits = services.Count + 2;
+        string Cores(int i) => $"{(end[i] - _start[i]) / wall:0.00}/{(end[waits + i] - _start[waits + i]) / wall:0.00}";
         var parts = new List<string>();
         for (int i = 0; i < services.Count; i++)
         {
-            parts.Add($"service{i}={(end[i] - _start[i]) / wall:0.00}");
+            parts.Add($"service{i}={Cores(i)}");
         }
-        double db = end[services.Count] - _start[services.Count];
-        if (!double.IsNaN(db))
+        if (!double.IsNaN(end[services.Count]))
         {
-            parts.Add($"postgres={db / wall:0.00}");
+            parts.Add($"postgres={Cores(services.Count)}");
         }
-        parts.Add($"load={(end[^1] - _start[^1]) / wall:0.00}");
+        parts.Add($"load={Cores(services.Count + 1)}");
         return string.Join(' ', parts);
     }
 }
