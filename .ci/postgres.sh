@@ -48,9 +48,19 @@ PIN=""
 if [ -n "${LOMPAT_PG_CPUS:-}" ]; then
   PIN="taskset -c $LOMPAT_PG_CPUS"
 fi
-START="$PIN runuser -u postgres -- $BIN/pg_ctl -D $DIR/data -l $DIR/server.log -w -t 60 -o '-c listen_addresses=127.0.0.1 -p $PORT -k $DIR $SYNC -c max_connections=300' start"
-log "starting on 127.0.0.1:$PORT ($SYNC${PIN:+, $PIN})"
-eval "$START" >&2
+# A free-looking port can still be taken by a client's ephemeral port by the time the server
+# binds it (busy loopback): then the next port is tried.
+for attempt in 1 2 3 4 5 6 7 8; do
+  START="$PIN runuser -u postgres -- $BIN/pg_ctl -D $DIR/data -l $DIR/server.log -w -t 60 -o '-c listen_addresses=127.0.0.1 -p $PORT -k $DIR $SYNC -c max_connections=300' start"
+  log "starting on 127.0.0.1:$PORT ($SYNC${PIN:+, $PIN})"
+  if eval "$START" >&2; then
+    break
+  fi
+  if [ "$attempt" = 8 ] || ! grep -q "Address already in use" "$DIR/server.log"; then
+    exit 1
+  fi
+  PORT=$((PORT + 1))
+done
 
 as_pg "$BIN/psql" -h "$DIR" -p "$PORT" -U postgres -d postgres -v ON_ERROR_STOP=1 -q >&2 <<SQL
 CREATE USER lompat WITH PASSWORD '$PASSWORD';

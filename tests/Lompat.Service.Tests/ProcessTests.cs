@@ -248,7 +248,16 @@ public sealed partial class ProcessTests : IDisposable
             {
                 await Task.Delay(20);
             }
-            var (code, output) = await RunAsync("bash", ["-c", _exports["LOMPAT_PG_START"]], []);
+            // Its port may be held a moment longer by the connections the kill cut.
+            var (code, output) = (1, "");
+            for (int attempt = 0; attempt < 10 && code != 0; attempt++)
+            {
+                (code, output) = await RunAsync("bash", ["-c", _exports["LOMPAT_PG_START"]], []);
+                if (code != 0)
+                {
+                    await Task.Delay(1000);
+                }
+            }
             Assert.True(code == 0, "the killed cluster did not start again: " + output);
         }
 
