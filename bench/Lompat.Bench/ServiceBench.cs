@@ -2,18 +2,20 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Lompat.Service;
-using Microsoft.AspNetCore.Builder;
 
 namespace Lompat.Bench;
 
 /// <summary>
-/// The web service on loopback: set_star, get_scoreboard, get_daily_scoreboard, set_daily with a verified run, the scoreboard
-/// page at / and /health at 64 connections over
-/// 100,000 users, against the durable single-row commit rate of the same database. Options:
-/// --users N, --connections N, --seconds N (per phase), --store sqlite|postgres (PostgreSQL from
-/// --database or LOMPAT_TEST_POSTGRES, in a schema of its own that is dropped afterwards) and
-/// --instances N (N services on one database, the connections spread over them; PostgreSQL only).
-/// --past-days N adds the phase past_days: every user also has a score on each of the N days
+/// The web service on loopback: set_star, get_scoreboard, get_daily_scoreboard, the scoreboard
+/// page at / and /health at 64 connections over a million users, against the durable
+/// single-row commit rate of the same database. Each service instance is a process of its own
+/// and the load comes from this one; every process (and the PostgreSQL server) runs on cores of
+/// its own, and the CPU each used in each phase is printed. Options: --users N, --connections N,
+/// --seconds N (per phase), --store sqlite|postgres, --instances N (PostgreSQL only, connection
+/// k sending to instance k mod N), --database (a PostgreSQL server to use; else
+/// LOMPAT_TEST_POSTGRES, else a durable cluster of the bench's own), --db-cpus, --service-cpus
+/// (one taskset list per instance, separated by /) and --load-cpus. set_daily posts a verified run
+/// (set_daily_verified_rps). --past-days N adds the phase past_days: every user also has a score on each of the N days
 /// before yesterday; each day's board is asked for once to warm it, then all connections rotate
 /// over the N days (past_days_rps, beside past_days_daily_rps: today's board), then a quarter of
 /// them rotate while the rest ask for get_scoreboard (mixed_scoreboard_rps, and its share of
@@ -22,17 +24,20 @@ namespace Lompat.Bench;
 /// </summary>
 public static class ServiceBench
 {
+    /// <summary>Guests signed in through the service; their session tokens go with every request.</summary>
+    private const int Active = 1000;
+
     public static int Run(string[] args)
     {
-        int users = IntOption(args, "--users", 100_000);
+        int users = IntOption(args, "--users", 1_000_000);
         int connections = IntOption(args, "--connections", 64);
         double seconds = IntOption(args, "--seconds", 5);
         int instances = IntOption(args, "--instances", 1);
         int pastDays = IntOption(args, "--past-days", 0);
         string store = StringOption(args, "--store") ?? "sqlite";
-        if (store is not ("sqlite" or "postgres") || instances < 1)
+        if (store is not ("sqlite" or "postgres") || instances < 1 || users < Active)
         {
-            Console.Error.WriteLine("service bench: --store takes sqlite or postgres, --instances a number from 1");
+            Console.Error.WriteLine($"service bench: --store takes sqlite or postgres, --instances a number from 1, --users at least {Active}");
             return 2;
         }
         if (store == "sqlite" && instances > 1)
@@ -40,14 +45,17 @@ public static class ServiceBench
             Console.Error.WriteLine("service bench: several instances share a database only on PostgreSQL (--store postgres)");
             return 2;
         }
-        string? postgres = StringOption(args, "--database") ?? Environment.GetEnvironmentVariable("LOMPAT_TEST_POSTGRES");
-        if (store == "postgres" && string.IsNullOrWhiteSpace(postgres))
+        var layout = CpuLayout.From(args, store, instances);
+        if (layout is null)
         {
-            Console.Error.WriteLine("service bench: --store postgres needs --database or LOMPAT_TEST_POSTGRES (bash .ci/postgres.sh starts one)");
+            Console.Error.WriteLine("service bench: --service-cpus needs one core list per instance (e.g. 3-5/6-8)");
             return 2;
         }
-        IBenchDatabase database = store == "sqlite" ? new SqliteBenchDatabase() : new PostgresBenchDatabase(postgres!);
-        return RunAsync(database, users, connections, instances, pastDays, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        string? postgres = StringOption(args, "--database") ?? Environment.GetEnvironmentVariable("LOMPAT_TEST_POSTGRES");
+        IBenchDatabase database = store == "sqlite"
+            ? new SqliteBenchDatabase()
+            : new PostgresBenchDatabase(string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout.Database);
+        return RunAsync(database, layout, users, connections, instances, pastDays, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
     }
 
     /// <summary>The <paramref name="days"/> days before yesterday, newest first.</summary>
@@ -57,51 +65,59 @@ public static class ServiceBench
     private static int IntOption(string[] args, string name, int fallback) =>
         int.TryParse(StringOption(args, name), out int value) ? value : fallback;
 
-    private static string? StringOption(string[] args, string name)
+    internal static string? StringOption(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static async Task<int> RunAsync(IBenchDatabase database, int users, int connections, int instances, int pastDays, TimeSpan phase)
+    private static async Task<int> RunAsync(IBenchDatabase database, CpuLayout layout, int users, int connections, int instances, int pastDays, TimeSpan phase)
     {
-        var apps = new List<WebApplication>();
+        var services = new List<ServiceProcess>();
         var clients = new List<HttpClient>();
         try
         {
-            ServiceOptions options = await database.CreateAsync();
-            options.Urls = "http://127.0.0.1:0";
-            options.AuthRateLimitPerMinute = 0;
+            if (!Cores.Pin(Environment.ProcessId, layout.Load))
+            {
+                Console.Error.WriteLine("service bench: could not pin the load to cores " + layout.Load);
+            }
+            string[] settings = [.. await database.CreateAsync(), "--AuthRateLimitPerMinute", "0"];
             // The first instance creates the schema; the seed goes in before the others start.
-            apps.Add(await LompatService.StartAsync(options));
-            int active = Math.Min(1000, users);
-            await database.SeedAsync(users - active);
+            services.Add(await ServiceProcess.StartAsync(layout.Services[0], settings));
+            var seeding = Stopwatch.StartNew();
+            await database.SeedAsync(users - Active);
+            Console.Error.WriteLine($"service bench: seeded {users - Active} users with a daily score each in {seeding.Elapsed.TotalSeconds:0.0} s");
             for (int i = 1; i < instances; i++)
             {
-                apps.Add(await LompatService.StartAsync(options));
+                services.Add(await ServiceProcess.StartAsync(layout.Services[i], settings));
             }
-            foreach (WebApplication app in apps)
+            foreach (ServiceProcess service in services)
             {
                 clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
                 {
-                    BaseAddress = LompatService.BoundAddress(app),
+                    BaseAddress = service.Address,
                 });
             }
 
-            var accounts = await SignInGuestsAsync(clients[0], active, connections);
+            var accounts = await SignInGuestsAsync(clients[0], Active, connections);
             if (pastDays > 0)
             {
                 // After the guests sign in, so every user of the all-time board has a score each past day.
-                var seeding = Stopwatch.StartNew();
+                var pastSeeding = Stopwatch.StartNew();
                 await database.SeedPastDaysAsync(pastDays);
-                Console.Error.WriteLine($"service bench: seeded {pastDays} past days of {users} scores in {seeding.Elapsed.TotalSeconds:0} s");
+                Console.Error.WriteLine($"service bench: seeded {pastDays} past days of {users} scores in {pastSeeding.Elapsed.TotalSeconds:0} s");
             }
-            Console.Error.WriteLine($"service bench: {database.Name}, {instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase");
+            string durability = await database.DurabilityAsync();
+            Console.Error.WriteLine($"service bench: {database.Name} ({durability}{(database is PostgresBenchDatabase pg ? ", " + pg.Origin : "")}), " +
+                $"{instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase; " +
+                $"cores: database {layout.Database}, services {string.Join(" ", layout.Services.Take(instances))}, load {layout.Load}");
 
-            double raw = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
+            var (raw, rawP99) = await database.RawCommitsPerSecondAsync(TimeSpan.FromSeconds(3));
+            var meter = new CpuMeter(services, database);
 
             var random = new Random(1);
-            var setStar = await LoadAsync(clients, connections, phase, worker =>
+            long commitsBefore = database is PostgresBenchDatabase counted ? await counted.CommittedTransactionsAsync() : 0;
+            var setStar = await LoadAsync(clients, connections, phase, meter, "set_star", worker =>
             {
                 var (name, token) = accounts[random.Next(accounts.Count)];
                 var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_star")
@@ -111,33 +127,42 @@ public static class ServiceBench
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 return request;
             });
-            var scoreboard = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
-            if (apps[0].Services.GetService(typeof(Lompat.Service.Storage.IStore)) is Lompat.Service.Storage.SqliteStore store)
+            if (database is PostgresBenchDatabase pgStats)
             {
-                Console.Error.WriteLine($"service bench: {store.WritesCommitted} writes in {store.Commits} commits, exec {store.ExecTicks * 1000.0 / Stopwatch.Frequency:0} ms commit {store.CommitTicks * 1000.0 / Stopwatch.Frequency:0} ms");
+                // Warm-up and measured phase together: transactions the server committed per acknowledged write.
+                long commits = await pgStats.CommittedTransactionsAsync() - commitsBefore;
+                Console.WriteLine($"pg_stat set_star: {commits} transactions committed for {setStar.Done} acknowledged writes ({setStar.Done / (double)Math.Max(1, commits):0.0} writes per commit)");
             }
+            int[] buildsBefore = [.. services.Select(s => s.Builds().Count)];
+            var scoreboard = await LoadAsync(clients, connections, phase, meter, "scoreboard", worker =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_scoreboard");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
+                return request;
+            });
+            long[] builds = [.. services.SelectMany((s, i) => s.Builds().Skip(buildsBefore[i])).Select(b => b.Ms).Order()];
             string today = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
-            var daily = await LoadAsync(clients, connections, phase, worker =>
+            var daily = await LoadAsync(clients, connections, phase, meter, "daily_scoreboard", worker =>
             {
                 var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + today);
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
                 return request;
             });
             // As a browser asks for it: gzip accepted.
-            var page = await LoadAsync(clients, connections, phase, _ =>
+            var page = await LoadAsync(clients, connections, phase, meter, "web_page", _ =>
             {
                 var request = new HttpRequestMessage(HttpMethod.Get, "/");
                 request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
                 return request;
             });
-            var health = await LoadAsync(clients, connections, phase, _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
+            var health = await LoadAsync(clients, connections, phase, meter, "health", _ => new HttpRequestMessage(HttpMethod.Get, "/health"));
 
             // A real climb of today that ends in a game over, replayed in full by the service on every post.
             var runs = Enumerable.Range(1, 6).Select(seed => Lompat.Game.Runs.RunBot.Record(DateOnly.FromDateTime(DateTime.UtcNow), seed, seekEnemies: true)).ToList();
             var run = runs.MaxBy(r => r.Frames.Count)!;
             string runText = Lompat.Game.Runs.RunCodec.ToText(run);
             Console.Error.WriteLine($"service bench: set_daily with a verified run of {run.Frames.Count} frames ({run.Seconds:0.0} s), {runText.Length} characters");
-            var verified = await LoadAsync(clients, connections, phase, worker =>
+            var verified = await LoadAsync(clients, connections, phase, meter, "set_daily_verified", worker =>
             {
                 var (name, token) = accounts[random.Next(accounts.Count)];
                 var request = new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_daily")
@@ -183,9 +208,9 @@ public static class ServiceBench
                 var rounds = new List<(Outcome Today, Outcome Past, Outcome Baseline, Outcome[] Mixed)>();
                 for (int round = 0; round < PastDayRounds; round++)
                 {
-                    var todayRound = await LoadAsync(clients, connections, phase, Today);
-                    var pastRound = await LoadAsync(clients, connections, phase, PastDay);
-                    var baselineRound = await LoadAsync(clients, connections, phase, _ => ScoreboardRequest(accounts, random));
+                    var todayRound = await LoadAsync(clients, connections, phase, meter, "past_days_daily", Today);
+                    var pastRound = await LoadAsync(clients, connections, phase, meter, "past_days", PastDay);
+                    var baselineRound = await LoadAsync(clients, connections, phase, meter, "baseline_scoreboard", _ => ScoreboardRequest(accounts, random));
                     await RunGroupsAsync(clients, connections, TimeSpan.FromSeconds(1), Mixed, worker => worker < rotating ? 0 : 1, 2);
                     var mixedRound = await RunGroupsAsync(clients, connections, phase, Mixed, worker => worker < rotating ? 0 : 1, 2);
                     Console.Error.WriteLine(
@@ -207,8 +232,10 @@ public static class ServiceBench
                 $"scoreboard_rps={scoreboard.Rps:0} scoreboard_p99_ms={scoreboard.P99:0.00} " +
                 $"daily_scoreboard_rps={daily.Rps:0} daily_scoreboard_p99_ms={daily.P99:0.00} " +
                 $"web_page_rps={page.Rps:0} web_page_p99_ms={page.P99:0.00} " +
-                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} " +
-                $"set_daily_verified_rps={verified.Rps:0} set_daily_verified_p99_ms={verified.P99:0.00} instances={instances}" + pastFigures);
+                $"health_rps={health.Rps:0} raw_commits_per_s={raw:0} raw_commit_p99_ms={rawP99:0.00} set_star_per_raw={setStar.Rps / raw:0.0} " +
+                $"snapshot_build_ms={Percentile(builds, 0.5)} snapshot_build_max_ms={Percentile(builds, 1.0)} snapshot_builds={builds.Length} " +
+                $"set_daily_verified_rps={verified.Rps:0} set_daily_verified_p99_ms={verified.P99:0.00} " +
+                $"users={users} instances={instances} {durability}" + pastFigures);
             int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed + verified.Failed + pastFailed;
             if (failed > 0)
             {
@@ -222,14 +249,16 @@ public static class ServiceBench
             {
                 client.Dispose();
             }
-            foreach (WebApplication app in apps)
+            foreach (ServiceProcess service in services)
             {
-                await app.StopAsync();
-                await app.DisposeAsync();
+                service.Dispose();
             }
             await database.DropAsync();
         }
     }
+
+    private static long Percentile(long[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
 
     private static async Task<List<(string Name, string Token)>> SignInGuestsAsync(HttpClient http, int count, int parallel)
     {
@@ -262,14 +291,18 @@ public static class ServiceBench
         return request;
     }
 
-    private sealed record Outcome(double Rps, double P99, int Failed);
+    private sealed record Outcome(double Rps, double P99, int Failed, int Done);
 
     /// <summary>Closed loop: each connection sends its next request when the last one answered.</summary>
-    private static async Task<Outcome> LoadAsync(List<HttpClient> clients, int connections, TimeSpan duration, Func<int, HttpRequestMessage> next)
+    private static async Task<Outcome> LoadAsync(List<HttpClient> clients, int connections, TimeSpan duration, CpuMeter meter, string name, Func<int, HttpRequestMessage> next)
     {
         // A short warm-up so connections are open and code is jitted before measuring.
-        await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
-        return await RunPhaseAsync(clients, connections, duration, next);
+        Outcome warm = await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
+        meter.Start();
+        Outcome outcome = await RunPhaseAsync(clients, connections, duration, next);
+        Console.WriteLine($"cpu {name}: {meter.Stop()} (cores busy / cores' worth of waiting for a core, on average)");
+        // Done counts the warm-up too, for figures taken over both.
+        return outcome with { Done = warm.Done + outcome.Done };
     }
 
     /// <summary>Connection k talks to instance k mod N, so the load is spread evenly.</summary>
@@ -313,9 +346,78 @@ public static class ServiceBench
         {
             double[] all = latencies.Where((_, worker) => groupOf(worker) == g).SelectMany(l => l).Order().ToArray();
             double p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
-            return new Outcome(all.Length / elapsed, p99, failed[g]);
+            return new Outcome(all.Length / elapsed, p99, failed[g], all.Length);
         })];
     }
 
     private static bool Contains(byte[] body, ReadOnlySpan<byte> text) => body.AsSpan().IndexOf(text) >= 0;
+}
+
+/// <summary>Which cores the database, each service instance and the load run on (taskset lists).</summary>
+internal sealed record CpuLayout(string Database, string[] Services, string Load)
+{
+    /// <summary>
+    /// By default: SQLite lives in its service, which gets cores 0-5; PostgreSQL gets 0-2 and
+    /// each instance three cores from 3 on (room for two); the load the rest.
+    /// </summary>
+    public static CpuLayout? From(string[] args, string store, int instances)
+    {
+        int last = Environment.ProcessorCount - 1;
+        string[] services = store == "sqlite" ? ["0-5"] : [.. Enumerable.Range(0, Math.Max(2, instances)).Select(i => $"{3 + 3 * i}-{5 + 3 * i}")];
+        int loadFrom = store == "sqlite" ? 6 : 3 + 3 * Math.Max(2, instances);
+        string? given = ServiceBench.StringOption(args, "--service-cpus");
+        if (given is not null)
+        {
+            services = given.Split('/');
+        }
+        if (services.Length < instances)
+        {
+            return null;
+        }
+        return new CpuLayout(
+            ServiceBench.StringOption(args, "--db-cpus") ?? (store == "sqlite" ? services[0] : "0-2"),
+            services,
+            ServiceBench.StringOption(args, "--load-cpus") ?? $"{Math.Min(loadFrom, last)}-{last}");
+    }
+}
+
+/// <summary>
+/// CPU used by each service process, the database server and the load over one measured phase,
+/// and (after the slash) the time their threads were ready but waited for a core, both in cores.
+/// </summary>
+internal sealed class CpuMeter(List<ServiceProcess> services, IBenchDatabase database)
+{
+    private double[] _start = [];
+    private long _startedAt;
+
+    private double[] Sample() =>
+    [
+        .. services.Select(s => s.CpuSeconds()), database.CpuSeconds() ?? double.NaN, Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds,
+        .. services.Select(s => s.WaitingSeconds()), database.WaitingSeconds() ?? double.NaN, ProcessCpu.WaitingSeconds(Environment.ProcessId),
+    ];
+
+    public void Start()
+    {
+        _start = Sample();
+        _startedAt = Stopwatch.GetTimestamp();
+    }
+
+    public string Stop()
+    {
+        double[] end = Sample();
+        double wall = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+        int waits = services.Count + 2;
+        string Cores(int i) => $"{(end[i] - _start[i]) / wall:0.00}/{(end[waits + i] - _start[waits + i]) / wall:0.00}";
+        var parts = new List<string>();
+        for (int i = 0; i < services.Count; i++)
+        {
+            parts.Add($"service{i}={Cores(i)}");
+        }
+        if (!double.IsNaN(end[services.Count]))
+        {
+            parts.Add($"postgres={Cores(services.Count)}");
+        }
+        parts.Add($"load={Cores(services.Count + 1)}");
+        return string.Join(' ', parts);
+    }
 }

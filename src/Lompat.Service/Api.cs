@@ -354,7 +354,7 @@ public sealed class Api
     }
 
     private async Task<IResult> GetScoreboardAsync(Call call) =>
-        Reply(await _scoreboard.GetAsync(await ReaderIdAsync(call)));
+        await _scoreboard.ReplyAsync(await ReaderIdAsync(call));
 
     /// <summary>The caller's id for their own row: it needs a valid token; without one the list is still served.</summary>
     private async Task<int?> ReaderIdAsync(Call call)
@@ -521,7 +521,7 @@ public sealed class Api
         }
         DateOnly day = Day(values[0]!);
         Scoreboard board = await _daily.ForAsync(day, call.Address);
-        return Reply(await board.GetAsync(await ReaderIdAsync(call)));
+        return await board.ReplyAsync(await ReaderIdAsync(call));
     }
 
     private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)

@@ -35,6 +35,7 @@ public sealed class DailyBoards
     private readonly ServiceOptions _options;
     private readonly TimeProvider _clock;
     private readonly ServiceMetrics? _metrics;
+    private readonly ILogger<Scoreboard>? _log;
     private readonly ConcurrentDictionary<DateOnly, Scoreboard> _recent = new();
     private readonly LruCache<DateOnly, Scoreboard> _past;
     private readonly PartitionedRateLimiter<string>? _buildLimiter;
@@ -42,8 +43,9 @@ public sealed class DailyBoards
     private long _nextCheckMs;
     private int _checking;
 
-    public DailyBoards(IStore store, ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null)
+    public DailyBoards(IStore store, ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null, ILogger<Scoreboard>? log = null)
     {
+        _log = log;
         _store = store;
         _options = options;
         _clock = clock;
@@ -147,7 +149,7 @@ public sealed class DailyBoards
     }
 
     private Scoreboard NewBoard(DateOnly day, int maxAgeMs, string name) =>
-        new(new DailySource(_store, Format(day)), maxAgeMs) { Board = name, Metrics = _metrics };
+        new(new DailySource(_store, Format(day)), maxAgeMs, _log) { Board = name, Metrics = _metrics };
 
     /// <summary>
     /// At most once a second, one request reads the board changes made since the last look and

@@ -155,7 +155,8 @@ public static class LompatService
         builder.Services.AddSingleton(sp =>
         {
             var metrics = sp.GetRequiredService<ServiceMetrics>();
-            var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds) { Metrics = metrics };
+            var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds,
+                sp.GetRequiredService<ILogger<Scoreboard>>()) { Metrics = metrics };
             metrics.WatchSnapshot(board.Board, () => board.AgeSeconds);
             return board;
         });

@@ -34,20 +34,31 @@ public sealed class DailySource(IStore store, string day) : IBoardSource
 }
 
 /// <summary>
-/// The top 100 and the full ranking, kept as a snapshot. A snapshot whose reads began more
-/// than the configured age ago is never served: from half that age on it is rebuilt in the
-/// background while requests keep getting it, and past the full age requests wait for the new
-/// one. The caller's own row is read fresh and merged in where its score belongs.
+/// The top 100 and the full ranking, kept as a snapshot. Once it is the configured age old it is
+/// rebuilt in the background while requests keep getting the last one, so no request waits for
+/// a build; a snapshot whose reads began twice the configured age ago or more is never served
+/// (only then, after a quiet spell or a build slower than the configured age, do requests wait
+/// for the new one). At a million users a build reads a million rows, so builds are not started
+/// more often than that. The caller's own row is read fresh and merged in where its score belongs.
 /// </summary>
-public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
+public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log = null, TimeProvider? clock = null)
 {
+    /// <summary>The oldest a served snapshot may be, as a multiple of the configured age.</summary>
+    public const int ServedAgeFactor = 2;
+
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+
     public const int TopCount = 100;
 
     /// <summary>
     /// Top holds one row more than is shown, so the list stays full when the caller's own stale
     /// row is taken out of it. Rows are numbered once when built and never changed after.
     /// </summary>
-    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt, DateTimeOffset BuiltAt);
+    private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt, DateTimeOffset BuiltAt)
+    {
+        /// <summary>Each top row as it goes on the wire, written once per snapshot.</summary>
+        public Dictionary<User, byte[]> Json { get; } = Top.ToDictionary<User, User, byte[]>(row => row, BoardReply.Row, ReferenceEqualityComparer.Instance);
+    }
 
     /// <summary>The board's name in metrics ("all_time", "daily", "past_day").</summary>
     public string Board { get; init; } = "all_time";
@@ -91,17 +102,31 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
-    public async Task<List<User>> GetAsync(int? callerId)
+    public async Task<List<User>> GetAsync(int? callerId) => (await RowsAsync(callerId)).Rows;
+
+    private async Task<(Snapshot Snapshot, List<User> Rows)> RowsAsync(int? callerId)
     {
         Snapshot snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
         User? me = callerId is int id ? await source.OwnRowAsync(id) : null;
         if (me is null)
         {
-            return snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top];
+            return (snapshot, snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top]);
         }
         me.ip_address = "";
-        return Merge(snapshot, me);
+        return (snapshot, Merge(snapshot, me));
+    }
+
+    /// <summary>The reply to a caller (null: no valid token), the snapshot's rows written as they were written at its build.</summary>
+    public async Task<BoardReply> ReplyAsync(int? callerId)
+    {
+        (Snapshot snapshot, List<User> rows) = await RowsAsync(callerId);
+        var json = new List<byte[]>(rows.Count);
+        foreach (User row in rows)
+        {
+            json.Add(snapshot.Json.TryGetValue(row, out byte[]? written) ? written : BoardReply.Row(row));
+        }
+        return new BoardReply(json);
     }
 
     /// <summary>
@@ -183,6 +208,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         return lo + 1;
     }
 
+    private long NowMs() => (long)(_clock.GetTimestamp() * 1000.0 / _clock.TimestampFrequency);
+
     private async Task<Snapshot> CurrentAsync()
     {
         if (maxAgeMs <= 0)
@@ -190,9 +217,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
             return await BuildAsync();
         }
         Snapshot? current = _current;
-        long age = current is null ? long.MaxValue : Environment.TickCount64 - current.StartedAt;
+        long age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
         // A high score changed here shortens the wait, but never to a rebuild per request.
-        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs / 2))
+        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs))
         {
             return current!;
         }
@@ -202,7 +229,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
             // Task.Run so the build never completes inside this lock.
             building = _building ??= Task.Run(BuildAndPublishAsync);
         }
-        return age < maxAgeMs ? current! : await building;
+        return age < (long)maxAgeMs * ServedAgeFactor ? current! : await building;
     }
 
     /// <summary>Rebuilds the snapshot now (tests use it to start from a known snapshot).</summary>
@@ -229,7 +256,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
     private async Task<Snapshot> BuildAsync()
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
-        long started = Environment.TickCount64;
+        long started = NowMs();
         Interlocked.Increment(ref _builds);
         List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
@@ -239,7 +266,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs)
         }
 
         RankEntry[] ranking = await source.RankingAsync();
-        Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(Environment.TickCount64 - started));
-        return new Snapshot(top, ranking, started, DateTimeOffset.UtcNow);
+        Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(NowMs() - started));
+        log?.LogDebug("Scoreboard snapshot built in {Milliseconds} ms: {Ranked} ranked", NowMs() - started, ranking.Length);
+        return new Snapshot(top, ranking, started, _clock.GetUtcNow());
     }
 }

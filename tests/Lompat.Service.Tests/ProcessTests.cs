@@ -51,7 +51,10 @@ public sealed partial class ProcessTests : IDisposable
         }
     }
 
-    private async Task<ServiceProcess> StartAsync()
+    private Task<ServiceProcess> StartAsync() =>
+        StartAsync("--Database", $"Data Source={Path.Combine(_folder, "kill.db")}");
+
+    private static async Task<ServiceProcess> StartAsync(params string[] database)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -59,7 +62,7 @@ public sealed partial class ProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { ServiceDll(), "--urls", "http://127.0.0.1:0", "--Database", $"Data Source={Path.Combine(_folder, "kill.db")}", "--AuthRateLimitPerMinute", "0" })
+        foreach (string arg in new[] { ServiceDll(), "--urls", "http://127.0.0.1:0", "--AuthRateLimitPerMinute", "0" }.Concat(database))
         {
             start.ArgumentList.Add(arg);
         }
@@ -79,66 +82,243 @@ public sealed partial class ProcessTests : IDisposable
         return new ServiceProcess { Process = process, Api = new ApiClient(new Uri(url)) };
     }
 
-    [Fact]
-    public async Task Killed_in_the_middle_of_writes_the_service_loses_no_acknowledged_write()
+    /// <summary>What each user was last acknowledged and last sent, from writers stopped by a kill.</summary>
+    private sealed record Outcome((User User, string Token)[] Accounts, int[] Acknowledged, int[] Attempted);
+
+    /// <summary>
+    /// 48 users each writing rising star counts through <paramref name="service"/> until
+    /// <paramref name="kill"/> has run, once writes are flowing however long a busy machine takes.
+    /// </summary>
+    private static async Task<Outcome> WriteUntilKilledAsync(ServiceProcess service, Func<Task> kill)
     {
         const int users = 48;
         var accounts = new (User User, string Token)[users];
         var acknowledged = new int[users];
         var attempted = new int[users];
-
-        using (ServiceProcess first = await StartAsync())
+        for (int i = 0; i < users; i++)
         {
-            for (int i = 0; i < users; i++)
+            accounts[i] = await service.Api.GuestAsync();
+        }
+        using var stop = new CancellationTokenSource();
+        Task[] writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
+        {
+            // Rising values: whatever survives must be the last acknowledged one or one in flight.
+            for (int value = 1; value < 100_000 && !stop.IsCancellationRequested; value++)
             {
-                accounts[i] = await first.Api.GuestAsync();
-            }
-            using var stop = new CancellationTokenSource();
-            Task[] writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
-            {
-                // Rising values: whatever survives must be the last acknowledged one or the one in flight.
-                for (int value = 1; value < 100_000 && !stop.IsCancellationRequested; value++)
+                attempted[u] = value;
+                try
                 {
-                    attempted[u] = value;
-                    try
+                    var reply = await service.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
+                    if (reply.Body.status)
                     {
-                        var reply = await first.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
-                        if (reply.Body.status)
-                        {
-                            acknowledged[u] = value;
-                        }
+                        acknowledged[u] = value;
                     }
-                    catch (Exception) when (first.Process.HasExited || stop.IsCancellationRequested)
-                    {
-                        return;
-                    }
-                    catch (HttpRequestException)
+                    else if (stop.IsCancellationRequested)
                     {
                         return;
                     }
                 }
-            })).ToArray();
-
-            // Killed once writes are flowing, however long a busy machine takes to get there.
-            var flowing = Stopwatch.StartNew();
-            while (acknowledged.Sum() <= 2 * users && flowing.Elapsed < TimeSpan.FromSeconds(60) && !writers.All(w => w.IsCompleted))
-            {
-                await Task.Delay(50);
+                catch (Exception) when (service.Process.HasExited || stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (HttpRequestException)
+                {
+                    return;
+                }
             }
-            first.Process.Kill();
-            first.Process.WaitForExit();
-            stop.Cancel();
-            await Task.WhenAll(writers);
-        }
-        Assert.True(acknowledged.Sum() > users, "too few writes were acknowledged before the kill to show anything");
+        })).ToArray();
 
-        using ServiceProcess second = await StartAsync();
-        for (int u = 0; u < users; u++)
+        var flowing = Stopwatch.StartNew();
+        while (acknowledged.Sum() <= 2 * users && flowing.Elapsed < TimeSpan.FromSeconds(60) && !writers.All(w => w.IsCompleted))
         {
-            User state = await second.Api.StateAsync(accounts[u].User.username, accounts[u].Token);
-            Assert.InRange(state.star, acknowledged[u], attempted[u]);
+            await Task.Delay(50);
+        }
+        await kill();
+        stop.Cancel();
+        await Task.WhenAll(writers);
+        Assert.True(acknowledged.Sum() > users, "too few writes were acknowledged before the kill to show anything");
+        return new Outcome(accounts, acknowledged, attempted);
+    }
+
+    private static async Task AssertKeptAsync(ServiceProcess service, Outcome outcome)
+    {
+        for (int u = 0; u < outcome.Accounts.Length; u++)
+        {
+            User state = await service.Api.StateAsync(outcome.Accounts[u].User.username, outcome.Accounts[u].Token);
+            Assert.InRange(state.star, outcome.Acknowledged[u], outcome.Attempted[u]);
         }
     }
+
+    [Fact]
+    public async Task Killed_in_the_middle_of_writes_the_service_loses_no_acknowledged_write()
+    {
+        Outcome outcome;
+        using (ServiceProcess first = await StartAsync())
+        {
+            outcome = await WriteUntilKilledAsync(first, () =>
+            {
+                first.Process.Kill();
+                first.Process.WaitForExit();
+                return Task.CompletedTask;
+            });
+        }
+        using ServiceProcess second = await StartAsync();
+        await AssertKeptAsync(second, outcome);
+    }
+
+    [SkippableTheory]
+    [InlineData("service")]
+    [InlineData("database")]
+    public async Task Group_committed_PostgreSQL_writes_survive_a_kill_9_of_the(string killed)
+    {
+        await using DurableCluster? cluster = await DurableCluster.StartAsync();
+        Skip.If(cluster is null, DurableCluster.Unavailable);
+        string[] database = ["--DatabaseProvider", "postgres", "--Database", cluster.ConnectionString];
+
+        ServiceProcess first = await StartAsync(database);
+        Outcome outcome;
+        try
+        {
+            outcome = await WriteUntilKilledAsync(first, killed == "service"
+                ? () =>
+                {
+                    first.Process.Kill();
+                    first.Process.WaitForExit();
+                    return Task.CompletedTask;
+                }
+                : cluster.CrashAndRestartAsync);
+        }
+        finally
+        {
+            first.Dispose();
+        }
+        using ServiceProcess second = await StartAsync(database);
+        await AssertKeptAsync(second, outcome);
+    }
+
+    /// <summary>
+    /// A PostgreSQL cluster of this test's own with fsync and synchronous_commit on, from
+    /// .ci/postgres.sh (needs root and the PostgreSQL server binaries), so it can be killed.
+    /// </summary>
+    private sealed class DurableCluster : IAsyncDisposable
+    {
+        public const string Unavailable = "no durable PostgreSQL cluster of the test's own: needs root and postgresql's initdb (.ci/postgres.sh)";
+
+        private readonly Dictionary<string, string> _exports;
+
+        private DurableCluster(Dictionary<string, string> exports) => _exports = exports;
+
+        public string ConnectionString => _exports["LOMPAT_TEST_POSTGRES"];
+
+        public static async Task<DurableCluster?> StartAsync()
+        {
+            string? script = RepositoryFile(".ci/postgres.sh");
+            if (script is null || Environment.UserName != "root" || !Directory.Exists("/usr/lib/postgresql"))
+            {
+                return null;
+            }
+            var (code, output) = await RunAsync("bash", [script], new() { ["LOMPAT_PG_DURABLE"] = "1", ["LOMPAT_PG_PORT"] = "56700" });
+            if (code != 0)
+            {
+                return null;
+            }
+            var exports = new Dictionary<string, string>();
+            foreach (System.Text.RegularExpressions.Match m in ExportLine().Matches(output))
+            {
+                exports[m.Groups[1].Value] = m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value;
+            }
+            if (!exports.ContainsKey("LOMPAT_PG_START"))
+            {
+                return null;
+            }
+            return new DurableCluster(exports);
+        }
+
+        /// <summary>kill -9 of the server and every backend at once, as a crash would; then the server starts again and recovers.</summary>
+        public async Task CrashAndRestartAsync()
+        {
+            string pidFile = Path.Combine(_exports["LOMPAT_PG_DATA"], "postmaster.pid");
+            int postmaster = int.Parse(File.ReadLines(pidFile).First());
+            int[] backends = [.. Directory.EnumerateDirectories("/proc")
+                .Select(d => int.TryParse(Path.GetFileName(d), out int pid) ? pid : -1)
+                .Where(pid => pid > 0 && ParentOf(pid) == postmaster)];
+            await RunAsync("kill", ["-9", postmaster.ToString(), .. backends.Select(b => b.ToString())], []);
+            while (Directory.Exists($"/proc/{postmaster}"))
+            {
+                await Task.Delay(20);
+            }
+            // Its port may be held a moment longer by the connections the kill cut.
+            var (code, output) = (1, "");
+            for (int attempt = 0; attempt < 10 && code != 0; attempt++)
+            {
+                (code, output) = await RunAsync("bash", ["-c", _exports["LOMPAT_PG_START"]], []);
+                if (code != 0)
+                {
+                    await Task.Delay(1000);
+                }
+            }
+            Assert.True(code == 0, "the killed cluster did not start again: " + output);
+        }
+
+        private static int ParentOf(int pid)
+        {
+            try
+            {
+                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+            }
+            catch (IOException)
+            {
+                return -1;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await RunAsync("bash", ["-c", _exports["LOMPAT_PG_STOP"]], []);
+            string folder = Path.GetDirectoryName(_exports["LOMPAT_PG_DATA"])!;
+            if (Path.GetFileName(folder).StartsWith("lompat-pg.", StringComparison.Ordinal))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        private static string? RepositoryFile(string relative)
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                string path = Path.Combine(dir.FullName, relative);
+                if (File.Exists(path))
+                {
+                    return path;
+                }
+            }
+            return null;
+        }
+
+        private static async Task<(int Code, string Output)> RunAsync(string file, string[] args, Dictionary<string, string> environment)
+        {
+            var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+            foreach (var (key, value) in environment)
+            {
+                start.Environment[key] = value;
+            }
+            using Process process = Process.Start(start)!;
+            Task<string> errors = process.StandardError.ReadToEndAsync();
+            string output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            return (process.ExitCode, output + await errors);
+        }
+    }
+
+    [GeneratedRegex(@"^export (LOMPAT_\w+)=(?:'([^']*)'|""([^""]*)"")$", RegexOptions.Multiline)]
+    private static partial Regex ExportLine();
 
     public static TheoryData<string, string[], string> StartFailures => new()
     {

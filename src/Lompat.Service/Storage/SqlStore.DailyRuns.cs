@@ -72,7 +72,7 @@ public abstract partial class SqlStore : IDailyRunStore
             "WHERE daily_runs.score < excluded.score",
             new { day, idUser, score, frames, runMs, run }, t);
         return await SetDailyInAsync(c, t, idUser, day, score, ip);
-    });
+    }, orderKey: idUser);
 
     /// <inheritdoc/>
     public Task<StoredDailyRun?> DailyRunOfAsync(string day, string username) => ReadAsync(c =>

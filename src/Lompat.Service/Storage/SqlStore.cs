@@ -81,9 +81,12 @@ public abstract partial class SqlStore : IStore
 
     /// <summary>
     /// Runs a write inside a transaction; the task completes after its commit. A write whose
-    /// only change is one statement needs no savepoint of its own: a statement is atomic.
+    /// only change is one statement needs no savepoint of its own: a statement is atomic, and
+    /// when it is not grouped with others it runs in autocommit (its transaction is then null).
+    /// <paramref name="orderKey"/> is the user whose rows it locks: a group runs its writes in
+    /// that order, so groups committing at once on several instances never lock in a cycle.
     /// </summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement = false);
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement = false, int orderKey = 0);
 
     /// <summary>Runs a read on a connection of its own.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
@@ -143,7 +146,7 @@ public abstract partial class SqlStore : IStore
     {
         await InsertSessionAsync(c, t, idUser, tokenHash);
         return await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
-    });
+    }, orderKey: idUser);
 
     public Task<StoredSession?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<StoredSession>(
@@ -227,11 +230,11 @@ public abstract partial class SqlStore : IStore
     }
 
     public Task<User> SetStarAsync(int idUser, int star, string ip) => WriteAsync((c, t) =>
-        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", ("@id", idUser), ("@star", star), ("@ip", ip)), singleStatement: true);
+        UpdateUserAsync(c, t, "star = @star, ip_address = @ip", ("@id", idUser), ("@star", star), ("@ip", ip)), singleStatement: true, orderKey: idUser);
 
     public Task<User> SetHighscoreAsync(int idUser, long score, string ip) => WriteAsync((c, t) =>
         UpdateUserAsync(c, t, "highscore = CASE WHEN highscore < @score THEN @score ELSE highscore END, ip_address = @ip",
-            ("@id", idUser), ("@score", score), ("@ip", ip)), singleStatement: true);
+            ("@id", idUser), ("@score", score), ("@ip", ip)), singleStatement: true, orderKey: idUser);
 
     public Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip) => WriteAsync(async (c, t) =>
     {
@@ -251,7 +254,7 @@ public abstract partial class SqlStore : IStore
             throw new RefusedException($"Only hat {now.topi_unlock + 1} can be bought next.", ReplyCodes.HatOrder);
         }
         throw new RefusedException($"Not enough stars: hat {hat} costs {price}, you have {now.star}.", ReplyCodes.NotEnoughStars);
-    }, singleStatement: true);
+    }, singleStatement: true, orderKey: idUser);
 
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
@@ -259,7 +262,7 @@ public abstract partial class SqlStore : IStore
             $"UPDATE users SET topi_current = @hat, ip_address = @ip, {WrittenNow} WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
             ("@id", idUser), ("@hat", hat), ("@ip", ip), Written());
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
-    }, singleStatement: true);
+    }, singleStatement: true, orderKey: idUser);
 
     public Task<Match> InviteAsync(int idUser, string invitedName, string ip, MatchSeat seat, long nowMs, long pendingLifetimeMs) =>
         WriteAsync(async (c, t) =>
@@ -284,7 +287,7 @@ public abstract partial class SqlStore : IStore
             // Nobody hosts for us yet: the inviter hosts, so the invited user's address is not handed out.
             friend.ip_address = "";
             return new Match { id_match = 0, friend_user = friend, match_secret = seat.Secret, host_port = seat.Port };
-        });
+        }, orderKey: idUser);
 
     /// <summary>Uses up the invited user's pending invitation to us: its secret and port go to the joiner.</summary>
     private static async Task<Match?> PairWaitingInvitationAsync(DbConnection c, DbTransaction t, User host, int joiner, long nowMs, long pendingLifetimeMs)
@@ -325,7 +328,7 @@ public abstract partial class SqlStore : IStore
     public Task<RankEntry[]> RankingAsync() =>
         ReadRankingAsync($"SELECT highscore, id_user FROM users WHERE {NotBanned} ORDER BY highscore DESC, id_user ASC", null);
 
-    public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync((c, t) => SetDailyInAsync(c, t, idUser, day, score, ip));
+    public Task<User> SetDailyAsync(int idUser, string day, long score, string ip) => WriteAsync((c, t) => SetDailyInAsync(c, t, idUser, day, score, ip), orderKey: idUser);
 
     private async Task<User> SetDailyInAsync(DbConnection c, DbTransaction t, int idUser, string day, long score, string ip)
     {
@@ -377,7 +380,7 @@ public abstract partial class SqlStore : IStore
             }
             await InsertSessionAsync(c, t, idUser, tokenHash);
             return user;
-        });
+        }, orderKey: idUser);
 
     /// <summary>
     /// Records a game id for one user and operation; false when it was recorded before. On
@@ -399,14 +402,20 @@ public abstract partial class SqlStore : IStore
         }
         return await UpdateUserAsync(c, t, "star = CASE WHEN star > @max - @earned THEN @max ELSE star + @earned END, ip_address = @ip",
             ("@id", idUser), ("@earned", earned), ("@max", int.MaxValue), ("@ip", ip));
-    });
+    }, orderKey: idUser);
 
     public Task PruneAppliedGamesAsync(long cutoffMs) => WriteAsync(async (c, t) =>
         await c.ExecuteAsync("DELETE FROM applied_games WHERE applied_ms < @cutoffMs", new { cutoffMs }, t), singleStatement: true);
 
+    /// <summary>Entries the last all-time and the last daily ranking held: the next is read into an array of that size.</summary>
+    private int _rankingSize, _dailyRankingSize;
+
+    /// <summary>
+    /// The whole ranking, read straight into one array sized as the last one was: at a million
+    /// users each is a large object, and growing a list to it made three of them per read.
+    /// </summary>
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {
-        var entries = new List<RankEntry>();
         await using DbCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         if (day is not null)
@@ -416,11 +425,22 @@ public abstract partial class SqlStore : IStore
             parameter.Value = day;
             cmd.Parameters.Add(parameter);
         }
+        var entries = new RankEntry[day is null ? Volatile.Read(ref _rankingSize) : Volatile.Read(ref _dailyRankingSize)];
+        int count = 0;
         await using DbDataReader reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync())
         {
-            entries.Add(new RankEntry(reader.GetInt64(0), reader.GetInt32(1)));
+            if (count == entries.Length)
+            {
+                Array.Resize(ref entries, count + count / 16 + 64);
+            }
+            entries[count++] = new RankEntry(reader.GetInt64(0), reader.GetInt32(1));
         }
-        return entries.ToArray();
+        if (count != entries.Length)
+        {
+            Array.Resize(ref entries, count);
+        }
+        Volatile.Write(ref day is null ? ref _rankingSize : ref _dailyRankingSize, count);
+        return entries;
     });
 }

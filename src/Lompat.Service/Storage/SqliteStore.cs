@@ -126,10 +126,10 @@ public sealed class SqliteStore : SqlStore
         }
     }
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement, int orderKey)
     {
         write = Guarded(write);
-        var pending = new PendingWrite<T>(write, singleStatement);
+        var pending = new PendingWrite<T>(write, singleStatement, orderKey);
         if (!_queue.Writer.TryWrite(pending))
         {
             throw new ObjectDisposedException(nameof(SqliteStore));
@@ -255,49 +255,5 @@ public sealed class SqliteStore : SqlStore
             await _writer.DisposeAsync();
         }
         SqliteConnection.ClearAllPools();
-    }
-
-    private abstract class PendingWrite(bool singleStatement)
-    {
-        public bool SingleStatement { get; } = singleStatement;
-
-        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
-
-        /// <summary>The write itself failed; its savepoint was rolled back.</summary>
-        public abstract void Failed(Exception e);
-
-        /// <summary>The batch committed: deliver the result or the write's own failure.</summary>
-        public abstract void Answer();
-
-        /// <summary>The batch did not commit: nothing of it is kept.</summary>
-        public abstract void Abandon(Exception e);
-    }
-
-    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement) : PendingWrite(singleStatement)
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-        private Exception? _error;
-
-        public Task<T> Task => _done.Task;
-
-        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) =>
-            _result = await write(connection, transaction);
-
-        public override void Failed(Exception e) => _error = e;
-
-        public override void Answer()
-        {
-            if (_error is null)
-            {
-                _done.TrySetResult(_result!);
-            }
-            else
-            {
-                _done.TrySetException(_error);
-            }
-        }
-
-        public override void Abandon(Exception e) => _done.TrySetException(_error ?? e);
     }
 }

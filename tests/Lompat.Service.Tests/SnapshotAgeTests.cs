@@ -1,0 +1,84 @@
+using Lompat.Service.Storage;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Lompat.Service.Tests;
+
+/// <summary>
+/// What a request gets while the next snapshot is being built: the last one at once, never one
+/// whose reads began twice the configured age ago or more.
+/// </summary>
+public sealed class SnapshotAgeTests
+{
+    private const int MaxAgeMs = 1000;
+
+    /// <summary>Each build's top row carries the build's number as its score; a build can be held open.</summary>
+    private sealed class HeldSource : IBoardSource
+    {
+        private TaskCompletionSource _gate = Open();
+
+        public int Builds;
+
+        private static TaskCompletionSource Open()
+        {
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            gate.SetResult();
+            return gate;
+        }
+
+        public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() => _gate.TrySetResult();
+
+        public async Task<List<User>> TopAsync(int count)
+        {
+            int build = Interlocked.Increment(ref Builds);
+            await _gate.Task;
+            return [new User { id_user = 1, username = "Top", highscore = build }];
+        }
+
+        public Task<RankEntry[]> RankingAsync() => Task.FromResult<RankEntry[]>([new RankEntry(Builds, 1)]);
+
+        public Task<User?> OwnRowAsync(int idUser) => Task.FromResult<User?>(null);
+    }
+
+    [Fact]
+    public async Task While_a_build_runs_requests_get_the_last_snapshot_until_it_is_twice_the_cache_age()
+    {
+        var clock = new FakeTimeProvider();
+        var source = new HeldSource();
+        var board = new Scoreboard(source, MaxAgeMs, clock: clock);
+        DateTimeOffset built = clock.GetUtcNow();
+        Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
+
+        // Younger than the age: served as is, no build.
+        clock.SetUtcNow(built.AddMilliseconds(MaxAgeMs - 1));
+        Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
+        Assert.Equal(1, source.Builds);
+
+        // From the age on a build starts; it is held, and every request up to just under twice
+        // the age is answered at once from the old snapshot.
+        source.Hold();
+        foreach (int ageMs in new[] { MaxAgeMs, MaxAgeMs * 3 / 2, MaxAgeMs * Scoreboard.ServedAgeFactor - 1 })
+        {
+            clock.SetUtcNow(built.AddMilliseconds(ageMs));
+            Task<List<User>> request = board.GetAsync(null);
+            Assert.True(request.IsCompleted, $"a request at age {ageMs} ms waited for the build");
+            Assert.Equal(1, (await request)[0].highscore);
+        }
+        // The build runs on the thread pool: it has begun (and is held) by now or soon.
+        for (int i = 0; i < 200 && Volatile.Read(ref source.Builds) < 2; i++)
+        {
+            await Task.Delay(10);
+        }
+        Assert.Equal(2, source.Builds);
+
+        // At twice the age the old snapshot is no longer served: the request waits for the new one.
+        clock.SetUtcNow(built.AddMilliseconds(MaxAgeMs * Scoreboard.ServedAgeFactor));
+        Task<List<User>> waiting = board.GetAsync(null);
+        await Task.Delay(50);
+        Assert.False(waiting.IsCompleted, "a snapshot twice the cache age old was served");
+        source.Release();
+        Assert.Equal(2, (await waiting.WaitAsync(TimeSpan.FromSeconds(10)))[0].highscore);
+        Assert.Equal(2, source.Builds);
+    }
+}
