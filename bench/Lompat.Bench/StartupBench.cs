@@ -29,15 +29,20 @@ public static class StartupBench
 
     public static int Run(string[] args)
     {
-        var launches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
-        var playSeconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+        // "--game PATH" times another build of the game, such as an unpacked release bundle.
+        var at = Array.IndexOf(args, "--game");
+        var gameGiven = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--game")).ToArray();
+        var launches = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 5;
+        var playSeconds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 60;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("startup: needs a display; run it as xvfb-run -a dotnet run -c Release --project bench/Lompat.Bench -- startup");
             return 2;
         }
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Lompat");
+        var game = gameGiven ?? Path.Combine(AppContext.BaseDirectory, "Lompat");
+        Console.WriteLine("startup: game " + game);
         var bench = Environment.ProcessPath!;
         var root = Directory.CreateTempSubdirectory("lompat-startup-");
         try
