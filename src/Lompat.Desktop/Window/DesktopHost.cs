@@ -328,17 +328,27 @@ public sealed unsafe class DesktopHost
         var settings = runtime.Settings;
         var monitor = Raylib.GetCurrentMonitor();
         var dpi = Raylib.GetWindowScaleDPI();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var display = new WindowBounds((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (w, h) = WindowSizing.Initial(
             settings.GetInt(SettingsKeys.WindowWidth, 0),
             settings.GetInt(SettingsKeys.WindowHeight, 0),
             options.Width,
             options.Height,
-            Raylib.GetMonitorWidth(monitor),
-            Raylib.GetMonitorHeight(monitor),
+            display.Width,
+            display.Height,
             MathF.Max(dpi.X, dpi.Y));
         if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
         {
             Raylib.SetWindowSize(w, h);
+        }
+
+        // The window opened centred at its first size; grown or shrunk from its corner it may
+        // reach off the display, so it is placed again for the size it has now.
+        if (display.Width > 0 && display.Height > 0)
+        {
+            var place = WindowSizing.OnScreen(w, h, display);
+            Raylib.SetWindowPosition(place.X, place.Y);
         }
     }
 
