@@ -351,6 +351,7 @@ public sealed unsafe class DesktopHost
         {
             var place = WindowSizing.OnScreen(w, h, display);
             Raylib.SetWindowPosition(place.X, place.Y);
+            runtime.Log.Info($"window: {w}x{h} at {place.X},{place.Y} on a {display.Width}x{display.Height} display at {display.X},{display.Y}");
         }
     }
 
