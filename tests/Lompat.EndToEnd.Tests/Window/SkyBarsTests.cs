@@ -103,19 +103,27 @@ public sealed unsafe class SkyBarsTests
         };
         byte[]? skyFrame = null;
         byte[]? darkFrame = null;
+        var darkAt = int.MaxValue;
         var hooks = new WindowReadingHooks(frame =>
         {
-            if (frame == 6)
+            if (withSky && frame >= 2)
             {
-                skyFrame = ReadWindow();
-                withSky = false;
+                // The bars are painted on a worker: they show up a frame or a few after the sky.
+                var window = ReadWindow();
+                if (At(window, 800, 5, 100) != Dark || frame >= 100)
+                {
+                    skyFrame = window;
+                    withSky = false;
+                    darkAt = frame + 3;
+                }
             }
-            else if (frame == 9)
+            else if (frame == darkAt)
             {
                 darkFrame = ReadWindow();
+                return false;
             }
 
-            return frame < 9;
+            return true;
         });
 
         host.Run(hooks, null);
@@ -164,7 +172,7 @@ public sealed unsafe class SkyBarsTests
 
         public void BeforeFrame(GameRuntime runtime) => frame++;
 
-        public bool AfterFrame(GameRuntime runtime) => goOn && frame < 120;
+        public bool AfterFrame(GameRuntime runtime) => goOn && frame < 200;
 
         public string? TakeScreenshotRequest()
         {
