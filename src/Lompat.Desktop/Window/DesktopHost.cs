@@ -21,7 +21,7 @@ public sealed class OpenedWindow
 /// <summary>
 /// Runs a game in a desktop window: the same frame loop as <see cref="HeadlessHost"/>, with Raylib
 /// drawing, sound and input. The game area is the largest 9:16 portrait rectangle inside the
-/// window, drawn straight into the window at its place and letterboxed with dark bars.
+/// window, drawn straight into the window at its place and with bars beside it that show the game's sky, dimmed.
 /// </summary>
 public sealed unsafe class DesktopHost
 {
@@ -30,6 +30,7 @@ public sealed unsafe class DesktopHost
     private readonly GameRuntime runtime;
     private readonly DesktopHostOptions options;
     private readonly RaylibInput input = new();
+    private readonly SkyBars bars = new();
 
     public DesktopHost(GameRuntime runtime, DesktopHostOptions options)
     {
@@ -263,6 +264,7 @@ public sealed unsafe class DesktopHost
             }
 
             backend?.Dispose();
+            bars.Dispose();
             if (audioOpening != null)
             {
                 // A short run may end before the device opened: it must be open, or not, before it closes.
@@ -328,17 +330,28 @@ public sealed unsafe class DesktopHost
         var settings = runtime.Settings;
         var monitor = Raylib.GetCurrentMonitor();
         var dpi = Raylib.GetWindowScaleDPI();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var display = new WindowBounds((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (w, h) = WindowSizing.Initial(
             settings.GetInt(SettingsKeys.WindowWidth, 0),
             settings.GetInt(SettingsKeys.WindowHeight, 0),
             options.Width,
             options.Height,
-            Raylib.GetMonitorWidth(monitor),
-            Raylib.GetMonitorHeight(monitor),
+            display.Width,
+            display.Height,
             MathF.Max(dpi.X, dpi.Y));
         if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
         {
             Raylib.SetWindowSize(w, h);
+        }
+
+        // The window opened centred at its first size; grown or shrunk from its corner it may
+        // reach off the display, so it is placed again for the size it has now.
+        if (display.Width > 0 && display.Height > 0)
+        {
+            var place = WindowSizing.OnScreen(w, h, display);
+            Raylib.SetWindowPosition(place.X, place.Y);
+            runtime.Log.Info($"window: {w}x{h} at {place.X},{place.Y} on a {display.Width}x{display.Height} display at {display.X},{display.Y}");
         }
     }
 
@@ -401,12 +414,15 @@ public sealed unsafe class DesktopHost
         return ok;
     }
 
-    /// <summary>Begins the window's frame and draws the game into its area; the caller ends it.</summary>
-    private static void DrawInto(RaylibRenderBackend backend, Action<IRenderBackend> draw, GameArea area)
+    /// <summary>Begins the window's frame, paints the bars and draws the game into its area; the caller ends it.</summary>
+    private void DrawInto(RaylibRenderBackend backend, Action<IRenderBackend> draw, GameArea area)
     {
         Raylib.BeginDrawing();
         // A game area that fills the window is cleared by the backend; clearing twice is a full pass more.
-        if (!area.Fills(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        // The bars show the sky of the frame before (a frame's sky is known once it is drawn); they
+        // and the area cover the whole window, so it needs no clearing either.
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!area.Fills(w, h) && !bars.Draw(backend.Backdrop, backend.BackdropSource, area, w, h))
         {
             Raylib.ClearBackground(BarColor);
         }

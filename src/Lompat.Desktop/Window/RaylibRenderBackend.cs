@@ -48,6 +48,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private GameArea area;
     private bool fullWindow;
     private bool scissorOn;
+    private bool firstImage;
     private long frame;
 
     /// <param name="log">where font and texture troubles are written</param>
@@ -86,12 +87,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Number of pictures on the GPU drawn pixel for pixel without smoothing.</summary>
     public int UnsmoothedTextureCount => textures.Values.Count(t => t.PixelForPixel);
 
+    /// <summary>
+    /// The picture drawn first in the last frame when it covered the whole game area (the sky), and
+    /// the part of it the area showed, in the picture's pixels; null when the frame began otherwise.
+    /// </summary>
+    public PixelImage? Backdrop { get; private set; }
+
+    /// <inheritdoc cref="Backdrop"/>
+    public RectF BackdropSource { get; private set; }
+
     /// <summary>Where in the window the next frame goes (window pixels); the host has begun drawing.</summary>
     public void SetArea(GameArea gameArea) => area = gameArea;
 
     public void Begin(Color clear)
     {
         frame++;
+        Backdrop = null;
+        firstImage = true;
         textureChanges = 0;
         lastTextureId = atlas.Texture.Id;
         clips.Clear();
@@ -134,11 +146,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawImage(PixelImage image, RectF source, RectF dest, Color tint, bool flipX = false, bool flipY = false)
     {
+        if (firstImage)
+        {
+            firstImage = false;
+            NoteBackdrop(image, source, dest, tint, flipX || flipY);
+        }
+
         // The texture it will come from: known once drawn, and the page for new pictures that fit it.
         var texture = textures.TryGetValue(image, out var cached) ? cached.Texture.Id
             : TextureAtlas.Fits(image.Width, image.Height) ? atlas.Texture.Id : uint.MaxValue;
         var bounds = new RectF(Math.Min(dest.X, dest.Right), Math.Min(dest.Y, dest.Bottom), Math.Abs(dest.Width), Math.Abs(dest.Height));
         Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = source, Rect = dest, Color = tint, FlipX = flipX, FlipY = flipY }, texture, bounds);
+    }
+
+    /// <summary>Keeps the frame's first picture as its backdrop when it is drawn opaque and unflipped over the whole area.</summary>
+    private void NoteBackdrop(PixelImage image, RectF source, RectF dest, Color tint, bool flipped)
+    {
+        if (flipped || tint != Color.White || dest.Width <= 0f || dest.Height <= 0f ||
+            dest.X > 0f || dest.Y > 0f || dest.Right < area.Width || dest.Bottom < area.Height)
+        {
+            return;
+        }
+
+        // The part of the source that lands inside the area.
+        var sx = source.Width / dest.Width;
+        var sy = source.Height / dest.Height;
+        Backdrop = image;
+        BackdropSource = new RectF(source.X - dest.X * sx, source.Y - dest.Y * sy, area.Width * sx, area.Height * sy);
     }
 
     /// <summary>A picture of the backend's own at whole-pixel <paramref name="at"/>, its own size.</summary>

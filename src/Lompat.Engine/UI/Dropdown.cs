@@ -175,7 +175,7 @@ public sealed class Dropdown : Selectable
     {
         var b = ctx.Backend;
         var px = ctx.ToPixels(rect);
-        var size = FontSize * ctx.Scale * ctx.FontScale;
+        var size = ctx.TextPixels(FontSize);
         var pad = 12f * ctx.Scale;
         b.DrawText(SelectedText, new Vector2(px.X + pad, px.Y + (px.Height - size) * 0.5f), size, TextColor);
         var arrow = size * 0.3f;
@@ -189,7 +189,7 @@ public sealed class Dropdown : Selectable
         var b = ctx.Backend;
         var list = ctx.ToPixels(ListRect);
         b.FillRect(list, ListColor);
-        var size = FontSize * ctx.Scale;
+        var size = MathF.Max(FontSize * ctx.Scale, UIDrawContext.MinTextPixels);
         var rowH = ItemHeight * ctx.Scale;
         for (var i = 0; i < Options.Count; i++)
         {

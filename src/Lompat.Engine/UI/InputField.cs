@@ -380,7 +380,7 @@ public sealed class InputField : Selectable, IHasText
     {
         var b = ctx.Backend;
         var px = ctx.ToPixels(rect);
-        var size = FontSize * ctx.Scale * ctx.FontScale;
+        var size = ctx.TextPixels(FontSize);
         measureBackend = b;
         measurePx = size;
         measureScale = ctx.Scale;

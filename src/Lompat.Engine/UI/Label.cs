@@ -12,6 +12,13 @@ public sealed class Label : UIGraphic, IHasText
     private float cachedWidth;
     private IRenderBackend? cachedBackend;
 
+    // The size text raised to the readable floor was last grown to, and what it was worked out for.
+    private string? grownFor;
+    private float grownFrom;
+    private float grownWidth;
+    private float grownSize;
+    private IRenderBackend? grownBackend;
+
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private string text = "";
@@ -99,13 +106,19 @@ public sealed class Label : UIGraphic, IHasText
         }
 
         var b = ctx.Backend;
-        var size = FontSize * ctx.Scale * ctx.FontScale;
+        var size = ctx.TextPixels(FontSize);
         if (size < 1f)
         {
             return;
         }
 
         var px = ctx.ToPixels(rect);
+        var scaled = FontSize * ctx.Scale * ctx.FontScale;
+        if (!showsNumber && size > scaled)
+        {
+            size = GrownWithinWidth(b, size, scaled, px.Width);
+        }
+
         var rim = OutlineWidth * ctx.Scale * ctx.FontScale;
         var rimColor = OutlineColor.WithAlpha(OutlineColor.A / 255f * (color.A / 255f));
         var rimmed = rim > 0f && rimColor.A > 0;
@@ -149,6 +162,35 @@ public sealed class Label : UIGraphic, IHasText
         }
 
         DrawLines(b, px, size, color, Vector2.Zero);
+    }
+
+    /// <summary>
+    /// Text raised to the readable floor grows only as far as its box's width holds its widest word
+    /// (the whole text when it does not wrap), and never below its scaled size.
+    /// </summary>
+    private float GrownWithinWidth(IRenderBackend b, float floored, float scaled, float width)
+    {
+        if (ReferenceEquals(grownFor, Text) && grownFrom == floored && grownWidth == width && grownBackend == b)
+        {
+            return grownSize;
+        }
+
+        var widest = 0f;
+        if (WordWrap)
+        {
+            foreach (var word in Text.Split([' ', '\n']))
+            {
+                widest = MathF.Max(widest, b.MeasureText(word, floored).X);
+            }
+        }
+        else
+        {
+            widest = b.MeasureText(Text, floored).X;
+        }
+
+        (grownFor, grownFrom, grownWidth, grownBackend) = (Text, floored, width, b);
+        grownSize = widest > width ? MathF.Max(scaled, floored * width / widest) : floored;
+        return grownSize;
     }
 
     private void DrawLines(IRenderBackend b, RectF px, float size, Color color, Vector2 shift)

@@ -28,6 +28,15 @@ internal sealed class UIDrawContext
         FontScale = 1f;
     }
 
+    /// <summary>
+    /// Smallest line height a screen's text is drawn at, in pixels, before its own pop-in scale: on a
+    /// small display the canvas shrinks everything with it, and text below this stops being read.
+    /// </summary>
+    public const float MinTextPixels = 12f;
+
+    /// <summary>The pixel line height of text of <paramref name="fontSize"/> reference pixels: scaled with the canvas, never below <see cref="MinTextPixels"/>, then by the ancestors' UI scale.</summary>
+    public float TextPixels(float fontSize) => fontSize > 0f ? MathF.Max(fontSize * Scale, MinTextPixels) * FontScale : 0f;
+
     public RectF ToPixels(RectF r) => new(Offset.X + r.X * Scale, Offset.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
     public Vector2 ToPixels(Vector2 p) => new(Offset.X + p.X * Scale, Offset.Y + p.Y * Scale);

@@ -13,9 +13,13 @@ public sealed class GameProcess : IDisposable
     private GameProcess(Process process) => this.process = process;
 
     /// <summary>Starts the game with the arguments; <paramref name="withoutEnvironment"/> names variables taken away.</summary>
-    public static GameProcess Start(IEnumerable<string> args, params string[] withoutEnvironment)
+    public static GameProcess Start(IEnumerable<string> args, params string[] withoutEnvironment) =>
+        StartWith("dotnet", new[] { typeof(Lompat.Desktop.Program).Assembly.Location }.Concat(args), withoutEnvironment);
+
+    /// <summary>Starts a program that runs the game (its whole command line given), as <see cref="Start"/> does.</summary>
+    public static GameProcess StartWith(string program, IEnumerable<string> args, params string[] withoutEnvironment)
     {
-        var psi = new ProcessStartInfo("dotnet", new[] { typeof(Lompat.Desktop.Program).Assembly.Location }.Concat(args))
+        var psi = new ProcessStartInfo(program, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

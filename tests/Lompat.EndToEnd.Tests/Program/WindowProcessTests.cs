@@ -63,6 +63,27 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [SkippableFact]
+    public void On_a_small_screen_a_remembered_tall_window_opens_shrunk_to_9_16_and_wholly_on_it()
+    {
+        // Its own virtual display of a small laptop's size; the one the tests run under may be any size.
+        var xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        Skip.If(xvfbRun == null, "no xvfb-run to make a 1024x600 display");
+        var settings = Profile("alice");
+        settings.SetInt(SettingsKeys.WindowWidth, 900);
+        settings.SetInt(SettingsKeys.WindowHeight, 1600);
+
+        using var run = GameProcess.StartWith(xvfbRun!,
+            ["-a", "-s", "-screen 0 1024x600x24", "dotnet", typeof(Lompat.Desktop.Program).Assembly.Location,
+             "--data-dir", DataDir, "--profile", "alice", "--embedded-service", serviceAt, "--frames", "5"]);
+
+        Assert.True(run.WaitForExit() == 0, run.Err);
+        var line = Assert.Single(run.Err.Split('\n'), l => l.Contains("window: "));
+        Assert.Contains("window: 304x540 at 360,30 on a 1024x600 display at 0,0", line);
+        var stored = new JsonFileSettingsStore(JsonFileSettingsStore.PathFor(DataDir, "alice"), Log.Captured());
+        Assert.Equal((304, 540), (stored.GetInt(SettingsKeys.WindowWidth), stored.GetInt(SettingsKeys.WindowHeight)));
+    }
+
+    [SkippableFact]
     public void A_window_without_a_sound_device_prints_only_the_game_s_own_notice()
     {
         Screens.SkipWithoutDisplay();
