@@ -72,15 +72,9 @@ public static class WebServiceFactory
     public static void InviteMatch(GameRuntime runtime, string username, string username2, int port, Action<WebResponse<Match>> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "invite_match", Form(("username", username), ("username2", username2), (FormFields.Port, Text(port))), onSuccess, onFailure);
 
-    /// <summary>Sends the account's new star total (not an increment).</summary>
-    /// <remarks>
-    /// Daily runs: <paramref name="earned"/> 0 marks a game whose stars "set_daily" credits from its
-    /// replayed run, so they count once (the outbox carries this field once it sends set_star).
-    /// </remarks>
-    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure, int? earned = null) =>
-        Post(runtime, "set_star", earned is int e
-            ? Form(("username", username), ("star", Text(star)), (FormFields.Earned, Text(e)))
-            : Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
+    /// <summary>Sends the account's new star total (not an increment), as older games did; game overs go through the outbox with <c>earned</c>.</summary>
+    public static void SetStar(GameRuntime runtime, string username, int star, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
+        Post(runtime, "set_star", Form(("username", username), ("star", Text(star))), onSuccess, onFailure);
 
     public static void SetHighscore(GameRuntime runtime, string username, long score, Action<WebResponseUser> onSuccess, Action<WebFailure> onFailure) =>
         Post(runtime, "set_highscore", Form(("username", username), ("score", Text(score))), onSuccess, onFailure);
