@@ -103,7 +103,7 @@ public sealed class DailyBoards
                 _recent.TryRemove(old, out _);
             }
         }
-        return _recent.GetOrAdd(day, d => NewBoard(d, _options.ScoreboardCacheMilliseconds, "daily"));
+        return _recent.GetOrAdd(day, d => NewBoard(new DailySource(_store, Format(d)), _options.ScoreboardCacheMilliseconds, "daily"));
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed class DailyBoards
                 throw new BuildLimitException(lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : TimeSpan.FromMinutes(1));
             }
         }
-        Scoreboard board = _past.GetOrAdd(day, d => NewBoard(d, int.MaxValue, "past_day"), out _);
+        Scoreboard board = _past.GetOrAdd(day, d => NewBoard(new FinishedDaySource(_store, Format(d)), int.MaxValue, "past_day"), out _);
         try
         {
             // Everyone asking meanwhile awaits this same build.
@@ -148,8 +148,8 @@ public sealed class DailyBoards
         return board;
     }
 
-    private Scoreboard NewBoard(DateOnly day, int maxAgeMs, string name) =>
-        new(new DailySource(_store, Format(day)), maxAgeMs, _log) { Board = name, Metrics = _metrics };
+    private Scoreboard NewBoard(IBoardSource source, int maxAgeMs, string name) =>
+        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics };
 
     /// <summary>
     /// At most once a second, one request reads the board changes made since the last look and

@@ -11,6 +11,12 @@ public interface IBoardSource
 
     /// <summary>The caller's row as it is now, with the score this board ranks.</summary>
     Task<User?> OwnRowAsync(int idUser);
+
+    /// <summary>
+    /// Whether the board's scores change only together with the board being dropped: then
+    /// <see cref="OwnRowAsync"/> gives the caller's account only and the score comes from the snapshot.
+    /// </summary>
+    bool ScoresFromSnapshot => false;
 }
 
 /// <summary>The all-time board: each user's high score.</summary>
@@ -31,6 +37,23 @@ public sealed class DailySource(IStore store, string day) : IBoardSource
     public Task<RankEntry[]> RankingAsync() => store.DailyRankingAsync(day);
 
     public Task<User?> OwnRowAsync(int idUser) => store.DailyRowAsync(day, idUser);
+}
+
+/// <summary>
+/// A finished day's board. Its scores change only by an operator's command, which drops the
+/// kept board, so the caller's score is looked up in the snapshot and only the account (its
+/// name, hat, ban) is read: one key lookup, as on the all-time board, instead of a join.
+/// </summary>
+public sealed class FinishedDaySource(IStore store, string day) : IBoardSource
+{
+    public Task<List<User>> TopAsync(int count) => store.DailyTopAsync(day, count);
+
+    public Task<RankEntry[]> RankingAsync() => store.DailyRankingAsync(day);
+
+    /// <summary>The caller's account as it is now (banned: none); the day's score is put in by the board.</summary>
+    public Task<User?> OwnRowAsync(int idUser) => store.BoardRowAsync(idUser);
+
+    public bool ScoresFromSnapshot => true;
 }
 
 /// <summary>
@@ -56,6 +79,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// </summary>
     private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt, DateTimeOffset BuiltAt)
     {
+        /// <summary>The ranking ordered by user, to find a caller's score; only when the source takes scores from the snapshot.</summary>
+        public RankEntry[]? ById { get; init; }
+
         /// <summary>Each top row as it goes on the wire, written once per snapshot.</summary>
         public Dictionary<User, byte[]> Json { get; } = Top.ToDictionary<User, User, byte[]>(row => row, BoardReply.Row, ReferenceEqualityComparer.Instance);
     }
@@ -97,7 +123,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     public bool IsBuilt => _current is not null;
 
     /// <summary>About how much memory the held snapshot takes: a ranking entry each, a few hundred bytes a listed row.</summary>
-    public long ApproximateBytes => _current is { } current ? 64 + current.Ranking.Length * 16L + current.Top.Count * 256L : 0;
+    public long ApproximateBytes => _current is { } current
+        ? 64 + (current.Ranking.Length + (current.ById?.Length ?? 0)) * 16L + current.Top.Count * 256L
+        : 0;
 
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
@@ -109,6 +137,10 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         Snapshot snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
         User? me = callerId is int id ? await source.OwnRowAsync(id) : null;
+        if (me is not null && snapshot.ById is { } byId)
+        {
+            me = ScoredFromSnapshot(byId, me);
+        }
         if (me is null)
         {
             return (snapshot, snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : [.. snapshot.Top]);
@@ -167,6 +199,20 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
             rows.Add(me);
         }
         return rows;
+    }
+
+    private static readonly Comparer<RankEntry> ByUser = Comparer<RankEntry>.Create((a, b) => a.IdUser.CompareTo(b.IdUser));
+
+    /// <summary>The caller's account with their score of the snapshot's ranking; null when the ranking has none (no score, or banned).</summary>
+    private static User? ScoredFromSnapshot(RankEntry[] byId, User account)
+    {
+        int at = Array.BinarySearch(byId, new RankEntry(0, account.id_user), ByUser);
+        if (at < 0)
+        {
+            return null;
+        }
+        account.highscore = byId[at].Highscore;
+        return account;
     }
 
     private static bool RanksBefore(long score, int id, long otherScore, int otherId) =>
@@ -266,8 +312,14 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         }
 
         RankEntry[] ranking = await source.RankingAsync();
+        RankEntry[]? byId = null;
+        if (source.ScoresFromSnapshot)
+        {
+            byId = (RankEntry[])ranking.Clone();
+            Array.Sort(byId, ByUser);
+        }
         Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(NowMs() - started));
         log?.LogDebug("Scoreboard snapshot built in {Milliseconds} ms: {Ranked} ranked", NowMs() - started, ranking.Length);
-        return new Snapshot(top, ranking, started, _clock.GetUtcNow());
+        return new Snapshot(top, ranking, started, _clock.GetUtcNow()) { ById = byId };
     }
 }

@@ -134,6 +134,19 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         List<User> after = (await BoardAsync(api, day, last.Token)).Body.data!;
         Assert.Equal((last.User.username, 1), (after[0].username, after[0].no_urut));
         Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(-1)), null)).Body.data!, r => r.username == last.User.username);
+
+        // Two days on the day is finished and kept: each caller's row, its score read from the kept board, is the same.
+        var ranked = expected.Where(i => i != expected[^1]).Prepend(expected[^1]).ToList();
+        fixture.Clock.Advance(TimeSpan.FromDays(2));
+        foreach (int place in new[] { 1, 3, 101, 130 })
+        {
+            var caller = players[ranked[place - 1]];
+            List<User> rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
+            User row = Assert.Single(rows, r => r.username == caller.User.username);
+            Assert.Equal((place, place == 1 ? 999999 : ScoreOf(ranked[place - 1])), (row.no_urut, row.highscore));
+            Assert.Equal(place > 100 ? 101 : 100, rows.Count);
+        }
+        Assert.Equal(100, (await BoardAsync(api, day, watcher.Token)).Body.data!.Count);
     }
 
     [SkippableFact]
