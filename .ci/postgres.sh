@@ -20,8 +20,11 @@ if ! compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null; then
 fi
 BIN=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)
 
-# First free loopback port from 55432 on (an earlier run may still hold one).
-PORT="${LOMPAT_PG_PORT:-55432}"
+# First free loopback port from 25432 on (an earlier run may still hold one). Below Linux's
+# ephemeral range (32768-60999): a client reconnecting while a test has the server stopped can
+# otherwise be given the server's own port and connect to itself, which keeps the server from
+# binding it again.
+PORT="${LOMPAT_PG_PORT:-25432}"
 while (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; do
   PORT=$((PORT + 1))
 done

@@ -218,7 +218,10 @@ public sealed partial class ProcessTests : IDisposable
             {
                 return null;
             }
-            var (code, output) = await RunAsync("bash", [script], new() { ["LOMPAT_PG_DURABLE"] = "1", ["LOMPAT_PG_PORT"] = "56700" });
+            // A port below Linux's ephemeral range (32768–60999): while the killed server is down, the
+            // service's reconnects to a port in that range can be given that very port as their own
+            // and connect to themselves, which holds it and keeps the server from starting again.
+            var (code, output) = await RunAsync("bash", [script], new() { ["LOMPAT_PG_DURABLE"] = "1", ["LOMPAT_PG_PORT"] = "26700" });
             if (code != 0)
             {
                 return null;

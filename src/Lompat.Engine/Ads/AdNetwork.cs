@@ -308,6 +308,12 @@ internal sealed class AdLayer : Component
 
     protected internal override void OnFrame()
     {
+        // Escape closes a full-screen ad, as its close button does.
+        if (Interstitial is { IsShowing: true } shown && Runtime.Input.WasPressed(Key.Escape))
+        {
+            shown.Close();
+        }
+
         if (pending.Count == 0)
         {
             return;

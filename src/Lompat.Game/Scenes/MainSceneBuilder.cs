@@ -290,11 +290,12 @@ public static class MainSceneBuilder
         // results, built just before it is activated.
         var ads = overlay.AddComponent<GameOverController>();
 
-        // The card pops in; the interstitial, if one has loaded, is offered once it stands.
-        var pop = new AnimationClip(MainSceneNames.AppearClip, 0.35f)
+        // The card pops in; the interstitial, if one has loaded, is offered once the card has been
+        // seen for a second, so the result is read before anything covers it.
+        var pop = new AnimationClip(MainSceneNames.AppearClip, Tuning.InterstitialAfterCardSeconds)
             .Scale(UiTheme.CardName, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
             .Scale(MainSceneNames.Container, (0f, new Vector2(0.5f, 0.5f)), (0.2f, new Vector2(1.06f, 1.06f)), (0.35f, Vector2.One))
-            .Event(0.35f, ads.OnShowIklan);
+            .Event(Tuning.InterstitialAfterCardSeconds, ads.OnShowIklan);
         overlay.AddComponent(new Animation()).AddClip(pop);
         overlay.SetActive(false);
         return overlay;

@@ -106,6 +106,9 @@ public static class Tuning
 
     public const float HealthShakeSeconds = 0.4f;
 
+    /// <summary>How long the game-over card stands before an interstitial may cover it.</summary>
+    public const float InterstitialAfterCardSeconds = 1.2f;
+
     /// <summary>A dust puff's longest particle life: a jamur rise leaves a puff a frame, so this sets how many are alive at once.</summary>
     public const float DustSeconds = 0.25f;
 

@@ -149,16 +149,28 @@ public class GoogleMobileAdsControllerTests
     }
 
     [Fact]
-    public void Game_over_online_shows_the_interstitial_loaded_at_the_start_of_the_game()
+    public void Game_over_online_shows_the_interstitial_once_the_card_has_stood_a_second_and_escape_closes_it()
     {
         var w = NewWorld();
         w.World.Play();
         w.Steps(FramesFor(Delay) + 5);
         w.Do(w.World.Level.GameOver);
-        w.Steps(120);
 
-        Assert.NotNull(Network(w).ShownInterstitial);
+        // The card is read first: nothing covers it for its first second.
+        w.Steps(FramesFor(1f) - 2);
+        Assert.Null(Network(w).ShownInterstitial);
+        w.Steps(FramesFor(Tuning.InterstitialAfterCardSeconds - 1f) + 5);
+        var shown = Network(w).ShownInterstitial;
+        Assert.NotNull(shown);
         Assert.Empty(FailedLines(w));
+
+        // Escape closes it, as its close button does.
+        var closed = 0;
+        shown.Closed += (_, _) => closed++;
+        w.Rt.Input.Press(Key.Escape);
+        w.Steps(1);
+        Assert.Null(Network(w).ShownInterstitial);
+        Assert.Equal(1, closed);
     }
 
     [Fact]
