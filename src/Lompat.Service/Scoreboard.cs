@@ -117,7 +117,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     public async Task ReadyAsync() => await CurrentAsync();
 
     /// <summary>Seconds since the served snapshot's reads began; null before the first.</summary>
-    public double? AgeSeconds => _current is { } current ? (Environment.TickCount64 - current.StartedAt) / 1000.0 : null;
+    public double? AgeSeconds => _current is { } current ? (NowMs() - current.StartedAt) / 1000.0 : null;
 
     /// <summary>Whether a snapshot is held (a request would not start a build of its own).</summary>
     public bool IsBuilt => _current is not null;

@@ -103,7 +103,12 @@ public sealed class PostgresReadinessTests(PostgresFixture fixture) : ReadinessS
 /// <summary>Metrics switched on.</summary>
 public sealed class MetricsFixture : SqliteFixture
 {
-    protected override void Configure(ServiceOptions options) => options.Metrics.Enabled = true;
+    // A board that keeps its snapshot, so there is a snapshot age to report (the other fixtures build one per request).
+    protected override void Configure(ServiceOptions options)
+    {
+        options.Metrics.Enabled = true;
+        options.ScoreboardCacheMilliseconds = 60_000;
+    }
 }
 
 public sealed class MetricsTests(MetricsFixture fixture) : IClassFixture<MetricsFixture>
