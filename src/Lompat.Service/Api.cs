@@ -32,7 +32,7 @@ public sealed class Api
     private readonly PartitionedRateLimiter<string>? _authLimiter;
     private readonly DailyRunVerifier _verifier;
     private readonly IDailyRunStore _runs;
-    private long _lastPurgeMs;
+    private long _nextPurgeMs;
     private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
 
     public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock,
@@ -435,9 +435,7 @@ public sealed class Api
                 ReplyCodes.RunMismatch);
         }
 
-        string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
-        User user = await _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), outcome.Score, outcome.Stars, outcome.Frames,
-            (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
+        User user = await StoreRunAsync(call, id, day, outcome.Score, outcome.Stars, outcome.Frames, run, text);
         await PurgeRunsIfDueAsync();
         return user;
     }
@@ -456,9 +454,7 @@ public sealed class Api
                 RunRecording run = RunCodec.FromText(encoded, _verifier.Limits);
                 if (run.Day == day && run.Score == score)
                 {
-                    string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(encoded)));
-                    return await _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, Math.Max(0, run.Stars), run.Frames.Count,
-                        (long)Math.Round(run.Seconds * 1000), encoded, hash, call.Address);
+                    return await StoreRunAsync(call, id, day, score, Math.Max(0, run.Stars), run.Frames.Count, run, encoded);
                 }
             }
             catch (RunFormatException)
@@ -469,12 +465,18 @@ public sealed class Api
         return await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
     }
 
+    /// <summary>Posts the score with its run, kept under the run's hash so its stars are credited once.</summary>
+    private Task<User> StoreRunAsync(Call call, int id, DateOnly day, long score, int stars, int frames, RunRecording run, string text)
+    {
+        string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
+        return _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, stars, frames,
+            (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
+    }
+
     /// <summary>At most hourly: the runs past their keeping time go, but for each day's top ten.</summary>
     private async Task PurgeRunsIfDueAsync()
     {
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        long last = Interlocked.Read(ref _lastPurgeMs);
-        if (now - last < 3_600_000 || Interlocked.CompareExchange(ref _lastPurgeMs, now, last) != last)
+        if (!ClaimHourly(ref _nextPurgeMs, _clock.GetUtcNow().ToUnixTimeMilliseconds()))
         {
             return;
         }
@@ -562,13 +564,19 @@ public sealed class Api
     private async Task PruneAppliedGamesWhenDueAsync()
     {
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        long due = Interlocked.Read(ref _nextPruneMs);
-        if (now < due || Interlocked.CompareExchange(ref _nextPruneMs, now + 3_600_000, due) != due)
+        if (!ClaimHourly(ref _nextPruneMs, now))
         {
             return;
         }
         int days = Math.Max(30, _options.AppliedGameDays);
         await _store.PruneAppliedGamesAsync(now - days * 86_400_000L);
+    }
+
+    /// <summary>Whether this caller takes an hourly chore now: due, and no other caller took it first.</summary>
+    private static bool ClaimHourly(ref long nextMs, long now)
+    {
+        long due = Interlocked.Read(ref nextMs);
+        return now >= due && Interlocked.CompareExchange(ref nextMs, now + 3_600_000, due) == due;
     }
 
     private async Task<IResult> InviteMatchAsync(Call call)

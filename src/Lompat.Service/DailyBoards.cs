@@ -68,9 +68,6 @@ public sealed class DailyBoards
     /// <summary>Today's date in UTC by the service's clock.</summary>
     public DateOnly Today => DateOnly.FromDateTime(_clock.GetUtcNow().UtcDateTime);
 
-    /// <summary>Past days' boards kept now, and about how many bytes they take.</summary>
-    public (int Days, long Bytes) PastKept => (_past.Count, _past.Weight);
-
     /// <summary>The kept board of a past day, if any (tests count its builds).</summary>
     internal Scoreboard? KeptBoard(DateOnly day) => _past.TryGet(day, out Scoreboard? board) ? board : null;
 
