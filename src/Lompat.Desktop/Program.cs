@@ -120,9 +120,7 @@ public static class Program
                 AfterFirstFrame = () => ready.Service?.StartInBackground(),
             };
             host.Run(ready.Runner, options.ScreenshotFile);
-            ready.Runtime.FindComponent<NetworkManager>()?.Stop();
-            log.Info("Lompat stopped");
-            return ready.Runner.ExitCode;
+            return Stopped(ready);
         }
         finally
         {
@@ -205,7 +203,12 @@ public static class Program
             ? new HeadlessHost(game.Runtime, 1f / fps, new FramePacer(fps))
             : new HeadlessHost(game.Runtime);
         host.Run(game.Runner);
+        return Stopped(game);
+    }
 
+    /// <summary>The end of a game that ran, in a window or headless: its exit code.</summary>
+    private static int Stopped(GameSetUp game)
+    {
         // A versus game tells the other device it is leaving, rather than leave it to time out.
         game.Runtime.FindComponent<NetworkManager>()?.Stop();
         game.Runtime.Log.Info("Lompat stopped");
