@@ -53,7 +53,8 @@ public sealed class OutboxSender
     private Outbox Outbox => Account.Outbox.For(runtime);
 
     /// <summary>Results of the signed-in user still to be acknowledged (held ones included).</summary>
-    public int Waiting() => AccountSession.CurrentUser(runtime) is { } user ? Outbox.Of(user.username).Count() : 0;
+    /// <remarks>The menu asks every frame: an empty outbox answers before the stored user is parsed.</remarks>
+    public int Waiting() => Outbox.Entries.Count > 0 && AccountSession.CurrentUser(runtime) is { } user ? Outbox.Of(user.username).Count() : 0;
 
     /// <summary>Writes a game-over result to the outbox (before anything is sent) and sends at once if it may.</summary>
     public void Enqueue(string operation, string username, string gameId, params (string Name, string Value)[] fields)
@@ -80,7 +81,8 @@ public sealed class OutboxSender
     /// <summary>Sends the signed-in user's oldest unheld result, unless one is on its way or the wait is not over.</summary>
     public void Pump()
     {
-        if (inFlight != null || runtime.Time.SinceStart < nextAt)
+        // Called every frame: an empty outbox returns before the stored user is parsed.
+        if (inFlight != null || runtime.Time.SinceStart < nextAt || Outbox.Entries.Count == 0)
         {
             return;
         }
