@@ -45,6 +45,9 @@ public abstract class StackLayout : Component
     /// <summary>The object's own size along the stack becomes its content's (padding included).</summary>
     public bool FitContent { get; set; }
 
+    /// <summary>The object's own size across the stack becomes its widest (or tallest) child's, padding included.</summary>
+    public bool FitCross { get; set; }
+
     internal abstract bool Vertical { get; }
 
     /// <summary>Length of the content along the stack, padding included.</summary>
@@ -66,6 +69,22 @@ public abstract class StackLayout : Component
         }
 
         return total + Math.Max(0, n - 1) * Spacing + (Vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right);
+    }
+
+    /// <summary>Size of the content across the stack: its largest child that takes room, padding included.</summary>
+    public float MeasureCross()
+    {
+        var most = 0f;
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (TakesRoom(children[i], out var ur))
+            {
+                most = MathF.Max(most, Cross(UILayout.PreferredSize(children[i], ur)));
+            }
+        }
+
+        return most + (Vertical ? Padding.Left + Padding.Right : Padding.Top + Padding.Bottom);
     }
 
     internal static bool TakesRoom(GameObject child, out UIRect ur)

@@ -76,10 +76,21 @@ public sealed class UILayout
     {
         var size = ur.Size;
         var stack = obj.GetComponent<StackLayout>();
-        if (stack is { FitContent: true, Enabled: true })
+        if (stack is not { Enabled: true })
+        {
+            return size;
+        }
+
+        if (stack.FitContent)
         {
             var m = stack.MeasureContent();
             size = stack.Vertical ? new Vector2(size.X, m) : new Vector2(m, size.Y);
+        }
+
+        if (stack.FitCross)
+        {
+            var c = stack.MeasureCross();
+            size = stack.Vertical ? new Vector2(c, size.Y) : new Vector2(size.X, c);
         }
 
         return size;

@@ -76,6 +76,9 @@ public static class UiTheme
     public const float ButtonHeight = 100f;
     public const float IconButtonSize = 100f;
 
+    /// <summary>A one-line text box.</summary>
+    public const float InputHeight = 90f;
+
     /// <summary>Anchor points of the parent, for the builders' <c>anchor</c> argument.</summary>
     public static class Anchor
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 
@@ -39,11 +40,20 @@ internal static class ScreenKit
     /// <summary>The screen's title at the top and a back button at its left; Escape presses the back button.</summary>
     public static Button Header(GameObject canvas, string titleKey, Action onBack)
     {
-        var back = UiTheme.MakeIconButton(canvas, "MenuButton", IconKind.Back, onBack, new Vector2(78f, HeaderY), colors: UiTheme.Back, anchor: UiTheme.Anchor.TopLeft);
-        Label(canvas, "Title", titleKey, new Vector2(30f, HeaderY), new Vector2(480f, 100f), UiTheme.FontHeading, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
+        Button back = null!;
+        new Ui(canvas).Row("Header", row =>
+        {
+            back = row.IconButton("MenuButton", IconKind.Back, onBack, UiTheme.Back);
+            row.Label("Title", titleKey, UiTheme.IconButtonSize, UiTheme.FontHeading, UiTheme.TextLight, width: HeaderTitleWidth);
+        }, spacing: HeaderSpacing, padding: HeaderPadding).Pin(UiTheme.Anchor.TopLeft);
         KeyShortcut.On(canvas, back.Click, Key.Escape);
         return back;
     }
+
+    // The back button's left edge and the title centred a little right of the screen's middle.
+    private static readonly Insets HeaderPadding = new(28f, HeaderY - UiTheme.IconButtonSize / 2f, 0f, 0f);
+    private const float HeaderSpacing = 22f;
+    private const float HeaderTitleWidth = 480f;
 
     /// <summary>A label that shows the current language's text of <paramref name="key"/>.</summary>
     public static Label Label(GameObject parent, string name, string key, Vector2 pos, Vector2 size, float fontSize = UiTheme.FontBody, Color? color = null, TextAlign align = TextAlign.Center, Vector2? anchor = null) =>
