@@ -156,7 +156,7 @@ public static class LompatService
         {
             var metrics = sp.GetRequiredService<ServiceMetrics>();
             var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds,
-                sp.GetRequiredService<ILogger<Scoreboard>>()) { Metrics = metrics };
+                sp.GetRequiredService<ILogger<Scoreboard>>()) { Metrics = metrics, OwnRowMaxAgeMs = options.ScoreboardCacheMilliseconds };
             metrics.WatchSnapshot(board.Board, () => board.AgeSeconds);
             return board;
         });
