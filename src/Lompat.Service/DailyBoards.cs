@@ -156,7 +156,7 @@ public sealed class DailyBoards
 
     // Finished days keep no callers' rows: their boards live for as long as they are kept.
     private Scoreboard NewBoard(IBoardSource source, int maxAgeMs, string name) =>
-        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics, OwnRowMaxAgeMs = name == "daily" ? _options.ScoreboardCacheMilliseconds : 0 };
+        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics, OwnRowMaxAgeMs = name == "daily" ? Scoreboard.OwnRowAgeFor(_store, _options) : 0 };
 
     /// <summary>
     /// At most once a second, one request reads the board changes made since the last look and

@@ -94,10 +94,16 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
 
     /// <summary>
     /// How long a caller's own row may be answered from memory, at most; 0 reads it on every request.
-    /// Writes of the caller on this instance forget it at once, so only another instance's writes or an
-    /// operator's command can go unseen, for no longer than this.
+    /// Writes of the caller on this instance forget it at once, so only an operator's command can go unseen,
+    /// for no longer than this.
     /// </summary>
     public int OwnRowMaxAgeMs { get; init; }
+
+    /// <summary>
+    /// The own-row age for a board of <paramref name="store"/>: only a SQLite store is this instance's alone
+    /// (instances share only PostgreSQL), so only there is every write of a caller seen by this instance.
+    /// </summary>
+    public static int OwnRowAgeFor(IStore store, ServiceOptions options) => store is SqliteStore ? options.ScoreboardCacheMilliseconds : 0;
 
     /// <summary>Where build times go; none in tests that build boards by hand.</summary>
     public ServiceMetrics? Metrics { get; init; }
