@@ -124,6 +124,12 @@ public sealed class Api
             finally
             {
                 _metrics?.Request(p[0]!, ok, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                if (operation.Method == "POST" && WriteGuard.Current is { IdUser: > 0 } writer)
+                {
+                    // Before the reply goes out, so the writer's next board shows what they wrote.
+                    _scoreboard.ForgetOwnRow(writer.IdUser);
+                    _daily.ForgetOwnRow(writer.IdUser);
+                }
             }
         }
         catch (RefusedException refused)

@@ -103,6 +103,15 @@ public sealed class DailyBoards
         return _recent.GetOrAdd(day, d => NewBoard(new DailySource(_store, Format(d)), _options.ScoreboardCacheMilliseconds, "daily"));
     }
 
+    /// <summary>The user wrote something here: the boards taking scores read their row again.</summary>
+    public void ForgetOwnRow(int idUser)
+    {
+        foreach (Scoreboard board in _recent.Values)
+        {
+            board.ForgetOwnRow(idUser);
+        }
+    }
+
     /// <summary>
     /// The day's board, its snapshot built. A past day not kept yet counts against
     /// <paramref name="address"/>'s builds this minute (null: the service itself, not counted);
@@ -145,8 +154,9 @@ public sealed class DailyBoards
         return board;
     }
 
+    // Finished days keep no callers' rows: their boards live for as long as they are kept.
     private Scoreboard NewBoard(IBoardSource source, int maxAgeMs, string name) =>
-        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics };
+        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics, OwnRowMaxAgeMs = name == "daily" ? Scoreboard.OwnRowAgeFor(_store, _options) : 0 };
 
     /// <summary>
     /// At most once a second, one request reads the board changes made since the last look and
@@ -185,6 +195,7 @@ public sealed class DailyBoards
                     if (_recent.TryGetValue(day, out Scoreboard? board))
                     {
                         board.Invalidate();
+                        board.ForgetOwnRows();
                     }
                 }
             }

@@ -155,8 +155,9 @@ public static class LompatService
         builder.Services.AddSingleton(sp =>
         {
             var metrics = sp.GetRequiredService<ServiceMetrics>();
-            var board = new Scoreboard(new AllTimeSource(sp.GetRequiredService<IStore>()), options.ScoreboardCacheMilliseconds,
-                sp.GetRequiredService<ILogger<Scoreboard>>()) { Metrics = metrics };
+            var store = sp.GetRequiredService<IStore>();
+            var board = new Scoreboard(new AllTimeSource(store), options.ScoreboardCacheMilliseconds,
+                sp.GetRequiredService<ILogger<Scoreboard>>()) { Metrics = metrics, OwnRowMaxAgeMs = Scoreboard.OwnRowAgeFor(store, options) };
             metrics.WatchSnapshot(board.Board, () => board.AgeSeconds);
             return board;
         });

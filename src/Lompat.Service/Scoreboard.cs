@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Lompat.Service.Storage;
 
 namespace Lompat.Service;
@@ -62,7 +63,9 @@ public sealed class FinishedDaySource(IStore store, string day) : IBoardSource
 /// a build; a snapshot whose reads began twice the configured age ago or more is never served
 /// (only then, after a quiet spell or a build slower than the configured age, do requests wait
 /// for the new one). At a million users a build reads a million rows, so builds are not started
-/// more often than that. The caller's own row is read fresh and merged in where its score belongs.
+/// more often than that. The caller's own row is merged in where its score belongs; it is read at
+/// most once per <see cref="OwnRowMaxAgeMs"/> per caller, and a write of the caller's on this
+/// instance makes the next request read it again.
 /// </summary>
 public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log = null, TimeProvider? clock = null)
 {
@@ -89,6 +92,19 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>The board's name in metrics ("all_time", "daily", "past_day").</summary>
     public string Board { get; init; } = "all_time";
 
+    /// <summary>
+    /// How long a caller's own row may be answered from memory, at most; 0 reads it on every request.
+    /// Writes of the caller on this instance forget it at once, so only an operator's command can go unseen,
+    /// for no longer than this.
+    /// </summary>
+    public int OwnRowMaxAgeMs { get; init; }
+
+    /// <summary>
+    /// The own-row age for a board of <paramref name="store"/>: only a SQLite store is this instance's alone
+    /// (instances share only PostgreSQL), so only there is every write of a caller seen by this instance.
+    /// </summary>
+    public static int OwnRowAgeFor(IStore store, ServiceOptions options) => store is SqliteStore ? options.ScoreboardCacheMilliseconds : 0;
+
     /// <summary>Where build times go; none in tests that build boards by hand.</summary>
     public ServiceMetrics? Metrics { get; init; }
 
@@ -98,6 +114,15 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     private int _builds;
 
     private readonly object _lock = new();
+
+    /// <summary>Callers' own rows as last read (null: the source has none), with when the read began.</summary>
+    private readonly ConcurrentDictionary<int, KeptRow> _ownRows = new();
+
+    /// <summary>Counts forgets, so a read that overlapped one is not kept.</summary>
+    private long _forgets;
+
+    private sealed record KeptRow(User? Row, long ReadAt);
+
     private volatile Snapshot? _current;
     private Task<Snapshot>? _building;
     private volatile bool _dirty;
@@ -130,13 +155,64 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
     public void Invalidate() => _dirty = true;
 
+    /// <summary>The user wrote something here: their next request reads their own row again.</summary>
+    public void ForgetOwnRow(int idUser)
+    {
+        Interlocked.Increment(ref _forgets);
+        _ownRows.TryRemove(idUser, out _);
+    }
+
+    /// <summary>Accounts changed from outside (an operator's command): every caller's row is read again.</summary>
+    public void ForgetOwnRows()
+    {
+        Interlocked.Increment(ref _forgets);
+        _ownRows.Clear();
+    }
+
+    /// <summary>
+    /// The caller's own row, as a copy the caller may change. Each caller's row is read once per
+    /// <see cref="OwnRowMaxAgeMs"/> at most: at 64 connections over a million users the per-request read was
+    /// most of a scoreboard request's database work.
+    /// </summary>
+    private async Task<User?> OwnRowAsync(int id)
+    {
+        if (OwnRowMaxAgeMs <= 0)
+        {
+            return await source.OwnRowAsync(id);
+        }
+        long now = NowMs();
+        if (_ownRows.TryGetValue(id, out KeptRow? kept) && now - kept.ReadAt < OwnRowMaxAgeMs)
+        {
+            return kept.Row is null ? null : Copy(kept.Row);
+        }
+        long forgets = Interlocked.Read(ref _forgets);
+        User? row = await source.OwnRowAsync(id);
+        // A write that finished while this read ran may not be in it: keep nothing then.
+        if (Interlocked.Read(ref _forgets) == forgets)
+        {
+            _ownRows[id] = new KeptRow(row is null ? null : Copy(row), now);
+        }
+        return row;
+    }
+
+    private void DropOldOwnRows(long now)
+    {
+        foreach (KeyValuePair<int, KeptRow> kept in _ownRows)
+        {
+            if (now - kept.Value.ReadAt >= OwnRowMaxAgeMs)
+            {
+                _ownRows.TryRemove(kept);
+            }
+        }
+    }
+
     public async Task<List<User>> GetAsync(int? callerId) => (await RowsAsync(callerId)).Rows;
 
     private async Task<(Snapshot Snapshot, List<User> Rows)> RowsAsync(int? callerId)
     {
         Snapshot snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
-        User? me = callerId is int id ? await source.OwnRowAsync(id) : null;
+        User? me = callerId is int id ? await OwnRowAsync(id) : null;
         if (me is not null && snapshot.ById is { } byId)
         {
             me = ScoredFromSnapshot(byId, me);
@@ -218,6 +294,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     private static bool RanksBefore(long score, int id, long otherScore, int otherId) =>
         score > otherScore || (score == otherScore && id < otherId);
 
+    private static User Copy(User row) => Renumbered(row, row.no_urut);
+
     private static User Renumbered(User row, int place) => new()
     {
         id_user = row.id_user,
@@ -288,6 +366,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
             _dirty = false;
             Snapshot snapshot = await BuildAsync();
             _current = snapshot;
+            DropOldOwnRows(NowMs());
             return snapshot;
         }
         finally

@@ -81,4 +81,68 @@ public sealed class SnapshotAgeTests
         Assert.Equal(2, (await waiting.WaitAsync(TimeSpan.FromSeconds(10)))[0].highscore);
         Assert.Equal(2, source.Builds);
     }
+    /// <summary>The caller's row carries how many times it was read as its star count; a read can be held open.</summary>
+    private sealed class CountingRows : IBoardSource
+    {
+        public int Reads;
+        public TaskCompletionSource? Gate;
+
+        public Task<List<User>> TopAsync(int count) => Task.FromResult(new List<User>());
+
+        public Task<RankEntry[]> RankingAsync() => Task.FromResult<RankEntry[]>([]);
+
+        public async Task<User?> OwnRowAsync(int idUser)
+        {
+            int read = Interlocked.Increment(ref Reads);
+            if (Gate is { } gate)
+            {
+                await gate.Task;
+            }
+            return new User { id_user = idUser, username = "Me", highscore = 5, star = read };
+        }
+    }
+
+    [Fact]
+    public async Task A_callers_row_is_read_once_per_age_and_again_after_their_own_write()
+    {
+        var clock = new FakeTimeProvider();
+        var source = new CountingRows();
+        var board = new Scoreboard(source, MaxAgeMs, clock: clock) { OwnRowMaxAgeMs = MaxAgeMs };
+        DateTimeOffset start = clock.GetUtcNow();
+        async Task<int> StarsSeen() => (await board.GetAsync(7)).Single(r => r.id_user == 7).star;
+
+        Assert.Equal(1, await StarsSeen());
+        clock.SetUtcNow(start.AddMilliseconds(MaxAgeMs - 1));
+        Assert.Equal(1, await StarsSeen());
+        Assert.Equal(1, source.Reads);
+
+        clock.SetUtcNow(start.AddMilliseconds(MaxAgeMs));
+        Assert.Equal(2, await StarsSeen());
+
+        board.ForgetOwnRow(7);
+        Assert.Equal(3, await StarsSeen());
+        board.ForgetOwnRows();
+        Assert.Equal(4, await StarsSeen());
+
+        // A write that finishes while a read is under way: that read is served but not kept.
+        board.ForgetOwnRow(7);
+        source.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<int> overlapping = StarsSeen();
+        board.ForgetOwnRow(7);
+        source.Gate.SetResult();
+        source.Gate = null;
+        Assert.Equal(5, await overlapping);
+        Assert.Equal(6, await StarsSeen());
+        Assert.Equal(6, await StarsSeen());
+    }
+
+    [Fact]
+    public async Task Without_an_own_row_age_every_request_reads_the_callers_row()
+    {
+        var source = new CountingRows();
+        var board = new Scoreboard(source, MaxAgeMs, clock: new FakeTimeProvider());
+        await board.GetAsync(7);
+        await board.GetAsync(7);
+        Assert.Equal(2, source.Reads);
+    }
 }
