@@ -18,6 +18,9 @@ public interface IBoardSource
     /// <see cref="OwnRowAsync"/> gives the caller's account only and the score comes from the snapshot.
     /// </summary>
     bool ScoresFromSnapshot => false;
+
+    /// <summary>See <see cref="IStore.DataVersionAsync"/>: an unchanged version means the last snapshot is still exact.</summary>
+    Task<long?> VersionAsync() => Task.FromResult<long?>(null);
 }
 
 /// <summary>The all-time board: each user's high score.</summary>
@@ -28,6 +31,8 @@ public sealed class AllTimeSource(IStore store) : IBoardSource
     public Task<RankEntry[]> RankingAsync() => store.RankingAsync();
 
     public Task<User?> OwnRowAsync(int idUser) => store.BoardRowAsync(idUser);
+
+    public Task<long?> VersionAsync() => store.DataVersionAsync();
 }
 
 /// <summary>One day's board: each user's best daily climb of that day (yyyy-MM-dd).</summary>
@@ -38,6 +43,8 @@ public sealed class DailySource(IStore store, string day) : IBoardSource
     public Task<RankEntry[]> RankingAsync() => store.DailyRankingAsync(day);
 
     public Task<User?> OwnRowAsync(int idUser) => store.DailyRowAsync(day, idUser);
+
+    public Task<long?> VersionAsync() => store.DataVersionAsync();
 }
 
 /// <summary>
@@ -82,6 +89,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// </summary>
     private sealed record Snapshot(List<User> Top, RankEntry[] Ranking, long StartedAt, DateTimeOffset BuiltAt)
     {
+        /// <summary>The source's data version read before the snapshot's reads; null when the source cannot tell.</summary>
+        public long? DataVersion { get; init; }
+
         /// <summary>The ranking ordered by user, to find a caller's score; only when the source takes scores from the snapshot.</summary>
         public RankEntry[]? ById { get; init; }
 
@@ -364,7 +374,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         try
         {
             _dirty = false;
-            Snapshot snapshot = await BuildAsync();
+            Snapshot snapshot = await StillExactAsync() ?? await BuildAsync();
             _current = snapshot;
             DropOldOwnRows(NowMs());
             return snapshot;
@@ -378,10 +388,36 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         }
     }
 
+    /// <summary>
+    /// The held snapshot, made young again, when nothing at all was committed since its reads began:
+    /// reading a million unchanged rows again would give the same snapshot.
+    /// </summary>
+    private async Task<Snapshot?> StillExactAsync()
+    {
+        if (_current is not { DataVersion: long held } current)
+        {
+            return null;
+        }
+        long started = NowMs();
+        DateTimeOffset startedUtc = _clock.GetUtcNow();
+        if (await source.VersionAsync() != held)
+        {
+            return null;
+        }
+        Interlocked.Increment(ref _unchangedChecks);
+        return current with { StartedAt = started, BuiltAt = startedUtc };
+    }
+
+    /// <summary>Times a due rebuild found nothing committed since the last snapshot and kept it.</summary>
+    public int UnchangedChecks => _unchangedChecks;
+
+    private int _unchangedChecks;
+
     private async Task<Snapshot> BuildAsync()
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
         long started = NowMs();
+        long? version = await source.VersionAsync();
         Interlocked.Increment(ref _builds);
         List<User> top = await source.TopAsync(TopCount + 1);
         for (int i = 0; i < top.Count; i++)
@@ -399,6 +435,6 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         }
         Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(NowMs() - started));
         log?.LogDebug("Scoreboard snapshot built in {Milliseconds} ms: {Ranked} ranked", NowMs() - started, ranking.Length);
-        return new Snapshot(top, ranking, started, _clock.GetUtcNow()) { ById = byId };
+        return new Snapshot(top, ranking, started, _clock.GetUtcNow()) { ById = byId, DataVersion = version };
     }
 }

@@ -39,6 +39,39 @@ public sealed class SnapshotAgeTests
         public Task<RankEntry[]> RankingAsync() => Task.FromResult<RankEntry[]>([new RankEntry(Builds, 1)]);
 
         public Task<User?> OwnRowAsync(int idUser) => Task.FromResult<User?>(null);
+
+        /// <summary>The data version the source reports; null: it cannot tell.</summary>
+        public long? Version;
+
+        public Task<long?> VersionAsync() => Task.FromResult(Version);
+    }
+
+    [Fact]
+    public async Task A_due_rebuild_keeps_the_snapshot_while_nothing_is_committed_and_builds_once_something_is()
+    {
+        var clock = new FakeTimeProvider();
+        var source = new HeldSource { Version = 1 };
+        var board = new Scoreboard(source, MaxAgeMs, clock: clock);
+        Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
+
+        for (int due = 1; due <= 3; due++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(MaxAgeMs));
+            Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
+            for (int i = 0; i < 200 && board.UnchangedChecks < due; i++)
+            {
+                await Task.Delay(10);
+            }
+            Assert.Equal(due, board.UnchangedChecks);
+            // Young again: it stays servable however many due times pass unchanged.
+            Assert.Equal(0, board.AgeSeconds);
+        }
+        Assert.Equal(1, source.Builds);
+
+        source.Version = 2;
+        clock.Advance(TimeSpan.FromMilliseconds(MaxAgeMs * Scoreboard.ServedAgeFactor));
+        Assert.Equal(2, (await board.GetAsync(null))[0].highscore);
+        Assert.Equal(2, source.Builds);
     }
 
     [Fact]
@@ -81,6 +114,7 @@ public sealed class SnapshotAgeTests
         Assert.Equal(2, (await waiting.WaitAsync(TimeSpan.FromSeconds(10)))[0].highscore);
         Assert.Equal(2, source.Builds);
     }
+
     /// <summary>The caller's row carries how many times it was read as its star count; a read can be held open.</summary>
     private sealed class CountingRows : IBoardSource
     {

@@ -52,6 +52,13 @@ public interface IStore : IAsyncDisposable
     /// </summary>
     long ChangeEpoch { get; }
 
+    /// <summary>
+    /// A number that differs from the last one whenever anything was committed to the database in
+    /// between, by this service or from outside; null where that cannot be told cheaply (boards are
+    /// then rebuilt on their age alone).
+    /// </summary>
+    Task<long?> DataVersionAsync();
+
     Task<User> CreateGuestAsync(string ip, string tokenHash);
 
     /// <summary>Refuses a taken name.</summary>

@@ -90,6 +90,8 @@ public abstract partial class SqlStore
 
     public virtual long ChangeEpoch => 0;
 
+    public virtual Task<long?> DataVersionAsync() => Task.FromResult<long?>(null);
+
     /// <summary>
     /// Whether a write whose session was looked up at <paramref name="epoch"/> must check its
     /// account; asked inside the write's transaction. Always, unless the store can tell that

@@ -22,6 +22,11 @@ public sealed class SqliteStore : SqlStore
     private SqliteConnection? _writer;
     private Task? _writerLoop;
     private SqliteCommand? _dataVersion;
+
+    // A connection of its own: data_version counts the commits of every other connection, the writer's included.
+    private SqliteConnection? _probe;
+    private SqliteCommand? _probeVersion;
+    private readonly SemaphoreSlim _probeLock = new(1, 1);
     private long _lastDataVersion;
     private long _epoch;
 
@@ -103,6 +108,23 @@ public sealed class SqliteStore : SqlStore
         _dataVersion.CommandText = "PRAGMA data_version";
         _lastDataVersion = Convert.ToInt64(await _dataVersion.ExecuteScalarAsync(ct));
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+        _probe = new SqliteConnection(_connectionString);
+        await _probe.OpenAsync(ct);
+        _probeVersion = _probe.CreateCommand();
+        _probeVersion.CommandText = "PRAGMA data_version";
+    }
+
+    public override async Task<long?> DataVersionAsync()
+    {
+        await _probeLock.WaitAsync();
+        try
+        {
+            return Convert.ToInt64(await _probeVersion!.ExecuteScalarAsync());
+        }
+        finally
+        {
+            _probeLock.Release();
+        }
     }
 
     public override long ChangeEpoch => Volatile.Read(ref _epoch);
@@ -250,6 +272,11 @@ public sealed class SqliteStore : SqlStore
             command.Dispose();
         }
         _dataVersion?.Dispose();
+        _probeVersion?.Dispose();
+        if (_probe is not null)
+        {
+            await _probe.DisposeAsync();
+        }
         if (_writer is not null)
         {
             await _writer.DisposeAsync();
