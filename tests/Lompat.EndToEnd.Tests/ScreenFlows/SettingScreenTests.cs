@@ -77,7 +77,7 @@ public class SettingScreenTests
         s.Open(SettingSceneBuilder.SceneName);
         Assert.Same(art.FlagEnglishSelected, Picture(s, "EnglishButton"));
         Assert.Same(art.FlagIndonesia, Picture(s, "IndonesiaButton"));
-        var englishTitle = s.Text("Canvas/Title");
+        var englishTitle = s.Text("Canvas/Header/Title");
 
         s.Get<Button>(Card + "IndonesiaButton").Click();
         s.Frames(1);
@@ -85,8 +85,8 @@ public class SettingScreenTests
         Assert.Equal(SettingController.Indonesia, s.Settings.GetString(SettingsKeys.Lang));
         Assert.Same(art.FlagEnglish, Picture(s, "EnglishButton"));
         Assert.Same(art.FlagIndonesiaSelected, Picture(s, "IndonesiaButton"));
-        Assert.NotEqual(englishTitle, s.Text("Canvas/Title"));
-        Assert.Equal(s.Tr("settings"), s.Text("Canvas/Title"));
+        Assert.NotEqual(englishTitle, s.Text("Canvas/Header/Title"));
+        Assert.Equal(s.Tr("settings"), s.Text("Canvas/Header/Title"));
     }
 
     [Fact]
