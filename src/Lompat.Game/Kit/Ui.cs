@@ -174,3 +174,25 @@ public static class UiPins
 
     private static float Inward(float a) => a < 0.5f ? 1f : a > 0.5f ? -1f : 0f;
 }
+
+/// <summary>Pieces a few screens share: scrolling lists of rows, and buttons whose text the screen writes.</summary>
+public static class UiLists
+{
+    /// <summary>
+    /// A scrolling column of rows, each as wide as the list less the scrollbar's lane, so nothing of a row lies
+    /// under the bar; the arrow keys scroll it too. A width of 0 spans a parent column's inside.
+    /// </summary>
+    public static GameObject ScrollList(this Ui ui, string name, float height, float spacing = 4f, float width = 0f)
+    {
+        var list = ui.Box(name, width, height);
+        var scroll = list.AddComponent(new ScrollView { WheelStep = 80f });
+        list.AddComponent(new VerticalStack { Spacing = spacing, CrossAlign = StackAlign.Stretch, Padding = new Insets(0f, 0f, scroll.ScrollbarWidth + 6f, 0f) });
+        Menus.KeyShortcut.On(list, () => scroll.ScrollOffset -= scroll.WheelStep, Key.Up);
+        Menus.KeyShortcut.On(list, () => scroll.ScrollOffset += scroll.WheelStep, Key.Down);
+        return list;
+    }
+
+    /// <summary>A button showing <paramref name="text"/> as given: its screen writes and rewrites it (a label that depends on state).</summary>
+    public static Button TextButton(this Ui ui, string name, string text, Action onClick, ButtonColors? colors = null, float height = UiTheme.ButtonHeight, float width = 0f) =>
+        UiTheme.MakeButton(ui.Parent, name, text, onClick, Vector2.Zero, new Vector2(width, height), colors);
+}

@@ -1,14 +1,15 @@
-using System.Numerics;
 using Lompat.Engine;
-using Lompat.Game.Account;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Scenes;
+namespace Lompat.Game.Account.Login;
 
 /// <summary>
 /// The first scene: it brings up the objects kept across loads, then shows the language choice,
-/// the choice between an account and a guest game, and the login form.
+/// the choice between an account and a guest game, and the login form. One card shows at a time,
+/// under the title and the mascot.
 /// </summary>
 public static class LoginSceneBuilder
 {
@@ -18,110 +19,138 @@ public static class LoginSceneBuilder
     private const float StatusFont = 28f;
     private const float StatusHeight = 128f;
 
+    // The title's box starts this far down; the mascot sits just under it.
+    private static readonly Insets ScreenPadding = new(0f, 100f, 0f, 0f);
+    private const float ScreenSpacing = 5f;
+
+    // Each card's top, as room under the mascot.
+    private const float LanguageCardRoom = 100f;
+    private const float ChoiceCardRoom = 70f;
+
+    private const float CardWidth = 600f;
+    private static readonly Insets CardPadding = new(30f, 35f, 30f, 80f);
+    private static readonly Insets ChoicePadding = CardPadding with { Bottom = 86f };
+    private const float LanguageSpacing = 35f;
+    private const float LanguageButtonGap = 40f;
+    private const float ChoiceSpacing = 30f;
+    private const float ChoiceStatusGap = 21f;
+
+    private const float FormWidth = 620f;
+    private static readonly Insets FormPadding = new(50f, 30f, 50f, 22f);
+    private const float FormSpacing = 8f;
+
+    // A field's label sits on its field, overlapping its top edge a little; the name's label has room
+    // under the title, the password's sits close under the name's field.
+    private const float LabelOnField = -13f;
+    private const float RoomOverNameLabel = 7f;
+    private const float RoomOverPasswordLabel = -3f;
+    private const float RoomOverButton = 8f;
+    private const float StatusWidth = 540f;
+    private const float FieldLabelHeight = 50f;
+    private const float FormButtonWidth = 460f;
+    private const float CloseSize = 90f;
+
+    /// <summary>The close control stands over the form's top right corner, half outside it.</summary>
+    private const float CloseOverhang = -25f;
+
+    /// <summary>The title spans the form less the close control's room, kept at both sides so that it stays centred.</summary>
+    private const float FormTitleWidth = FormWidth - 2f * (CloseSize + CloseOverhang);
+
     public static void Build(GameRuntime rt)
     {
         SharedObjectsBuilder.Build(rt);
         ScreenKit.Backdrop(rt);
         var art = GameArt.Instance;
         var canvas = UiTheme.MakeCanvas(rt);
-        UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 190f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: UiTheme.Anchor.Top);
-        UiTheme.MakeImage(canvas, "Mascot", art.PlayerJumping, new Vector2(0f, 360f), new Vector2(150f, 150f), anchor: UiTheme.Anchor.Top);
-
         var login = rt.CreateObject("LoginController").AddComponent(new LoginController());
-        BuildLanguagePanel(canvas, login);
-        BuildChoicePanel(canvas, art, login);
-        BuildLoginPanel(canvas, art, login);
-        login.loginChoicePanel!.SetActive(false);
-        login.loginPanel!.SetActive(false);
+        var ui = Ui.Screen(canvas, ScreenPadding, ScreenSpacing);
+        ui.Text("Title", "Lompat", 180f, UiTheme.FontTitle, UiTheme.TextLight, width: 660f);
+        ui.Icon("Mascot", art.PlayerJumping, 150f, 150f);
+        login.langChoicePanel = LanguageCard(ui, login).After(LanguageCardRoom).GameObject;
+        login.loginChoicePanel = ChoiceCard(ui, art, login).After(ChoiceCardRoom).GameObject;
+        login.loginPanel = LoginForm(ui, art, login).GameObject;
+        login.loginChoicePanel.SetActive(false);
+        login.loginPanel.SetActive(false);
 
         KeyShortcut.On(canvas, () => Back(login), Key.Escape);
         KeyShortcut.On(canvas, () => Submit(login), Key.Enter, Key.KeypadEnter);
         KeyShortcut.On(canvas, () => NextField(login), Key.Tab);
     }
 
-    private static void BuildLanguagePanel(GameObject canvas, LoginController login)
+    private static Panel LanguageCard(Ui ui, LoginController login) => ui.Card("LangChoicePanel", CardWidth, CardPadding, LanguageSpacing, card =>
     {
-        var card = UiTheme.MakePanel(canvas, "LangChoicePanel", new Vector2(0f, 160f), new Vector2(600f, 520f)).GameObject;
-        login.langChoicePanel = card;
-        var top = UiTheme.Anchor.Top;
-        ScreenKit.Label(card, "Title", "choose_language", new Vector2(0f, 80f), new Vector2(540f, 90f), UiTheme.FontHudSmall, anchor: top);
+        card.Label("Title", "choose_language", 90f, UiTheme.FontHudSmall);
         var screen = ScreenArt.Instance;
-        LanguageButton(card, "EnglishButton", "lang_english", screen.FlagEnglish, new Vector2(0f, 220f), () => login.OnLanguageClick(SettingController.English));
-        LanguageButton(card, "IndonesiaButton", "lang_indonesia", screen.FlagIndonesia, new Vector2(0f, 380f), () => login.OnLanguageClick(SettingController.Indonesia));
-    }
+        LanguageButton(card, "EnglishButton", "lang_english", screen.FlagEnglish, () => login.OnLanguageClick(SettingController.English));
+        LanguageButton(card, "IndonesiaButton", "lang_indonesia", screen.FlagIndonesia, () => login.OnLanguageClick(SettingController.Indonesia)).After(LanguageButtonGap - LanguageSpacing);
+    });
 
-    private static void LanguageButton(GameObject card, string name, string key, Sprite flag, Vector2 pos, Action onClick)
+    private static Button LanguageButton(Ui card, string name, string key, Sprite flag, Action onClick)
     {
-        var button = ScreenKit.Button(card, name, key, onClick, pos, new Vector2(540f, 120f), UiTheme.Secondary, flag, UiTheme.Anchor.Top);
+        var button = card.Button(name, key, onClick, UiTheme.Secondary, flag, 120f);
 
         // Flags keep their own colours.
         button.GameObject.Find("Icon")!.GetComponent<UIImage>()!.Color = UiTheme.White;
+        return button;
     }
 
-    private static void BuildChoicePanel(GameObject canvas, GameArt art, LoginController login)
+    // The card fits what it shows: with the status text hidden it ends under the guest button.
+    private static Panel ChoiceCard(Ui ui, GameArt art, LoginController login) => ui.Card("LoginChoicePanel", CardWidth, ChoicePadding, ChoiceSpacing, card =>
     {
-        var card = UiTheme.MakePanel(canvas, "LoginChoicePanel", new Vector2(0f, 190f), new Vector2(600f, 640f)).GameObject;
-        login.loginChoicePanel = card;
-        var top = UiTheme.Anchor.Top;
-        var size = new Vector2(540f, UiTheme.ButtonHeight + 10f);
-        ScreenKit.Label(card, "Title", "login_question", new Vector2(0f, 80f), new Vector2(540f, 90f), UiTheme.FontHudSmall, anchor: top);
-        login.loginButton = ScreenKit.Button(card, "LoginButton", "login_with_account", login.OnYesClick, new Vector2(0f, 210f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
-        login.guestButton = ScreenKit.Button(card, "GuestButton", "play_as_guest", login.OnNoClick, new Vector2(0f, 350f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);
+        card.Label("Title", "login_question", 90f, UiTheme.FontHudSmall);
+        login.loginButton = card.Button("LoginButton", "login_with_account", login.OnYesClick, UiTheme.Secondary, art.Icon(IconKind.User), UiTheme.ButtonHeight + 10f);
+        login.guestButton = card.Button("GuestButton", "play_as_guest", login.OnNoClick, UiTheme.Primary, art.Icon(IconKind.Play), UiTheme.ButtonHeight + 10f);
         // Room for four lines: the longest text it shows (a guest account out of reach) in either language.
-        login.loadingTextChoice = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 490f), new Vector2(540f, StatusHeight), StatusFont, anchor: top);
+        login.loadingTextChoice = card.Text("LoadingText", "", StatusHeight, StatusFont, width: StatusWidth).After(ChoiceStatusGap - ChoiceSpacing);
         login.loadingTextChoice.GameObject.SetActive(false);
-    }
+    });
 
-    private static void BuildLoginPanel(GameObject canvas, GameArt art, LoginController login)
+    // One form logs in and registers, and its title says so.
+    private static Panel LoginForm(Ui ui, GameArt art, LoginController login) => ui.Card("LoginPanel", FormWidth, FormPadding, FormSpacing, form =>
     {
-        var card = UiTheme.MakePanel(canvas, "LoginPanel", new Vector2(0f, 200f), new Vector2(620f, 800f)).GameObject;
-        login.loginPanel = card;
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeIconButton(card, "CloseButton", IconKind.Close, login.OnCloseClick, new Vector2(-20f, 20f), 90f, UiTheme.Back, UiTheme.Anchor.TopRight);
-        ScreenKit.Label(card, "Title", "login", new Vector2(0f, 75f), new Vector2(420f, 90f), UiTheme.FontHeading, anchor: top);
-        var field = new Vector2(520f, 90f);
-        ScreenKit.Label(card, "UsernameLabel", "username", new Vector2(0f, 160f), new Vector2(520f, 50f), align: TextAlign.Left, anchor: top);
-        login.inUsername = ScreenKit.Input(card, "InUsername", new Vector2(0f, 225f), field, password: false, top);
-        ScreenKit.Label(card, "PasswordLabel", "password", new Vector2(0f, 300f), new Vector2(520f, 50f), align: TextAlign.Left, anchor: top);
-        login.inPassword = ScreenKit.Input(card, "InPassword", new Vector2(0f, 365f), field, password: true, top);
-        login.loadingTextLogin = ScreenKit.Status(card, "LoadingText", new Vector2(0f, 482f), new Vector2(540f, StatusHeight), StatusFont, anchor: top);
-        var size = new Vector2(460f, UiTheme.ButtonHeight);
-        login.loginButton2 = ScreenKit.Button(card, "LoginButton", "login", login.OnLoginClick, new Vector2(0f, 612f), size, UiTheme.Primary, art.Icon(IconKind.Play), top);
-        login.registerButton = ScreenKit.Button(card, "RegisterButton", "register", login.OnRegisterClick, new Vector2(0f, 728f), size, UiTheme.Secondary, art.Icon(IconKind.User), top);
-    }
+        form.IconButton("CloseButton", IconKind.Close, login.OnCloseClick, UiTheme.Back, CloseSize).Pin(UiTheme.Anchor.TopRight, CloseOverhang);
+        form.Label("Title", "login_or_register", 90f, UiTheme.FontHudSmall, width: FormTitleWidth);
+        form.Label("UsernameLabel", "username", FieldLabelHeight, align: TextAlign.Left).After(RoomOverNameLabel);
+        login.inUsername = form.Input("InUsername", password: false).After(LabelOnField);
+        form.Label("PasswordLabel", "password", FieldLabelHeight, align: TextAlign.Left).After(RoomOverPasswordLabel);
+        login.inPassword = form.Input("InPassword", password: true).After(LabelOnField);
+        login.loadingTextLogin = form.Text("LoadingText", "", StatusHeight, StatusFont, width: StatusWidth);
+        login.loginButton2 = form.Button("LoginButton", "login", login.OnLoginClick, UiTheme.Primary, art.Icon(IconKind.Play), width: FormButtonWidth).After(RoomOverButton);
+        login.registerButton = form.Button("RegisterButton", "register", login.OnRegisterClick, UiTheme.Secondary, art.Icon(IconKind.User), width: FormButtonWidth).After(RoomOverButton);
+    });
 
     // Escape steps back: from the form to the choice, from the choice to the languages.
     private static void Back(LoginController login)
     {
-        if (login.loginPanel!.ActiveSelf)
+        if (login.loginPanel.ActiveSelf)
         {
             login.OnCloseClick();
         }
-        else if (login.loginChoicePanel!.ActiveSelf)
+        else if (login.loginChoicePanel.ActiveSelf)
         {
             login.loginChoicePanel.SetActive(false);
-            login.langChoicePanel!.SetActive(true);
+            login.langChoicePanel.SetActive(true);
         }
     }
 
     private static void Submit(LoginController login)
     {
-        if (login.loginPanel!.ActiveSelf)
+        if (login.loginPanel.ActiveSelf)
         {
-            login.loginButton2?.Click();
+            login.loginButton2.Click();
         }
     }
 
     private static void NextField(LoginController login)
     {
-        if (!login.loginPanel!.ActiveSelf)
+        if (!login.loginPanel.ActiveSelf)
         {
             return;
         }
 
-        if (login.inUsername!.IsFocused)
+        if (login.inUsername.IsFocused)
         {
-            login.inPassword!.Focus();
+            login.inPassword.Focus();
         }
         else
         {
