@@ -192,6 +192,21 @@ public static class UiLists
         return list;
     }
 
+    /// <summary>
+    /// Makes <paramref name="row"/> a row of a list, <paramref name="height"/> tall and as wide as the list: its children
+    /// left to right, centred down, over a rounded card ("Card") <paramref name="cardInset"/> in from its edges.
+    /// </summary>
+    public static Ui ListRow(GameObject row, float height, Insets padding, float spacing, Color color, float cardInset)
+    {
+        row.AddComponent(new UIRect { Size = new Vector2(0f, height) });
+        row.AddComponent(new HorizontalStack { Padding = padding, Spacing = spacing, CrossAlign = StackAlign.Center });
+        var ui = new Ui(row);
+        var card = ui.Layer("Card");
+        card.GetComponent<UIRect>()!.Stretch(cardInset);
+        UiTheme.Fill(card, color, UiTheme.RadiusRow, UiTheme.Outline - 1);
+        return ui;
+    }
+
     /// <summary>A button showing <paramref name="text"/> as given: its screen writes and rewrites it (a label that depends on state).</summary>
     public static Button TextButton(this Ui ui, string name, string text, Action onClick, ButtonColors? colors = null, float height = UiTheme.ButtonHeight, float width = 0f) =>
         UiTheme.MakeButton(ui.Parent, name, text, onClick, Vector2.Zero, new Vector2(width, height), colors);

@@ -30,12 +30,7 @@ public static class UserRow
     /// <summary>Makes <paramref name="row"/> a scoreboard row painted <paramref name="color"/>; its size across is its parent's.</summary>
     public static GameObject Build(GameObject row, Color color)
     {
-        row.AddComponent(new UIRect { Size = new System.Numerics.Vector2(0f, Height) });
-        row.AddComponent(new HorizontalStack { Padding = Padding, Spacing = Spacing, CrossAlign = StackAlign.Center });
-        var ui = new Ui(row);
-        var card = ui.Layer("Card");
-        card.GetComponent<UIRect>()!.Stretch(CardInset);
-        UiTheme.Fill(card, color, UiTheme.RadiusRow, UiTheme.Outline - 1);
+        var ui = UiLists.ListRow(row, Height, Padding, Spacing, color, CardInset);
 
         var screen = ScreenArt.Instance;
         var controller = row.AddComponent(new ListUserItemController

@@ -39,12 +39,7 @@ public static class HatRow
     private static GameObject Build(GameObject row)
     {
         var art = GameArt.Instance;
-        row.AddComponent(new UIRect { Size = new System.Numerics.Vector2(0f, Height) });
-        row.AddComponent(new HorizontalStack { Padding = Padding, Spacing = Spacing, CrossAlign = StackAlign.Center });
-        var ui = new Ui(row);
-        var card = ui.Layer("Card");
-        card.GetComponent<UIRect>()!.Stretch(CardInset);
-        UiTheme.Fill(card, UiTheme.CardColor, UiTheme.RadiusRow, UiTheme.Outline - 1);
+        var ui = UiLists.ListRow(row, Height, Padding, Spacing, UiTheme.CardColor, CardInset);
 
         var controller = row.AddComponent(new ListTopiItemController());
         var disc = ui.Box("HatDisc", DiscSize, DiscSize);
