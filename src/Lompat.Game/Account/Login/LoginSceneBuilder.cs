@@ -29,6 +29,8 @@ public static class LoginSceneBuilder
 
     private const float CardWidth = 600f;
     private static readonly Insets CardPadding = new(30f, 35f, 30f, 80f);
+
+    // The choice card's status line, when it shows, has the room under it that the card always had.
     private static readonly Insets ChoicePadding = CardPadding with { Bottom = 86f };
     private const float LanguageSpacing = 35f;
     private const float LanguageButtonGap = 40f;
