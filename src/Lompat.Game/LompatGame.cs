@@ -1,4 +1,7 @@
 using Lompat.Engine;
+using Lompat.Game.Account.Login;
+using Lompat.Game.Account.Score;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Ads;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
@@ -16,7 +19,6 @@ public static class LompatGame
     public static void Install(GameRuntime runtime)
     {
         GameTemplates.Register(runtime);
-        ScreenTemplates.Register(runtime);
         VersusTemplates.Register(runtime);
         runtime.Scenes.Register(LoginSceneBuilder.SceneName, LoginSceneBuilder.Build);
         runtime.Scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);

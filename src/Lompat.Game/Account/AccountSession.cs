@@ -99,7 +99,7 @@ public static class AccountSession
             return false;
         }
 
-        runtime.Scenes.Load(Scenes.LoginSceneBuilder.SceneName);
+        runtime.Scenes.Load(Login.LoginSceneBuilder.SceneName);
         return true;
     }
 
@@ -111,7 +111,7 @@ public static class AccountSession
         s.DeleteKey(SettingsKeys.SessionToken);
         ClearEnded(runtime);
         runtime.Services.Set(new LoginStartRequest(LoginStart.Choice));
-        runtime.Scenes.Load(Scenes.LoginSceneBuilder.SceneName);
+        runtime.Scenes.Load(Login.LoginSceneBuilder.SceneName);
     }
 
     /// <summary>The panel the login screen is to open on this time; taken once.</summary>

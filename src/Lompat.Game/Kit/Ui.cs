@@ -174,3 +174,40 @@ public static class UiPins
 
     private static float Inward(float a) => a < 0.5f ? 1f : a > 0.5f ? -1f : 0f;
 }
+
+/// <summary>Pieces a few screens share: scrolling lists of rows, and buttons whose text the screen writes.</summary>
+public static class UiLists
+{
+    /// <summary>
+    /// A scrolling column of rows, each as wide as the list less the scrollbar's lane, so nothing of a row lies
+    /// under the bar; the arrow keys scroll it too. A width of 0 spans a parent column's inside.
+    /// </summary>
+    public static GameObject ScrollList(this Ui ui, string name, float height, float spacing = 4f, float width = 0f)
+    {
+        var list = ui.Box(name, width, height);
+        var scroll = list.AddComponent(new ScrollView { WheelStep = 80f });
+        list.AddComponent(new VerticalStack { Spacing = spacing, CrossAlign = StackAlign.Stretch, Padding = new Insets(0f, 0f, scroll.ScrollbarWidth + 6f, 0f) });
+        Menus.KeyShortcut.On(list, () => scroll.ScrollOffset -= scroll.WheelStep, Key.Up);
+        Menus.KeyShortcut.On(list, () => scroll.ScrollOffset += scroll.WheelStep, Key.Down);
+        return list;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="row"/> a row of a list, <paramref name="height"/> tall and as wide as the list: its children
+    /// left to right, centred down, over a rounded card ("Card") <paramref name="cardInset"/> in from its edges.
+    /// </summary>
+    public static Ui ListRow(GameObject row, float height, Insets padding, float spacing, Color color, float cardInset)
+    {
+        row.AddComponent(new UIRect { Size = new Vector2(0f, height) });
+        row.AddComponent(new HorizontalStack { Padding = padding, Spacing = spacing, CrossAlign = StackAlign.Center });
+        var ui = new Ui(row);
+        var card = ui.Layer("Card");
+        card.GetComponent<UIRect>()!.Stretch(cardInset);
+        UiTheme.Fill(card, color, UiTheme.RadiusRow, UiTheme.Outline - 1);
+        return ui;
+    }
+
+    /// <summary>A button showing <paramref name="text"/> as given: its screen writes and rewrites it (a label that depends on state).</summary>
+    public static Button TextButton(this Ui ui, string name, string text, Action onClick, ButtonColors? colors = null, float height = UiTheme.ButtonHeight, float width = 0f) =>
+        UiTheme.MakeButton(ui.Parent, name, text, onClick, Vector2.Zero, new Vector2(width, height), colors);
+}

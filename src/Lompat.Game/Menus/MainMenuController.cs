@@ -1,6 +1,8 @@
 using System.Globalization;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
+using Lompat.Game.Account.Score;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Scenes;
 

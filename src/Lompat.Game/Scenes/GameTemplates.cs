@@ -88,16 +88,23 @@ public static class GameTemplates
         var obj = rt.CreateObject("Topi_" + n);
         obj.Transform.LocalPosition = GameArt.HatAnchor;
         obj.AddComponent(new SpriteRenderer { Sprite = art.HatNormal(n), SortingOrder = 11 });
-        obj.AddComponent(new Topi
+        obj.AddComponent(HatRecord(n));
+        return obj;
+    });
+
+    /// <summary>Hat n as the hat table and its art give it: the worn hat's component, and the shop's record of the hat.</summary>
+    public static Topi HatRecord(int n)
+    {
+        var art = GameArt.Instance;
+        return new Topi
         {
             name = HatTable.NameKey(n),
             star = HatTable.Price(n),
             health = HatTable.Health(n),
             normalSprite = art.HatNormal(n),
             jumpingSprite = art.HatJumping(n),
-        });
-        return obj;
-    });
+        };
+    }
 
     public static Template DustTemplate() => new(MainSceneNames.DustTemplate, rt =>
     {

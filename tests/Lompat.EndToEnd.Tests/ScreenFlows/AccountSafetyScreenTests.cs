@@ -1,5 +1,7 @@
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
+using Lompat.Game.Account.Login;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;

@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account.Score;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
@@ -108,8 +109,8 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
 
         s.Open(ScoreSceneBuilder.SceneName);
         s.Settle();
-        var allTime = s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.AllTimeTabName);
-        var todayTab = s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TodayTabName);
+        var allTime = s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TabsName + "/" + ScoreSceneBuilder.AllTimeTabName);
+        var todayTab = s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TabsName + "/" + ScoreSceneBuilder.TodayTabName);
         Assert.False(allTime.Interactable);
         Assert.True(todayTab.Interactable);
         Assert.True(s.Obj("Canvas/MyUserHolder/MyUserItem").ActiveSelf);
@@ -120,7 +121,7 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         Assert.False(todayTab.Interactable);
         Assert.False(s.Obj("Canvas/MyUserHolder/MyUserItem").ActiveSelf);
         var rows = s.Obj("Canvas/Board/ListUserContent").Children.Where(c => !c.IsDestroyed).ToList();
-        Assert.Equal((rival.username, "9000000", "1"), (Cell(rows[0], "UserText"), Cell(rows[0], "ScoreText"), Cell(rows[0], "NoPanel/NoText")));
+        Assert.Equal((rival.username, "9000000", "1"), (Cell(rows[0], ListUserItemController.UserTextPath), Cell(rows[0], ListUserItemController.ScoreTextPath), Cell(rows[0], ListUserItemController.NoTextPath)));
 
         // After a daily climb today the own row shows its place on today's board.
         var (mine, failure) = s.Game.Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.SetDaily(rt, name, today, 8_999_999, "", ok, fail));
@@ -131,11 +132,11 @@ public class DailyClimbScreenTests(RealService service) : IClassFixture<RealServ
         s.Settle();
         var own = s.Obj("Canvas/MyUserHolder/MyUserItem");
         Assert.True(own.ActiveSelf);
-        Assert.Equal((name, "8999999", "2"), (Cell(own, "UserText"), Cell(own, "ScoreText"), Cell(own, "NoPanel/NoText")));
+        Assert.Equal((name, "8999999", "2"), (Cell(own, ListUserItemController.UserTextPath), Cell(own, ListUserItemController.ScoreTextPath), Cell(own, ListUserItemController.NoTextPath)));
 
         allTime.Click();
         s.Settle();
-        Assert.Equal("0", Cell(s.Obj("Canvas/MyUserHolder/MyUserItem"), "ScoreText"));
+        Assert.Equal("0", Cell(s.Obj("Canvas/MyUserHolder/MyUserItem"), ListUserItemController.ScoreTextPath));
     }
 
     private static string Cell(GameObject row, string path) => ScriptRunner.TextOf(row.Find(path)!) ?? "";

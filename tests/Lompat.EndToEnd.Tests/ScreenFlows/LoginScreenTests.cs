@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account.Login;
 using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -43,6 +44,48 @@ public class LoginScreenTests(RealService service) : IClassFixture<RealService>
         Assert.Equal(SettingController.Indonesia, s.Settings.GetString(SettingsKeys.Lang));
         Assert.False(s.Obj("Canvas/LangChoicePanel").ActiveSelf);
         Assert.Equal("Sudah punya akun?", s.Text("Canvas/LoginChoicePanel/Title"));
+    }
+
+    [Theory]
+    [InlineData(SettingController.English)]
+    [InlineData(SettingController.Indonesia)]
+    public void The_form_is_titled_for_registering_too_in_one_line_clear_of_its_close_control(string language)
+    {
+        var s = new ScreenGame("http://127.0.0.1:1");
+        s.Settings.SetString(SettingsKeys.Lang, language);
+        s.Start();
+        Login(s).OnYesClick();
+        s.Frames(1);
+
+        var title = s.Get<Label>("Canvas/LoginPanel/Title");
+        Assert.Equal(s.Tr("login_or_register"), title.Text);
+        Assert.Contains(s.Text("Canvas/LoginPanel/RegisterButton"), title.Text, StringComparison.OrdinalIgnoreCase);
+        var box = title.GameObject.GetComponent<UIRect>()!.Rect;
+        Assert.True(title.MeasureApprox().X <= box.Width, $"\"{title.Text}\" wraps in {box.Width:F0}");
+        var close = s.Get<UIRect>("Canvas/LoginPanel/CloseButton").Rect;
+        Assert.True(box.Right <= close.X, "the title runs under the close control");
+    }
+
+    [Fact]
+    public void The_choice_card_ends_under_its_buttons_and_grows_only_to_show_a_status_line()
+    {
+        var s = new ScreenGame("http://127.0.0.1:1").Start();
+        s.Get<Button>("Canvas/LangChoicePanel/EnglishButton").Click();
+        s.Frames(1);
+        var card = s.Get<UIRect>("Canvas/LoginChoicePanel");
+        var guest = s.Get<UIRect>("Canvas/LoginChoicePanel/GuestButton");
+        var title = s.Get<UIRect>("Canvas/LoginChoicePanel/Title");
+
+        // No empty band: under the last button lies no more room than over the title.
+        var under = card.Rect.Bottom - guest.Rect.Bottom;
+        Assert.InRange(under, 0f, 3f * (title.Rect.Y - card.Rect.Y));
+
+        s.Get<Button>("Canvas/LoginChoicePanel/GuestButton").Click();
+        s.Settle();
+        var status = s.Get<UIRect>("Canvas/LoginChoicePanel/LoadingText");
+        Assert.Equal(s.Tr("error"), s.Text("Canvas/LoginChoicePanel/LoadingText"));
+        Assert.True(status.Rect.Y >= guest.Rect.Bottom && status.Rect.Bottom <= card.Rect.Bottom, "the status line leaves its card");
+        Assert.Equal(under, card.Rect.Bottom - status.Rect.Bottom, 0.5f);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using Lompat.Engine;
 using Lompat.Engine.Transitions;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account.Score;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;

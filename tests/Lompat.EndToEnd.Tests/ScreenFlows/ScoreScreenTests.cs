@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account.Score;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
@@ -46,12 +47,12 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
 
         var own = s.Obj("Canvas/" + Own);
         Assert.True(own.ActiveSelf);
-        Assert.Equal(("ayu", "900", "1"), (Cell(own, "UserText"), Cell(own, "ScoreText"), Cell(own, "NoPanel/NoText")));
+        Assert.Equal(("ayu", "900", "1"), (Cell(own, ListUserItemController.UserTextPath), Cell(own, ListUserItemController.ScoreTextPath), Cell(own, ListUserItemController.NoTextPath)));
         Assert.Same(ScreenArt.Instance.BadgeFirst, Badge(own));
         Assert.False(own.Find("InviteButton")!.ActiveSelf);
 
         var rows = Rows(s);
-        Assert.Equal(new[] { "budi", "citra", "dewi" }, rows.Select(r => Cell(r, "UserText")));
+        Assert.Equal(new[] { "budi", "citra", "dewi" }, rows.Select(r => Cell(r, ListUserItemController.UserTextPath)));
         Assert.Equal(new[] { ScreenArt.Instance.BadgeSecond, ScreenArt.Instance.BadgeThird, ScreenArt.Instance.BadgePlain }, rows.Select(Badge));
         Assert.All(rows, r => Assert.True(r.Find("InviteButton")!.ActiveSelf));
         Assert.False(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
@@ -128,7 +129,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         Assert.False(s.Obj("Canvas/Board/RetryButton").ActiveSelf);
         Assert.False(s.Obj("Canvas/Board/LoadingText").ActiveSelf);
         Assert.True(s.Obj("Canvas/" + Own).ActiveSelf);
-        Assert.Equal(me.username, s.Text("Canvas/" + Own + "/UserText"));
+        Assert.Equal(me.username, s.Text("Canvas/" + Own + "/" + ListUserItemController.UserTextPath));
     }
 
     [Fact]
@@ -146,20 +147,20 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
 
         var own = s.Obj("Canvas/" + Own);
         Assert.True(own.ActiveSelf);
-        Assert.Equal(me, Cell(own, "UserText"));
-        Assert.Equal("3", Cell(own, "ScoreText"));
-        var place = int.Parse(Cell(own, "NoPanel/NoText"));
+        Assert.Equal(me, Cell(own, ListUserItemController.UserTextPath));
+        Assert.Equal("3", Cell(own, ListUserItemController.ScoreTextPath));
+        var place = int.Parse(Cell(own, ListUserItemController.NoTextPath));
         var rows = Rows(s);
         Assert.NotEmpty(rows);
-        Assert.DoesNotContain(rows, r => Cell(r, "UserText") == me);
+        Assert.DoesNotContain(rows, r => Cell(r, ListUserItemController.UserTextPath) == me);
         Assert.All(rows, r => Assert.True(r.Find("InviteButton")!.ActiveSelf));
 
         // Its place agrees with the others: better scores above it, worse below, none sharing it.
         foreach (var r in rows)
         {
-            var (p, best) = (int.Parse(Cell(r, "NoPanel/NoText")), long.Parse(Cell(r, "ScoreText")));
+            var (p, best) = (int.Parse(Cell(r, ListUserItemController.NoTextPath)), long.Parse(Cell(r, ListUserItemController.ScoreTextPath)));
             Assert.NotEqual(place, p);
-            Assert.True(p < place ? best >= 3 : best <= 3, $"{Cell(r, "UserText")} at {p} with {best}, own row at {place} with 3");
+            Assert.True(p < place ? best >= 3 : best <= 3, $"{Cell(r, ListUserItemController.UserTextPath)} at {p} with {best}, own row at {place} with 3");
         }
     }
 
@@ -179,7 +180,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         var port = LoopbackPorts.Udp();
         s.Settings.SetInt(VersusSettings.PortKey, port);
         s.Open(ScoreSceneBuilder.SceneName);
-        var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
+        var row = s.Rt.Instantiate(s.Get<ScoreController>("ScoreController").listUserItem, s.Obj(List));
         row.GetComponent<ListUserItemController>()!.user = new User { username = "budi", no_urut = 2 };
         s.Frames(1);
 
@@ -211,7 +212,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
         s.StoreUser(new User { username = "ayu" });
         s.Settings.SetString(SettingsKeys.CurrentVersus, """{"username":"old"}""");
         s.Open(ScoreSceneBuilder.SceneName);
-        var row = s.Rt.Instantiate(s.Rt.Templates.Load(ScreenTemplates.ListUserItemPath)!, s.Obj(List));
+        var row = s.Rt.Instantiate(s.Get<ScoreController>("ScoreController").listUserItem, s.Obj(List));
         row.GetComponent<ListUserItemController>()!.user = new User { username = "budi" };
         s.Frames(1);
 
@@ -230,7 +231,7 @@ public class ScoreScreenTests(RealService service) : IClassFixture<RealService>
     {
         var (canned, s) = await OpenWith(played ? Board(Row("ayu", 5, 1)) : Board());
         await using var _ = canned;
-        s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TodayTabName).Click();
+        s.Get<Button>("Canvas/Board/" + ScoreSceneBuilder.TabsName + "/" + ScoreSceneBuilder.TodayTabName).Click();
         s.Settle();
 
         Assert.Equal(played, s.Obj("Canvas/" + Own).ActiveSelf);

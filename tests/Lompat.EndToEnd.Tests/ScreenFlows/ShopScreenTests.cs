@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;

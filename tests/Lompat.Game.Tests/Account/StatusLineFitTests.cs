@@ -1,4 +1,7 @@
 using Lompat.Engine;
+using Lompat.Game.Account.Login;
+using Lompat.Game.Account.Score;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;

@@ -1,16 +1,15 @@
 using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Menus;
-using Lompat.Game.Scenes;
 using Lompat.Game.Versus;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Game.Account.Score;
 
 /// <summary>One scoreboard row: place badge, name, best score and the invitation to a versus game.</summary>
 public class ListUserItemController : Component
 {
-    public const string UserTextPath = "UserText";
-    public const string ScoreTextPath = "ScoreText";
+    public const string UserTextPath = "Names/UserText";
+    public const string ScoreTextPath = "Names/ScoreText";
     public const string NoPanelPath = "NoPanel";
     public const string NoTextPath = "NoPanel/NoText";
     public const string InviteButtonPath = "InviteButton";
@@ -23,6 +22,13 @@ public class ListUserItemController : Component
     public Sprite? secondBg;
     public Sprite? thirdBg;
     public User? myUser;
+
+    /// <summary>The row's own pieces, set by <see cref="UserRow"/>.</summary>
+    public UIImage noPanel = null!;
+    public Label noText = null!;
+    public Label userText = null!;
+    public Label scoreText = null!;
+    public GameObject inviteButton = null!;
     private Sprite? plainBg;
     private bool plainKept;
 
@@ -32,9 +38,9 @@ public class ListUserItemController : Component
     public void Show()
     {
         var u = user ?? new User();
-        SetText(UserTextPath, u.username);
-        SetText(ScoreTextPath, u.highscore.ToString(CultureInfo.InvariantCulture));
-        SetText(NoTextPath, u.no_urut.ToString(CultureInfo.InvariantCulture));
+        userText.Text = u.username;
+        scoreText.Text = u.highscore.ToString(CultureInfo.InvariantCulture);
+        noText.Text = u.no_urut.ToString(CultureInfo.InvariantCulture);
         var badge = u.no_urut switch
         {
             1 => firstBg,
@@ -42,21 +48,18 @@ public class ListUserItemController : Component
             3 => thirdBg,
             _ => null,
         };
-        if (GameObject.Find(NoPanelPath)?.GetComponent<UIImage>() is { } image)
+        if (!plainKept)
         {
-            if (!plainKept)
-            {
-                plainBg = image.Sprite;
-                plainKept = true;
-            }
-
-            image.Sprite = badge ?? plainBg;
+            plainBg = noPanel.Sprite;
+            plainKept = true;
         }
+
+        noPanel.Sprite = badge ?? plainBg;
 
         myUser = AccountSession.CurrentUser(Runtime);
         if (myUser != null && u.username == myUser.username)
         {
-            GameObject.Find(InviteButtonPath)?.SetActive(false);
+            inviteButton.SetActive(false);
         }
     }
 
@@ -108,12 +111,4 @@ public class ListUserItemController : Component
         message = reply.message,
         code = reply.code,
     };
-
-    private void SetText(string path, string text)
-    {
-        if (GameObject.Find(path)?.GetComponent<Label>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
 }

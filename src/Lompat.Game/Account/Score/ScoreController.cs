@@ -3,26 +3,26 @@ using Lompat.Game.Ads;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Game.Account.Score;
 
 /// <summary>
 /// The scoreboard, all-time or today's daily climb: the own entry in a row of its own, every other
-/// listed user below it.
+/// listed user below it. Its screen objects are set by <see cref="ScoreSceneBuilder"/>.
 /// </summary>
 public class ScoreController : Component
 {
-    public Label? loadingText;
+    public Label loadingText = null!;
 
     /// <summary>Today's daily board instead of the all-time one.</summary>
     public bool daily;
-    public Button? allTimeTab;
-    public Button? todayTab;
-    public GameObject? listUserContent;
-    public Template? listUserItem;
-    public GameObject? myUserItem;
+    public Button allTimeTab = null!;
+    public Button todayTab = null!;
+    public GameObject listUserContent = null!;
+    public Template listUserItem = null!;
+    public GameObject myUserItem = null!;
 
     /// <summary>Shown under the status text after a failed or refused request: asks for the board again.</summary>
-    public Button? retryButton;
+    public Button retryButton = null!;
     public UISoundController? UISoundController;
 
     protected override void OnStart()
@@ -64,13 +64,8 @@ public class ScoreController : Component
     }
 
     /// <summary>The board shown has its tab in the play colour and takes no click; the other stays blue.</summary>
-    private static void Mark(Button? tab, bool shown)
+    private static void Mark(Button tab, bool shown)
     {
-        if (tab == null)
-        {
-            return;
-        }
-
         tab.Interactable = !shown;
         tab.DisabledColor = Color.White;
         if (tab.TargetGraphic != null)
@@ -92,7 +87,7 @@ public class ScoreController : Component
 
         UISoundController?.PlayClick();
         daily = toDaily;
-        myUserItem?.SetActive(false);
+        myUserItem.SetActive(false);
         ClearRows();
         ShowLoading();
         LoadListUser();
@@ -100,31 +95,25 @@ public class ScoreController : Component
 
     private void ShowLoading()
     {
-        retryButton?.GameObject.SetActive(false);
-        if (loadingText != null)
-        {
-            StatusLine.Hint(loadingText, ScreenText.Get(Runtime, "loading"));
-            loadingText.GameObject.SetActive(true);
-        }
+        retryButton.GameObject.SetActive(false);
+        StatusLine.Hint(loadingText, ScreenText.Get(Runtime, "loading"));
+        loadingText.GameObject.SetActive(true);
     }
 
     /// <summary>The board could not be had: the status says why and Retry asks again.</summary>
     private void ShowProblem(string text)
     {
-        if (loadingText != null)
-        {
-            StatusLine.Error(loadingText, text);
-            loadingText.GameObject.SetActive(true);
-        }
+        StatusLine.Error(loadingText, text);
+        loadingText.GameObject.SetActive(true);
 
-        retryButton?.GameObject.SetActive(true);
+        retryButton.GameObject.SetActive(true);
     }
 
     /// <summary>Asks for the board shown again after a failure.</summary>
     public void OnRetryClick()
     {
         UISoundController?.PlayClick();
-        myUserItem?.SetActive(false);
+        myUserItem.SetActive(false);
         ClearRows();
         ShowLoading();
         LoadListUser();
@@ -132,11 +121,6 @@ public class ScoreController : Component
 
     private void ClearRows()
     {
-        if (listUserContent == null)
-        {
-            return;
-        }
-
         foreach (var child in listUserContent.Children.ToList())
         {
             Runtime.Destroy(child);
@@ -160,18 +144,10 @@ public class ScoreController : Component
         {
             var own = items[index];
             items.RemoveAt(index);
-            if (myUserItem != null)
-            {
-                var row = myUserItem.GetComponent<ListUserItemController>()!;
-                row.user = own;
-                myUserItem.SetActive(true);
-                row.Show();
-            }
-        }
-
-        if (listUserContent == null || listUserItem == null)
-        {
-            return;
+            var row = myUserItem.GetComponent<ListUserItemController>()!;
+            row.user = own;
+            myUserItem.SetActive(true);
+            row.Show();
         }
 
         ClearRows();
@@ -208,13 +184,13 @@ public class ScoreController : Component
         ShowListUser(rows);
 
         // "No climbs yet" only on a board that is empty: never beside the player's own row.
-        if (daily && rows.Count == 0 && myUserItem is not { ActiveSelf: true } && loadingText != null)
+        if (daily && rows.Count == 0 && !myUserItem.ActiveSelf)
         {
             StatusLine.Hint(loadingText, ScreenText.Get(Runtime, "no_daily_yet"));
             return;
         }
 
-        loadingText?.GameObject.SetActive(false);
+        loadingText.GameObject.SetActive(false);
     }
 
     private void OnFailure(string failure)

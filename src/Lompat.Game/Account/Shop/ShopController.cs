@@ -5,11 +5,12 @@ using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Game.Account.Shop;
 
 /// <summary>
 /// The hat shop: one row per hat, bought in order with stars; a purchase or a change of hat is
-/// stored only once the service accepts it, and the shop is then rebuilt.
+/// stored only once the service accepts it, and the shop is then rebuilt. Its screen objects are set by
+/// <see cref="ShopSceneBuilder"/>.
 /// </summary>
 public class ShopController : Component
 {
@@ -17,16 +18,16 @@ public class ShopController : Component
     public const string ObjectName = "ShopController";
 
     public int jmlTopi = HatTable.Count;
-    public Label? starText;
-    public GameObject? loadingText;
-    public GameObject? listTopiContent;
-    public Template? listTopiItem;
-    public GameObject? StarPanel;
+    public Label starText = null!;
+    public GameObject loadingText = null!;
+    public GameObject listTopiContent = null!;
+    public Template listTopiItem = null!;
+    public GameObject StarPanel = null!;
     public UISoundController? UISoundController;
     public bool isLoading;
 
-    private const string PrefabHolderName = "TopiPrefabs";
-    private GameObject? prefabs;
+    /// <summary>The label inside <see cref="loadingText"/>.</summary>
+    public Label loadingLabel = null!;
 
     protected override void OnStart()
     {
@@ -38,51 +39,23 @@ public class ShopController : Component
         LoadListTopi();
         UISoundController = Menus.UISoundController.instance;
         SharedInstance.Of<GoogleMobileAdsController>(Runtime)?.RequestIklanBanner(false);
-        if (starText != null)
-        {
-            starText.Text = Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault).ToString(CultureInfo.InvariantCulture);
-        }
+        starText.Text = Runtime.Settings.GetInt(SettingsKeys.Star, SettingsKeys.StarDefault).ToString(CultureInfo.InvariantCulture);
     }
 
     public void LoadListTopi()
     {
-        if (listTopiContent != null)
+        foreach (var child in listTopiContent.Children.ToList())
         {
-            foreach (var child in listTopiContent.Children.ToList())
-            {
-                Runtime.Destroy(child);
-            }
+            Runtime.Destroy(child);
         }
 
-        // The hat records are read from copies of the templates kept in a hidden holder, so
-        // they are neither drawn nor started.
-        if (prefabs != null)
-        {
-            Runtime.Destroy(prefabs);
-        }
-
-        prefabs = GameObject.CreateChild(PrefabHolderName);
-        prefabs.SetActive(false);
-        var items = new List<Topi>();
-        for (var n = 1; n <= jmlTopi; n++)
-        {
-            if (Runtime.Templates.Load(Topi.PathPrefix + n.ToString(CultureInfo.InvariantCulture)) is { } template
-                && Runtime.Instantiate(template, prefabs).GetComponent<Topi>() is { } topi)
-            {
-                items.Add(topi);
-            }
-        }
-
-        ShowListUser(items);
+        // The records come from the hat table, as the worn hats' do; no copy of a hat is made.
+        var count = Math.Min(jmlTopi, HatTable.Count);
+        ShowListUser(Enumerable.Range(1, Math.Max(0, count)).Select(GameTemplates.HatRecord).ToList());
     }
 
     public void ShowListUser(List<Topi> items)
     {
-        if (listTopiContent == null || listTopiItem == null)
-        {
-            return;
-        }
-
         for (var i = 1; i <= items.Count; i++)
         {
             var row = Runtime.Instantiate(listTopiItem, listTopiContent).GetComponent<ListTopiItemController>()!;
@@ -91,7 +64,7 @@ public class ShopController : Component
         }
     }
 
-    public void ShakeStar() => StarPanel?.GetComponent<Animation>()?.Play();
+    public void ShakeStar() => StarPanel.GetComponent<Animation>()!.Play();
 
     public void OnBuyClick(int topiStar, int no_topi)
     {
@@ -112,7 +85,7 @@ public class ShopController : Component
 
             if (reply.status)
             {
-                loadingText?.SetActive(false);
+                loadingText.SetActive(false);
                 runtime.Settings.SetInt(SettingsKeys.Star, before - topiStar);
                 runtime.Settings.SetInt(SettingsKeys.TopiUnlock, no_topi);
                 Reload();
@@ -144,7 +117,7 @@ public class ShopController : Component
 
             if (reply.status)
             {
-                loadingText?.SetActive(false);
+                loadingText.SetActive(false);
                 Runtime.Settings.SetInt(SettingsKeys.TopiCurrent, worn);
                 Reload();
             }
@@ -206,19 +179,13 @@ public class ShopController : Component
 
     private void ShowStatus(string text, bool error = false)
     {
-        if (loadingText == null)
-        {
-            return;
-        }
-
-        var label = loadingText.GetComponentInChildren<Label>(true);
         if (error)
         {
-            StatusLine.Error(label, text);
+            StatusLine.Error(loadingLabel, text);
         }
         else
         {
-            StatusLine.Hint(label, text);
+            StatusLine.Hint(loadingLabel, text);
         }
 
         loadingText.SetActive(true);

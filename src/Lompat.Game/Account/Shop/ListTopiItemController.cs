@@ -4,22 +4,25 @@ using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Game.Account.Shop;
 
-/// <summary>One hat of the shop: owned (equip or unequip), for sale (buy) or still unknown (a silhouette).</summary>
+/// <summary>
+/// One hat of the shop: owned (equip or unequip), for sale (buy) or still unknown (a silhouette). Its pieces
+/// are set by <see cref="HatRow"/>.
+/// </summary>
 public class ListTopiItemController : Component
 {
     public const string Unknown = "???";
 
-    public GameObject? buyButton;
-    public GameObject? equipButton;
-    public UIImage? topiImage;
-    public Label? topiText;
-    public Label? healthText;
-    public Label? starText;
+    public GameObject buyButton = null!;
+    public GameObject equipButton = null!;
+    public UIImage topiImage = null!;
+    public Label topiText = null!;
+    public Label healthText = null!;
+    public Label starText = null!;
 
     /// <summary>The lock mark over a hat that cannot be bought yet.</summary>
-    public UIImage? lockImage;
+    public UIImage lockImage = null!;
     public int no_topi = 1;
     public Topi? topiPrefab;
     public bool isUnlock;
@@ -37,34 +40,29 @@ public class ListTopiItemController : Component
         var c = s.GetInt(SettingsKeys.TopiCurrent, SettingsKeys.TopiCurrentDefault);
         var n = no_topi;
         var topi = topiPrefab;
-        if (topiImage != null)
-        {
-            topiImage.Sprite = topi?.normalSprite;
-        }
+        topiImage.Sprite = topi?.normalSprite;
 
         isUnknown = n - 1 > u;
         isUnlock = u >= n;
         isEquip = c == n;
-        SetText(healthText, "+" + (isUnknown ? Unknown : (topi?.health ?? 0).ToString(CultureInfo.InvariantCulture)));
-        SetText(starText, isUnknown ? Unknown : (topi?.star ?? 0).ToString(CultureInfo.InvariantCulture));
-        SetText(topiText, isUnknown || topi == null ? Unknown : ScreenText.Get(Runtime, topi.name));
-        if (topiImage != null)
-        {
-            topiImage.Color = isUnknown ? Color.Black : Color.White;
-        }
+        healthText.Text = "+" + (isUnknown ? Unknown : (topi?.health ?? 0).ToString(CultureInfo.InvariantCulture));
+        starText.Text = isUnknown ? Unknown : (topi?.star ?? 0).ToString(CultureInfo.InvariantCulture);
+        topiText.Text = isUnknown || topi == null ? Unknown : ScreenText.Get(Runtime, topi.name);
+        topiImage.Color = isUnknown ? Color.Black : Color.White;
 
-        buyButton?.SetActive(!isUnlock);
-        lockImage?.GameObject.SetActive(isUnknown);
+        buyButton.SetActive(!isUnlock);
+        lockImage.GameObject.SetActive(isUnknown);
         // A locked hat's Buy stays in its place, grey and deaf, so the row reads as locked.
-        if (isUnknown && buyButton?.GetComponent<Button>() is { } buy)
+        if (isUnknown)
         {
+            var buy = buyButton.GetComponent<Button>()!;
             buy.Interactable = false;
             buy.DisabledColor = Color.White;
             UiTheme.Recolor(buy, UiTheme.Locked);
         }
 
-        equipButton?.SetActive(isUnlock);
-        SetText(equipButton?.GetComponentInChildren<Label>(true), ScreenText.Get(Runtime, isEquip ? "unequip" : "equip"));
+        equipButton.SetActive(isUnlock);
+        equipButton.GetComponentInChildren<Label>(true)!.Text = ScreenText.Get(Runtime, isEquip ? "unequip" : "equip");
     }
 
     public void OnBuyClick()
@@ -98,13 +96,5 @@ public class ListTopiItemController : Component
         // Flipped before any outcome; the label keeps its text until the shop is rebuilt.
         isEquip = !isEquip;
         shopController?.OnEquipClick(isEquip, no_topi);
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-        {
-            label.Text = text;
-        }
     }
 }

@@ -3,25 +3,26 @@ using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Account;
+namespace Lompat.Game.Account.Login;
 
 /// <summary>
 /// The first screen: the language choice, then the choice between an account and a guest account,
-/// and the login form. Skipped at once when an account is stored.
+/// and the login form. Skipped at once when an account is stored. Its screen objects are set by
+/// <see cref="LoginSceneBuilder"/>.
 /// </summary>
 public class LoginController : Component
 {
-    public Label? loadingTextChoice;
-    public Label? loadingTextLogin;
-    public Button? loginButton;
-    public Button? guestButton;
-    public Button? loginButton2;
-    public Button? registerButton;
-    public GameObject? langChoicePanel;
-    public GameObject? loginChoicePanel;
-    public GameObject? loginPanel;
-    public InputField? inUsername;
-    public InputField? inPassword;
+    public Label loadingTextChoice = null!;
+    public Label loadingTextLogin = null!;
+    public Button loginButton = null!;
+    public Button guestButton = null!;
+    public Button loginButton2 = null!;
+    public Button registerButton = null!;
+    public GameObject langChoicePanel = null!;
+    public GameObject loginChoicePanel = null!;
+    public GameObject loginPanel = null!;
+    public InputField inUsername = null!;
+    public InputField inPassword = null!;
     public UISoundController? UISoundManager;
 
     protected override void OnCreated()
@@ -43,8 +44,8 @@ public class LoginController : Component
         }
         else if (start == LoginStart.Choice)
         {
-            langChoicePanel?.SetActive(false);
-            loginChoicePanel?.SetActive(true);
+            langChoicePanel.SetActive(false);
+            loginChoicePanel.SetActive(true);
         }
     }
 
@@ -54,23 +55,20 @@ public class LoginController : Component
     /// </summary>
     private void ShowSessionEnded(string username, bool guest)
     {
-        langChoicePanel?.SetActive(false);
+        langChoicePanel.SetActive(false);
         if (guest)
         {
-            loginChoicePanel?.SetActive(true);
-            loadingTextChoice?.GameObject.SetActive(true);
+            loginChoicePanel.SetActive(true);
+            loadingTextChoice.GameObject.SetActive(true);
             StatusLine.Error(loadingTextChoice, ScreenText.Get(Runtime, "guest_unreachable"));
             return;
         }
 
-        loginPanel?.SetActive(true);
-        if (inUsername != null)
-        {
-            inUsername.Text = username;
-        }
+        loginPanel.SetActive(true);
+        inUsername.Text = username;
 
         StatusLine.Error(loadingTextLogin, ScreenText.Get(Runtime, "session_ended"));
-        inPassword?.Focus();
+        inPassword.Focus();
     }
 
     public void OnLanguageClick(string lang)
@@ -78,24 +76,17 @@ public class LoginController : Component
         UISoundManager?.PlayClick();
         Runtime.Settings.SetString(SettingsKeys.Lang, lang);
         SharedInstance.Of<LanguageManager>(Runtime)?.SelectLanguage(lang, true);
-        langChoicePanel?.SetActive(false);
-        loginChoicePanel?.SetActive(true);
+        langChoicePanel.SetActive(false);
+        loginChoicePanel.SetActive(true);
     }
 
     public void OnYesClick()
     {
         UISoundManager?.PlayClick();
-        loginChoicePanel?.SetActive(false);
-        loginPanel?.SetActive(true);
-        if (inUsername != null)
-        {
-            inUsername.Text = "";
-        }
-
-        if (inPassword != null)
-        {
-            inPassword.Text = "";
-        }
+        loginChoicePanel.SetActive(false);
+        loginPanel.SetActive(true);
+        inUsername.Text = "";
+        inPassword.Text = "";
 
         StatusLine.Hint(loadingTextLogin, ScreenText.Get(Runtime, "login_here"));
     }
@@ -103,10 +94,10 @@ public class LoginController : Component
     public void OnCloseClick()
     {
         UISoundManager?.PlayClick();
-        loginChoicePanel?.SetActive(true);
-        loginPanel?.SetActive(false);
+        loginChoicePanel.SetActive(true);
+        loginPanel.SetActive(false);
         StatusLine.Hint(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
-        loadingTextChoice?.GameObject.SetActive(false);
+        loadingTextChoice.GameObject.SetActive(false);
     }
 
     /// <summary>The guest login.</summary>
@@ -115,7 +106,7 @@ public class LoginController : Component
         UISoundManager?.PlayClick();
         SetChoiceInteractable(false);
         StatusLine.Hint(loadingTextChoice, ScreenText.Get(Runtime, "loading"));
-        loadingTextChoice?.GameObject.SetActive(true);
+        loadingTextChoice.GameObject.SetActive(true);
         WebServiceFactory.LoginGuest(Runtime, OnGuestReply, f => OnGuestFailure(f.ToString()));
     }
 
@@ -140,7 +131,7 @@ public class LoginController : Component
         // A guest starts from nothing, whatever the record or the device held.
         StoreAccount(reply, 0, 0, 0, 0);
         Runtime.Scenes.Load(MainMenuSceneBuilder.SceneName);
-        loadingTextChoice?.GameObject.SetActive(false);
+        loadingTextChoice.GameObject.SetActive(false);
     }
 
     private void OnGuestFailure(string failure)
@@ -158,8 +149,8 @@ public class LoginController : Component
     private void SendAccount(bool register)
     {
         UISoundManager?.PlayClick();
-        var name = inUsername?.Text ?? "";
-        var password = inPassword?.Text ?? "";
+        var name = inUsername.Text;
+        var password = inPassword.Text;
         if (name.Trim().Length == 0 || password.Trim().Length == 0)
         {
             StatusLine.Error(loadingTextLogin, ScreenText.Get(Runtime, "complete_form"));
@@ -236,23 +227,15 @@ public class LoginController : Component
 
     private void SetChoiceInteractable(bool on)
     {
-        SetInteractable(loginButton, on);
-        SetInteractable(guestButton, on);
+        loginButton.Interactable = on;
+        guestButton.Interactable = on;
     }
 
     private void SetFormInteractable(bool on)
     {
-        SetInteractable(loginButton2, on);
-        SetInteractable(registerButton, on);
-        SetInteractable(inUsername, on);
-        SetInteractable(inPassword, on);
-    }
-
-    private static void SetInteractable(Selectable? control, bool on)
-    {
-        if (control != null)
-        {
-            control.Interactable = on;
-        }
+        loginButton2.Interactable = on;
+        registerButton.Interactable = on;
+        inUsername.Interactable = on;
+        inPassword.Interactable = on;
     }
 }
