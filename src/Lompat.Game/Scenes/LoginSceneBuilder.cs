@@ -3,6 +3,7 @@ using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 
 namespace Lompat.Game.Scenes;
 

@@ -1,6 +1,8 @@
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;

@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Tests.Account;

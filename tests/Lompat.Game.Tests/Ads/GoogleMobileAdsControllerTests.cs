@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Ads;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 using Lompat.Game.Tests.Gameplay;
 using Lompat.Game.Tests.Menus;

@@ -2,8 +2,9 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Scenes;
+namespace Lompat.Game.Menus.Settings;
 
 /// <summary>"Setting": the music and sound switches, the two languages and the tilt sensitivity.</summary>
 public static class SettingSceneBuilder

@@ -2,9 +2,10 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Localization;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Menus;
+namespace Lompat.Game.Menus.Settings;
 
 /// <summary>The settings screen: music and sound switches, the language and the tilt sensitivity.</summary>
 public class SettingController : Component

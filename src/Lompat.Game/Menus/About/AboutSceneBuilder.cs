@@ -3,8 +3,9 @@ using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Scenes;
+namespace Lompat.Game.Menus.About;
 
 /// <summary>"About": what Lompat is, its version and the libraries it is built with, with their licences.</summary>
 public static class AboutSceneBuilder

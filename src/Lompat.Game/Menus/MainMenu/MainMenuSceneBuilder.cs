@@ -3,8 +3,9 @@ using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Scenes;
+namespace Lompat.Game.Menus.MainMenu;
 
 /// <summary>"MainMenu": the best score, the mascot in the worn hat, play, and the ways to the other screens.</summary>
 public static class MainMenuSceneBuilder

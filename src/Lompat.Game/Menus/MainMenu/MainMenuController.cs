@@ -2,9 +2,11 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Menus.About;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Menus;
+namespace Lompat.Game.Menus.MainMenu;
 
 /// <summary>The main menu: the best score, the mascot in the worn hat, and the ways to every screen.</summary>
 public class MainMenuController : Component
