@@ -86,6 +86,7 @@ public static class UiTheme
         public static readonly Vector2 TopLeft = new(0f, 0f);
         public static readonly Vector2 TopRight = new(1f, 0f);
         public static readonly Vector2 Left = new(0f, 0.5f);
+        public static readonly Vector2 Right = new(1f, 0.5f);
         public static readonly Vector2 Bottom = new(0.5f, 1f);
         public static readonly Vector2 BottomRight = new(1f, 1f);
     }

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -38,26 +38,44 @@ public static class AboutSceneBuilder
         var about = rt.CreateObject("AboutController").AddComponent(new AboutController());
         ScreenKit.Header(canvas, "about", about.OnMenuClick);
 
-        var card = UiTheme.MakePanel(canvas, "AboutPanel", new Vector2(0f, 70f), new Vector2(640f, 960f)).GameObject;
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeImage(card, "Mascot", art.PlayerJumping, new Vector2(-200f, 90f), new Vector2(120f, 120f), anchor: top);
-        UiTheme.MakeLabel(card, "Name", "Lompat", new Vector2(60f, 70f), new Vector2(320f, 90f), UiTheme.FontHeading, UiTheme.Coral, anchor: top);
-        var version = UiTheme.MakeLabel(card, "VersionText", ProductVersion.Number, new Vector2(60f, 130f), new Vector2(320f, 44f), 30f, anchor: top);
-        version.Color = UiTheme.TextDark.WithAlpha(0.7f);
-        version.GameObject.AddComponent<UntranslatedText>();
-        ScreenKit.Label(card, "AboutText", "about_text", new Vector2(0f, 270f), new Vector2(560f, 190f), 32f, anchor: top);
-
-        var libs = UiTheme.MakePanel(card, "Libraries", new Vector2(0f, 640f), new Vector2(580f, 470f), UiTheme.RowColor, UiTheme.RadiusRow, 0f, top).GameObject;
-        ScreenKit.Label(libs, "Title", "about_libraries", new Vector2(0f, 40f), new Vector2(540f, 50f), UiTheme.FontBody, anchor: top);
-        for (var i = 0; i < Libraries.Count; i++)
+        var ui = Ui.Screen(canvas, new Insets(0f, 230f, 0f, 0f), 0f);
+        ui.Card("AboutPanel", 640f, new Insets(0f, 25f, 0f, 0f), 0f, card =>
         {
-            var (name, licence) = Libraries[i];
-            var y = 92f + i * 46f;
-            var library = UiTheme.MakeLabel(libs, "Library" + i, name, new Vector2(30f, y), new Vector2(330f, 44f), 27f, align: TextAlign.Left, anchor: UiTheme.Anchor.TopLeft);
-            library.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-            library.GameObject.AddComponent<UntranslatedText>();
-            var licenceLabel = UiTheme.MakeLabel(libs, "Licence" + i, licence, new Vector2(-30f, y), new Vector2(200f, 44f), 27f, UiTheme.Coral, TextAlign.Right, UiTheme.Anchor.TopRight);
-            licenceLabel.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
+            // The mascot beside the name and version, the pair a little left of the middle.
+            card.Row("Heading", row =>
+            {
+                row.Icon("Mascot", art.PlayerJumping, 120f, 120f);
+                row.Column("Names", names =>
+                {
+                    names.Text("Name", "Lompat", 90f, UiTheme.FontHeading, UiTheme.Coral);
+                    var version = names.Text("VersionText", ProductVersion.Number, 44f, 30f, UiTheme.TextDark.WithAlpha(0.7f)).After(-7f);
+                    version.GameObject.AddComponent<UntranslatedText>();
+                }, width: 320f, height: 130f);
+            }, spacing: 40f, padding: new Insets(0f, 0f, 40f, 0f));
+            card.Label("AboutText", "about_text", 190f, 32f, width: 560f).After(20f);
+            var libs = card.Column("Libraries", list =>
+            {
+                list.Label("Title", "about_libraries", 50f, width: 540f);
+                for (var i = 0; i < Libraries.Count; i++)
+                {
+                    LibraryRow(list, i).After(i == 0 ? 3f : 0f);
+                }
+            }, spacing: 2f, padding: new Insets(0f, 15f, 0f, 0f), width: 580f, height: 470f).After(40f);
+            UiTheme.Fill(libs, UiTheme.RowColor, UiTheme.RadiusRow);
+
+            // The credits' box reaches into the list's bottom margin.
+            card.Label("Credits", "about_credits", 80f, 27f, width: 560f).After(-10f);
+        }, height: 960f);
+    }
+
+    /// <summary>A library's name on the left and its licence on the right.</summary>
+    private static GameObject LibraryRow(Ui list, int i)
+    {
+        var (name, licence) = Libraries[i];
+        return list.Row("Entry" + i, row =>
+        {
+            row.Text("Library" + i, name, 44f, 27f, align: TextAlign.Left, width: 330f).GameObject.AddComponent<UntranslatedText>();
+            var licenceLabel = row.Text("Licence" + i, licence, 44f, 27f, UiTheme.Coral, TextAlign.Right, 200f).Pin(UiTheme.Anchor.Right, 30f);
             if (licence == PublicDomainKey)
             {
                 licenceLabel.Translated();
@@ -66,8 +84,6 @@ public static class AboutSceneBuilder
             {
                 licenceLabel.GameObject.AddComponent<UntranslatedText>();
             }
-        }
-
-        ScreenKit.Label(card, "Credits", "about_credits", new Vector2(0f, 905f), new Vector2(560f, 80f), 27f, anchor: top);
+        }, padding: new Insets(30f, 0f, 0f, 0f), width: 580f, height: 44f);
     }
 }

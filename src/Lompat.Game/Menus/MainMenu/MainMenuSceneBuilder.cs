@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
@@ -17,6 +18,8 @@ public static class MainMenuSceneBuilder
 
     private const float MascotScale = 1.8f;
     private static readonly Vector2 MascotAt = new(0f, 0.9f);
+    private static readonly Vector2 MascotBob = new(0f, 0.3f);
+    private static readonly Vector2 ClickParticleAt = new(0f, -2.4f);
 
     public static void Build(GameRuntime rt)
     {
@@ -24,39 +27,68 @@ public static class MainMenuSceneBuilder
         var art = GameArt.Instance;
         var canvas = UiTheme.MakeCanvas(rt);
         var menu = rt.CreateObject("MainMenuController").AddComponent(new MainMenuController());
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(canvas, "Title", "Lompat", new Vector2(0f, 150f), new Vector2(660f, 180f), UiTheme.FontTitle, UiTheme.TextLight, anchor: top);
-
-        var best = UiTheme.MakePanel(canvas, "BestPanel", new Vector2(0f, 290f), new Vector2(420f, 96f), UiTheme.HudColor, 48f, anchor: top).GameObject;
-        UiTheme.MakeImage(best, "Trophy", art.Icon(IconKind.Trophy), new Vector2(52f, 0f), new Vector2(56f, 56f), UiTheme.Gold, UiTheme.Anchor.Left);
-        ScreenKit.Label(best, "BestLabel", "best", new Vector2(165f, 0f), new Vector2(150f, 80f), UiTheme.FontBody, align: TextAlign.Left, anchor: UiTheme.Anchor.Left);
-        var score = UiTheme.MakeLabel(best, "HighscoreText", "0", new Vector2(-115f, 0f), new Vector2(160f, 80f), UiTheme.FontHud, UiTheme.Coral, TextAlign.Right, new Vector2(1f, 0.5f));
-        menu.HighscoreText = score.GameObject;
-        menu.waitingText = Line(canvas, "WaitingLine", 373f, 58f, 24f);
-        menu.noticeText = Line(canvas, "NoticeLine", 445f, 76f, 22f);
-
         menu.Mascot = BuildMascot(rt, art);
         menu.clickParticle = BuildClickParticle(rt, art);
 
-        var play = ScreenKit.Button(canvas, PlayButtonName, "play", () => { }, new Vector2(0f, 800f), new Vector2(440f, 140f), UiTheme.Primary, art.Icon(IconKind.Play), top);
-        play.RemoveAllListeners();
-        play.AddListener(() => menu.OnPlayClick(play.GameObject));
+        var ui = Ui.Screen(canvas, new Insets(0f, 60f, 0f, 0f), 0f);
+        ui.Text("Title", "Lompat", 180f, UiTheme.FontTitle, UiTheme.TextLight, width: 660f);
+        var best = ui.Row("BestPanel", row =>
+        {
+            row.Icon("Trophy", art.Icon(IconKind.Trophy), 56f, 56f, UiTheme.Gold);
+            row.Label("BestLabel", "best", 80f, align: TextAlign.Left, width: 150f);
+            menu.HighscoreText = row.Text("HighscoreText", "0", 80f, UiTheme.FontHud, UiTheme.Coral, TextAlign.Right, 160f).Pin(UiTheme.Anchor.Right, 35f).GameObject;
+        }, spacing: 10f, padding: new Insets(24f, 0f, 0f, 0f), width: 420f, height: 96f);
+        best.After(2f);
+        UiTheme.Fill(best, UiTheme.HudColor, 48f, UiTheme.Outline);
+
+        // Room for both status lines between the best score and the mascot's head; the notice's pill holds three lines.
+        ui.Column("StatusLines", lines =>
+        {
+            menu.waitingText = Line(lines, "WaitingLine", 58f, 24f);
+            menu.noticeText = Line(lines, "NoticeLine", 76f, 22f);
+        }, spacing: 5f, height: 139f).After(6f);
+
+        // The mascot stands in the world behind the gap above the daily button.
+        Button daily = null!;
+        daily = ui.Button(DailyButtonName, "daily", () => menu.OnDailyClick(daily.GameObject), UiTheme.Secondary, art.Icon(IconKind.Star), 84f, 300f).After(150f);
+        Button play = null!;
+        play = ui.Button(PlayButtonName, "play", () => menu.OnPlayClick(play.GameObject), UiTheme.Primary, art.Icon(IconKind.Play), 140f, 440f).After(13f);
         var pulse = new AnimationClip("Pulse", 1.2f, loop: true)
-            .Scale("", (0f, Vector2.One), (0.6f, new Vector2(1.06f, 1.06f)), (1.2f, Vector2.One));
+            .Scale("", (0f, Vector2.One), (0.6f, Vector2.One * 1.06f), (1.2f, Vector2.One));
         play.GameObject.AddComponent(new Animation()).AddClip(pulse);
         KeyShortcut.On(canvas, play.Click, Key.Enter, Key.KeypadEnter, Key.Space);
 
-        var daily = ScreenKit.Button(canvas, DailyButtonName, "daily", () => { }, new Vector2(0f, 675f), new Vector2(300f, 84f), UiTheme.Secondary, art.Icon(IconKind.Star), top);
-        daily.RemoveAllListeners();
-        daily.AddListener(() => menu.OnDailyClick(daily.GameObject));
-
-        var row = UiTheme.MakeRect(canvas, "MenuButtons", new Vector2(0f, -300f), new Vector2(640f, 170f), UiTheme.Anchor.Bottom);
-        MenuButton(row, "ScoreButton", "scoreboard", IconKind.Trophy, UiTheme.Secondary, 0, menu.OnScoreClick);
-        MenuButton(row, "ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), 1, menu.OnShopClick);
-        MenuButton(row, "SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), 2, menu.OnSettingClick);
-        MenuButton(row, "AboutButton", "about", IconKind.Info, UiTheme.Back, 3, menu.OnInfoClick);
-        menu.dailyCard = BuildDailyCard(canvas, art, menu);
+        // The four ways to the other screens, and under them a cream tag with each one's name, so the names read
+        // over the sky and the hills alike; the tags are narrower than the buttons' step, so neighbours stand apart.
+        ui.Row("MenuButtons", row =>
+        {
+            foreach (var (name, _, icon, colors, onClick) in MenuButtons(menu))
+            {
+                row.IconButton(name, icon, onClick, colors, MenuButtonSize);
+            }
+        }, spacing: MenuButtonStep - MenuButtonSize).After(20f);
+        ui.Row("MenuButtonTags", row =>
+        {
+            foreach (var (name, key, _, _, _) in MenuButtons(menu))
+            {
+                var tag = row.Column(name + "Tag", t => t.Label(name + "Label", key, 40f, 24f, width: 138f), width: MenuTagWidth, height: 44f, main: StackAlign.Center);
+                UiTheme.Fill(tag, UiTheme.HudColor, 22f, UiTheme.Outline - 1);
+            }
+        }, spacing: MenuButtonStep - MenuTagWidth).After(11f);
+        menu.dailyCard = BuildDailyCard(ui, art, menu);
     }
+
+    private const float MenuButtonSize = 110f;
+    private const float MenuButtonStep = 160f;
+    private const float MenuTagWidth = 144f;
+
+    private static (string Name, string Key, IconKind Icon, ButtonColors Colors, Action OnClick)[] MenuButtons(MainMenuController menu) =>
+    [
+        ("ScoreButton", "scoreboard", IconKind.Trophy, UiTheme.Secondary, menu.OnScoreClick),
+        ("ShopButton", "shop", IconKind.Shop, new ButtonColors(Pal.Gold, Pal.GoldDark, Pal.Ink), menu.OnShopClick),
+        ("SettingButton", "settings", IconKind.Settings, new ButtonColors(Pal.Purple, Color.Hex("#5F3FA3"), Pal.Cream), menu.OnSettingClick),
+        ("AboutButton", "about", IconKind.Info, UiTheme.Back, menu.OnInfoClick),
+    ];
 
     public const string DailyCardName = "DailyCard";
     public const string DailyStartButtonName = "StartButton";
@@ -65,38 +97,37 @@ public static class MainMenuSceneBuilder
     public static readonly string[] GhostButtonNames = ["GhostNone", "GhostOwn", "GhostLeader"];
 
     /// <summary>The daily start card: the day, the ghost to race (none, the own best, the leader), start and back.</summary>
-    private static GameObject BuildDailyCard(GameObject canvas, GameArt art, MainMenuController menu)
+    private static GameObject BuildDailyCard(Ui ui, GameArt art, MainMenuController menu)
     {
-        var overlay = UiTheme.MakeDeferredListDialog(canvas, DailyCardName, new Vector2(640f, 720f), new Insets(40f, 40f, 40f, 40f), 22f, (_, card) =>
+        var overlay = ui.DeferredDialog(DailyCardName, 640f, 720f, Insets.All(40f), 22f, card =>
         {
-            UiTheme.MakeLabel(card, "Title", "daily_card_title", Vector2.Zero, new Vector2(560f, 95f), UiTheme.FontHeading).Translated();
-            menu.dailyDayText = UiTheme.MakeLabel(card, "DayText", "", Vector2.Zero, new Vector2(560f, 55f), UiTheme.FontBody, UiTheme.Coral);
-            UiTheme.MakeLabel(card, "GhostLabel", "ghost_choose", Vector2.Zero, new Vector2(560f, 60f)).Translated();
-            var choices = UiTheme.MakeRect(card, "GhostChoices", Vector2.Zero, new Vector2(560f, 90f));
-            choices.AddComponent(new HorizontalStack { Spacing = 12f });
-            string[] keys = ["ghost_none", "ghost_own", "ghost_leader"];
-            for (var i = 0; i < keys.Length; i++)
+            card.Label("Title", "daily_card_title", 95f, UiTheme.FontHeading);
+            menu.dailyDayText = card.Text("DayText", "", 55f, color: UiTheme.Coral);
+            card.Label("GhostLabel", "ghost_choose", 60f);
+            card.Row("GhostChoices", choices =>
             {
-                var choice = (Runs.GhostChoice)i;
-                menu.ghostButtons[i] = UiTheme.MakeButton(choices, GhostButtonNames[i], keys[i], () => menu.OnGhostPick(choice), Vector2.Zero, new Vector2(178f, 90f), UiTheme.Secondary).Translated();
-            }
-
-            var button = new Vector2(380f, UiTheme.ButtonHeight);
-            UiTheme.MakeButton(card, DailyStartButtonName, "start_climb", menu.OnDailyStartClick, Vector2.Zero, button, UiTheme.Primary, art.Icon(IconKind.Play)).Translated();
-            UiTheme.MakeButton(card, "BackButton", "back", menu.OnDailyCardClose, Vector2.Zero, button, UiTheme.Back).Translated();
+                string[] keys = ["ghost_none", "ghost_own", "ghost_leader"];
+                for (var i = 0; i < keys.Length; i++)
+                {
+                    var choice = (Runs.GhostChoice)i;
+                    menu.ghostButtons[i] = choices.Button(GhostButtonNames[i], keys[i], () => menu.OnGhostPick(choice), UiTheme.Secondary, height: 90f, width: 178f);
+                }
+            }, spacing: 12f, width: 560f, height: 90f);
+            card.Button(DailyStartButtonName, "start_climb", menu.OnDailyStartClick, UiTheme.Primary, art.Icon(IconKind.Play), width: DailyCardButtonWidth);
+            card.Button("BackButton", "back", menu.OnDailyCardClose, UiTheme.Back, width: DailyCardButtonWidth);
         });
         overlay.SetActive(false);
         return overlay;
     }
 
-    /// <summary>
-    /// A status line on a pill of its own between the best score and the mascot's head; the
-    /// controller writes it and shows the pill. The notice's pill holds three lines.
-    /// </summary>
-    private static Label Line(GameObject canvas, string name, float y, float height, float font)
+    private const float DailyCardButtonWidth = 380f;
+
+    /// <summary>A status line on a pill of its own; the controller writes it and shows the pill.</summary>
+    private static Label Line(Ui lines, string name, float height, float font)
     {
-        var pill = UiTheme.MakePanel(canvas, name, new Vector2(0f, y), new Vector2(620f, height), UiTheme.HudColor, 26f, UiTheme.Outline - 2, UiTheme.Anchor.Top).GameObject;
-        var label = ScreenKit.Status(pill, "Text", Vector2.Zero, new Vector2(596f, height - 4f), font);
+        Label label = null!;
+        var pill = lines.Column(name, p => label = p.Text("Text", "", height - 4f, font, width: 596f), width: 620f, height: height, main: StackAlign.Center);
+        UiTheme.Fill(pill, UiTheme.HudColor, 26f, UiTheme.Outline - 2);
         pill.SetActive(false);
         return label;
     }
@@ -112,7 +143,7 @@ public static class MainMenuSceneBuilder
         // No picture until a worn hat gives one.
         var hat = mascot.CreateChild(MainMenuController.MascotHatPath, GameArt.HatAnchor);
         hat.AddComponent(new SpriteRenderer { SortingOrder = 11 });
-        var up = MascotAt + new Vector2(0f, 0.3f);
+        var up = MascotAt + MascotBob;
         var s = MascotScale;
         var bob = new AnimationClip("Bob", 1.4f, loop: true)
             .Position("", (0f, MascotAt), (0.7f, up), (1.4f, MascotAt))
@@ -124,7 +155,7 @@ public static class MainMenuSceneBuilder
     private static GameObject BuildClickParticle(GameRuntime rt, GameArt art)
     {
         var obj = rt.CreateObject("ClickParticle");
-        obj.Transform.Position = new Vector2(0f, -2.4f);
+        obj.Transform.Position = ClickParticleAt;
         obj.AddComponent(new ParticleEffect
         {
             Sprite = art.Spark,
@@ -145,16 +176,5 @@ public static class MainMenuSceneBuilder
         });
         obj.SetActive(false);
         return obj;
-    }
-
-    private static void MenuButton(GameObject row, string name, string key, IconKind icon, ButtonColors colors, int index, Action onClick)
-    {
-        var x = 80f + index * 160f;
-        UiTheme.MakeIconButton(row, name, icon, onClick, new Vector2(x, 50f), 110f, colors, UiTheme.Anchor.TopLeft);
-
-        // A cream tag under each button, so its name reads over the sky and the hills alike.
-        // Narrower than the 160 px step, so neighbouring tags stand apart.
-        var tag = UiTheme.MakePanel(row, name + "Tag", new Vector2(x, 138f), new Vector2(144f, 44f), UiTheme.HudColor, 22f, UiTheme.Outline - 1, UiTheme.Anchor.TopLeft).GameObject;
-        ScreenKit.Label(tag, name + "Label", key, Vector2.Zero, new Vector2(138f, 40f), 24f, UiTheme.TextDark);
     }
 }
