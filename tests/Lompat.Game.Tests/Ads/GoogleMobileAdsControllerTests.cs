@@ -61,7 +61,7 @@ public class GoogleMobileAdsControllerTests
         Assert.Same(ads.Banner, banner);
         Assert.Equal(AdPosition.Bottom, banner.Position);
         Assert.Equal(AdSize.Banner, banner.Size);
-        Assert.NotNull(banner.Strip!.Find("Title"));
+        Assert.NotNull(banner.Strip!.Find("Words/Title"));
     }
 
     [Fact]
