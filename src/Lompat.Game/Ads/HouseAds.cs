@@ -32,14 +32,12 @@ public sealed class HouseAds : IAdContent
         edge.AddComponent(new UIRect { AnchorMin = UiTheme.Anchor.TopLeft, AnchorMax = UiTheme.Anchor.TopRight, Pivot = UiTheme.Anchor.Top, Size = new Vector2(0f, UiTheme.Outline), IgnoreLayout = true });
         UiTheme.Fill(edge, UiTheme.Ink);
 
-        // The hatted mascot, then the name over its line; the hat rises over the strip's top edge.
+        // The hatted mascot (the hat drawn over it, rising over the strip's top edge), then the name over its line.
         strip.AddComponent(new HorizontalStack { Padding = new Insets(16f, 0f, 0f, 0f), Spacing = 18f, CrossAlign = StackAlign.Center });
         var ui = new Ui(strip);
-        ui.Column("Wearer", w =>
-        {
-            w.Icon("Hat", art.HatNormal(ShowcaseHats[1]), 64f, 52f);
-            w.Icon("Mascot", art.PlayerJumping, 96f, 96f).After(-34f);
-        }, padding: new Insets(0f, 0f, 0f, 10f), width: 96f);
+        var wearer = new Ui(ui.Box("Wearer", 96f, 124f));
+        wearer.Icon("Mascot", art.PlayerJumping, 96f, 96f).Pin(UiTheme.Anchor.Bottom, 10f);
+        wearer.Icon("Hat", art.HatNormal(ShowcaseHats[1]), 64f, 52f).Pin(UiTheme.Anchor.Top);
         ui.Column("Words", w =>
         {
             w.Text("Title", BannerTitle, 50f, 40f, UiTheme.Coral, TextAlign.Left, 300f);
