@@ -59,8 +59,8 @@ public sealed class EmbeddedServiceTests : IDisposable
             var s = new ScreenFlows.ScreenGame(taken);
             s.Rt.Services.Set(new ServiceUnreachable(taken));
             s.Open(MainMenuSceneBuilder.SceneName);
-            Assert.True(s.Obj("Canvas/StatusLines/NoticeLine").ActiveSelf);
-            Assert.Equal(s.Tr("scores_unreachable"), s.Text("Canvas/StatusLines/NoticeLine/Text"));
+            Assert.True(s.Obj("Canvas/StatusLines/NoticeLineSlot/NoticeLine").ActiveSelf);
+            Assert.Equal(s.Tr("scores_unreachable"), s.Text("Canvas/StatusLines/NoticeLineSlot/NoticeLine/Text"));
         }
         finally
         {

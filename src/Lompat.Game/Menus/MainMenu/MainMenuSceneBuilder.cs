@@ -122,11 +122,15 @@ public static class MainMenuSceneBuilder
 
     private const float DailyCardButtonWidth = 380f;
 
-    /// <summary>A status line on a pill of its own; the controller writes it and shows the pill.</summary>
+    /// <summary>
+    /// A status line on a pill of its own; the controller writes it and shows the pill. The pill stands in a
+    /// slot that keeps its room while it is hidden, so each line has its place whichever of them shows.
+    /// </summary>
     private static Label Line(Ui lines, string name, float height, float font)
     {
         Label label = null!;
-        var pill = lines.Column(name, p => label = p.Text("Text", "", height - 4f, font, width: 596f), width: 620f, height: height, main: StackAlign.Center);
+        var slot = new Ui(lines.Box(name + "Slot", 620f, height));
+        var pill = slot.Column(name, p => label = p.Text("Text", "", height - 4f, font, width: 596f), width: 620f, height: height, main: StackAlign.Center);
         UiTheme.Fill(pill, UiTheme.HudColor, 26f, UiTheme.Outline - 2);
         pill.SetActive(false);
         return label;
