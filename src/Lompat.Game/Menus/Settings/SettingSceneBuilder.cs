@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Kit;
