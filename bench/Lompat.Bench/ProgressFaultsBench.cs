@@ -9,6 +9,7 @@ using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Bench;

@@ -4,8 +4,12 @@ using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
 using Lompat.Game.Ads;
 using Lompat.Game.Content;
+using Lompat.Game.Demo;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.About;
+using Lompat.Game.Menus.MainMenu;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game;

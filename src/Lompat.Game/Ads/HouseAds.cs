@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 using Lompat.Game.Localization;
 
 namespace Lompat.Game.Ads;
@@ -28,54 +29,81 @@ public sealed class HouseAds : IAdContent
         var art = GameArt.Instance;
         UiTheme.Fill(strip, UiTheme.CardColor);
         var edge = strip.CreateChild("Edge");
-        edge.AddComponent(new UIRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0f, UiTheme.Outline) });
+        edge.AddComponent(new UIRect { AnchorMin = UiTheme.Anchor.TopLeft, AnchorMax = UiTheme.Anchor.TopRight, Pivot = UiTheme.Anchor.Top, Size = new Vector2(0f, UiTheme.Outline), IgnoreLayout = true });
         UiTheme.Fill(edge, UiTheme.Ink);
 
-        UiTheme.MakeImage(strip, "Mascot", art.PlayerJumping, new Vector2(64f, 4f), new Vector2(96f, 96f), anchor: UiTheme.Anchor.Left);
-        UiTheme.MakeImage(strip, "Hat", art.HatNormal(ShowcaseHats[1]), new Vector2(64f, -36f), new Vector2(64f, 52f), anchor: UiTheme.Anchor.Left);
-        UiTheme.MakeLabel(strip, "Title", BannerTitle, new Vector2(130f, -26f), new Vector2(300f, 50f), 40f, UiTheme.Coral, TextAlign.Left, UiTheme.Anchor.Left)
-            .GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-        UiTheme.MakeLabel(strip, "Line", BannerLine, new Vector2(130f, 20f), new Vector2(470f, 52f), 24f, UiTheme.TextDark, TextAlign.Left, UiTheme.Anchor.Left)
-            .Translated().GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-        Badge(strip, new Vector2(-60f, 0f), new Vector2(1f, 0.5f));
+        // The hatted mascot (the hat drawn over it, rising over the strip's top edge), then the name over its line.
+        strip.AddComponent(new HorizontalStack { Padding = new Insets(16f, 0f, 0f, 0f), Spacing = 18f, CrossAlign = StackAlign.Center });
+        var ui = new Ui(strip);
+        var wearer = new Ui(ui.Box("Wearer", 96f, 124f));
+        wearer.Icon("Mascot", art.PlayerJumping, 96f, 96f).Pin(UiTheme.Anchor.Bottom, 10f);
+        wearer.Icon("Hat", art.HatNormal(ShowcaseHats[1]), 64f, 52f).Pin(UiTheme.Anchor.Top);
+        ui.Column("Words", w =>
+        {
+            w.Text("Title", BannerTitle, 50f, 40f, UiTheme.Coral, TextAlign.Left, 300f);
+            w.Label("Line", BannerLine, 52f, 24f, UiTheme.TextDark, TextAlign.Left, 470f).After(-5f);
+        }, padding: new Insets(0f, 0f, 0f, 5f), cross: StackAlign.Start);
+        Badge(ui).Pin(UiTheme.Anchor.Right, 28f);
     }
 
     public Button BuildInterstitial(GameObject panel)
     {
         var art = GameArt.Instance;
-        var sky = UiTheme.MakeFullRect(panel, "Sky");
-        sky.AddComponent(new UIImage { Sprite = art.Sky(1), Color = UiTheme.White });
+        var ui = Ui.Screen(panel, new Insets(0f, 190f, 0f, 0f), 0f);
+        ui.Layer("Sky").AddComponent(new UIImage { Sprite = art.Sky(1), Color = UiTheme.White });
 
-        var card = UiTheme.MakePanel(panel, "Card", new Vector2(0f, 20f), new Vector2(620f, 940f)).GameObject;
-        var top = UiTheme.Anchor.Top;
-        UiTheme.MakeLabel(card, "Brand", "Lompat", new Vector2(0f, 95f), new Vector2(560f, 120f), UiTheme.FontTitle * 0.8f, UiTheme.Coral, anchor: top);
-        UiTheme.MakeLabel(card, "Title", InterstitialTitle, new Vector2(0f, 200f), new Vector2(560f, 80f), UiTheme.FontHeading * 0.8f, anchor: top).Translated();
-
-        // The mascot wearing a hat, bouncing off a platform.
-        UiTheme.MakeImage(card, "Platform", art.PlatformNormal, new Vector2(0f, 500f), new Vector2(260f, 70f), anchor: top);
-        UiTheme.MakeImage(card, "Mascot", art.PlayerJumping, new Vector2(0f, 380f), new Vector2(200f, 200f), anchor: top);
-        UiTheme.MakeImage(card, "Hat", art.HatNormal(ShowcaseHats[2]), new Vector2(0f, 282f), new Vector2(130f, 100f), anchor: top);
-        UiTheme.MakeImage(card, "StarLeft", art.Star, new Vector2(-200f, 330f), new Vector2(70f, 70f), anchor: top);
-        UiTheme.MakeImage(card, "StarRight", art.Star, new Vector2(200f, 420f), new Vector2(56f, 56f), anchor: top);
-
-        var row = UiTheme.MakePanel(card, "Hats", new Vector2(0f, 620f), new Vector2(520f, 120f), UiTheme.RowColor, UiTheme.RadiusRow, 0f, top).GameObject;
-        for (var i = 0; i < ShowcaseHats.Length; i++)
+        ui.Card("Card", 620f, new Insets(0f, 35f, 0f, 0f), 0f, card =>
         {
-            var x = (i - (ShowcaseHats.Length - 1) / 2f) * 120f;
-            UiTheme.MakeImage(row, "Hat" + ShowcaseHats[i], art.HatNormal(ShowcaseHats[i]), new Vector2(x, 0f), new Vector2(96f, 80f));
-        }
+            card.Text("Brand", "Lompat", 120f, UiTheme.FontTitle * 0.8f, UiTheme.Coral, width: 560f);
+            card.Label("Title", InterstitialTitle, 80f, UiTheme.FontHeading * 0.8f, width: 560f).After(5f);
+            BuildPicture(card, art).After(-8f);
 
-        UiTheme.MakeLabel(card, "Line", InterstitialLine, new Vector2(0f, 755f), new Vector2(540f, 90f), UiTheme.FontBody, anchor: top).Translated();
-        UiTheme.MakeLabel(card, "Hint", InterstitialHint, new Vector2(0f, 845f), new Vector2(540f, 60f), 28f, UiTheme.Blue, anchor: top).Translated();
-        Badge(panel, new Vector2(80f, 60f), UiTheme.Anchor.TopLeft);
+            var row = card.Row("Hats", hats =>
+            {
+                foreach (var hat in ShowcaseHats)
+                {
+                    hats.Icon("Hat" + hat, art.HatNormal(hat), 96f, 80f);
+                }
+            }, spacing: 24f, width: 520f, height: 120f, main: StackAlign.Center).After(25f);
+            UiTheme.Fill(row, UiTheme.RowColor, UiTheme.RadiusRow);
 
-        return UiTheme.MakeIconButton(panel, "CloseButton", IconKind.Close, () => { }, new Vector2(-70f, 70f), 90f, UiTheme.Back, UiTheme.Anchor.TopRight);
+            card.Label("Line", InterstitialLine, 90f, width: 540f).After(30f);
+            card.Label("Hint", InterstitialHint, 60f, 28f, UiTheme.Blue, width: 540f).After(15f);
+        }, height: 940f);
+
+        // The badge in the top left corner, the close button in the top right.
+        ui.Row("BadgeCorner", corner => Badge(corner), padding: new Insets(48f, 42f, 0f, 0f)).Pin(UiTheme.Anchor.TopLeft);
+        return ui.IconButton("CloseButton", IconKind.Close, () => { }, UiTheme.Back, 90f).Pin(UiTheme.Anchor.TopRight, 25f);
     }
 
-    /// <summary>The small "Ad" tag every advert carries.</summary>
-    private static void Badge(GameObject parent, Vector2 pos, Vector2 anchor)
+    /// <summary>
+    /// The mascot wearing a hat, bouncing off a platform, between two stars: the platform at the bottom, the
+    /// mascot standing in it, the hat on its head, drawn in that order.
+    /// </summary>
+    private static GameObject BuildPicture(Ui card, GameArt art)
     {
-        var badge = UiTheme.MakePanel(parent, "AdBadge", pos, new Vector2(64f, 36f), UiTheme.Gold, 18f, 3f, anchor).GameObject;
-        UiTheme.MakeLabel(badge, "Text", BadgeText, Vector2.Zero, new Vector2(60f, 34f), 24f, UiTheme.TextDark).Translated();
+        var picture = card.Box("Picture", 0f, 303f);
+        var ui = new Ui(picture);
+        ui.Icon("Platform", art.PlatformNormal, 260f, 70f).Pin(UiTheme.Anchor.Bottom);
+        ui.Icon("Mascot", art.PlayerJumping, 200f, 200f).Pin(UiTheme.Anchor.Bottom, 55f);
+        ui.Icon("Hat", art.HatNormal(ShowcaseHats[2]), 130f, 100f).Pin(UiTheme.Anchor.Top);
+        ui.Row("Stars", stars =>
+        {
+            Star(stars, "StarLeft", art, 70f, 63f);
+            Star(stars, "StarRight", art, 56f, 160f);
+        }, spacing: 337f, padding: new Insets(75f, 0f, 0f, 0f), cross: StackAlign.Start).Pin(UiTheme.Anchor.TopLeft);
+        return picture;
+    }
+
+    /// <summary>A star <paramref name="drop"/> below the top of the picture.</summary>
+    private static void Star(Ui stars, string name, GameArt art, float size, float drop) =>
+        stars.Column(name + "Drop", c => c.Icon(name, art.Star, size, size), padding: new Insets(0f, drop, 0f, 0f));
+
+    /// <summary>The small "Ad" tag every advert carries.</summary>
+    private static GameObject Badge(Ui parent)
+    {
+        var badge = parent.Column("AdBadge", b => b.Label("Text", BadgeText, 34f, 24f, UiTheme.TextDark, width: 60f), width: 64f, height: 36f, main: StackAlign.Center);
+        UiTheme.Fill(badge, UiTheme.Gold, 18f, 3f);
+        return badge;
     }
 }

@@ -211,3 +211,50 @@ public static class UiLists
     public static Button TextButton(this Ui ui, string name, string text, Action onClick, ButtonColors? colors = null, float height = UiTheme.ButtonHeight, float width = 0f) =>
         UiTheme.MakeButton(ui.Parent, name, text, onClick, Vector2.Zero, new Vector2(width, height), colors);
 }
+
+/// <summary>Dialogs and picture buttons made with the kit, and room before an object it made.</summary>
+public static class UiParts
+{
+    /// <summary>Room before a column, row or box along its parent's stack, beyond the stack's spacing.</summary>
+    public static GameObject After(this GameObject obj, float space)
+    {
+        obj.GetComponent<UIRect>()!.After(space);
+        return obj;
+    }
+
+    /// <summary>
+    /// A dim overlay named <paramref name="name"/> over the whole parent, outside its flow, with a card (child
+    /// <see cref="UiTheme.CardName"/>) in its middle whose rows stack from the top. Hands back the overlay.
+    /// </summary>
+    public static GameObject Dialog(this Ui ui, string name, float width, float height, Insets padding, float spacing, Action<Ui> rows)
+    {
+        var overlay = Overlay(ui, name);
+        new Ui(overlay).Card(UiTheme.CardName, width, padding, spacing, rows, height);
+        return overlay;
+    }
+
+    /// <summary>The same dialog, its card built the first time the overlay shows.</summary>
+    public static GameObject DeferredDialog(this Ui ui, string name, float width, float height, Insets padding, float spacing, Action<Ui> rows)
+    {
+        var overlay = Overlay(ui, name);
+        overlay.AddComponent(new DeferredBuild(o => new Ui(o).Card(UiTheme.CardName, width, padding, spacing, rows, height)));
+        return overlay;
+    }
+
+    /// <summary>A button that is its picture, kept at its aspect ratio; hover and press tint it.</summary>
+    public static Button PictureButton(this Ui ui, string name, Sprite sprite, float width, float height, Action onClick)
+    {
+        var obj = ui.Box(name, width, height);
+        var image = obj.AddComponent(new UIImage { Sprite = sprite, PreserveAspect = true });
+        var button = obj.AddComponent(new Button { TargetGraphic = image, HoverColor = new Color(240, 240, 240), PressedColor = new Color(210, 210, 210) });
+        button.AddListener(onClick);
+        return button;
+    }
+
+    private static GameObject Overlay(Ui ui, string name)
+    {
+        var overlay = UiTheme.MakeOverlay(ui.Parent, name);
+        overlay.GetComponent<UIRect>()!.IgnoreLayout = true;
+        return overlay;
+    }
+}

@@ -4,6 +4,7 @@ using Lompat.Game.Ads;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Versus;

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Lompat.Desktop;
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Menus.MainMenu;
 using WebClient = Lompat.Engine.WebClient;
 
 namespace Lompat.EndToEnd.Tests.Account;
@@ -57,9 +58,9 @@ public sealed class EmbeddedServiceTests : IDisposable
             // The menu then says in one line that scores cannot be reached.
             var s = new ScreenFlows.ScreenGame(taken);
             s.Rt.Services.Set(new ServiceUnreachable(taken));
-            s.Open(Lompat.Game.Scenes.MainMenuSceneBuilder.SceneName);
-            Assert.True(s.Obj("Canvas/NoticeLine").ActiveSelf);
-            Assert.Equal(s.Tr("scores_unreachable"), s.Text("Canvas/NoticeLine/Text"));
+            s.Open(MainMenuSceneBuilder.SceneName);
+            Assert.True(s.Obj("Canvas/StatusLines/NoticeLineSlot/NoticeLine").ActiveSelf);
+            Assert.Equal(s.Tr("scores_unreachable"), s.Text("Canvas/StatusLines/NoticeLineSlot/NoticeLine/Text"));
         }
         finally
         {

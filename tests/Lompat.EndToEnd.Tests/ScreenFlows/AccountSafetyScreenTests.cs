@@ -1,11 +1,13 @@
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using Lompat.Game.Account.Login;
 using Lompat.Game.Account.Shop;
+using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 

@@ -1,10 +1,11 @@
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account.Score;
+using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;

@@ -1,6 +1,6 @@
+using Lompat.EndToEnd.Tests.Account;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
-using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
@@ -8,6 +8,9 @@ using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.About;
+using Lompat.Game.Menus.MainMenu;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;

@@ -172,7 +172,7 @@ public sealed class NewPlayerRoadTests : IAsyncLifetime
             "wait-scene MainMenu 300",
             "click Canvas/MenuButtons/SettingButton",
             "wait-scene Setting 300",
-            "click Canvas/SettingPanel/EnglishButton",
+            "click Canvas/SettingPanel/Languages/English/EnglishButton",
             "wait 5",
             "expect-string lang English",
             "screenshot SHOTS/07-settings-en.png",

@@ -1,6 +1,8 @@
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
@@ -46,9 +48,9 @@ public class SettingScreenTests
     {
         var s = Open();
 
-        s.Get<Slider>(Card + "SensSlider").Value = moved;
+        s.Get<Slider>(Card + "Sens/SensSlider").Value = moved;
 
-        Assert.Equal(shown, s.Text(Card + "SensValue/SensText"));
+        Assert.Equal(shown, s.Text(Card + "Sens/SensValue/SensText"));
         Assert.Equal(float.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), s.Settings.GetFloat(SettingsKeys.Sens, 0f));
     }
 
@@ -59,13 +61,13 @@ public class SettingScreenTests
         s.Settings.SetFloat(SettingsKeys.Sens, 2.125f);
         s.Open(SettingSceneBuilder.SceneName);
 
-        Assert.Equal("2.125", s.Text(Card + "SensValue/SensText"));
-        Assert.Equal(2.125f, s.Get<Slider>(Card + "SensSlider").Value);
+        Assert.Equal("2.125", s.Text(Card + "Sens/SensValue/SensText"));
+        Assert.Equal(2.125f, s.Get<Slider>(Card + "Sens/SensSlider").Value);
         Assert.Equal(2.125f, s.Settings.GetFloat(SettingsKeys.Sens, 0f));
 
         s.Rt.Input.Press(Key.Right);
         s.Frames(1);
-        Assert.Equal("2.2", s.Text(Card + "SensValue/SensText"));
+        Assert.Equal("2.2", s.Text(Card + "Sens/SensValue/SensText"));
     }
 
     [Fact]
@@ -75,16 +77,16 @@ public class SettingScreenTests
         var art = ScreenArt.Instance;
         s.Settings.SetString(SettingsKeys.Lang, SettingController.English);
         s.Open(SettingSceneBuilder.SceneName);
-        Assert.Same(art.FlagEnglishSelected, Picture(s, "EnglishButton"));
-        Assert.Same(art.FlagIndonesia, Picture(s, "IndonesiaButton"));
+        Assert.Same(art.FlagEnglishSelected, Picture(s, "Languages/English/EnglishButton"));
+        Assert.Same(art.FlagIndonesia, Picture(s, "Languages/Indonesia/IndonesiaButton"));
         var englishTitle = s.Text("Canvas/Header/Title");
 
-        s.Get<Button>(Card + "IndonesiaButton").Click();
+        s.Get<Button>(Card + "Languages/Indonesia/IndonesiaButton").Click();
         s.Frames(1);
 
         Assert.Equal(SettingController.Indonesia, s.Settings.GetString(SettingsKeys.Lang));
-        Assert.Same(art.FlagEnglish, Picture(s, "EnglishButton"));
-        Assert.Same(art.FlagIndonesiaSelected, Picture(s, "IndonesiaButton"));
+        Assert.Same(art.FlagEnglish, Picture(s, "Languages/English/EnglishButton"));
+        Assert.Same(art.FlagIndonesiaSelected, Picture(s, "Languages/Indonesia/IndonesiaButton"));
         Assert.NotEqual(englishTitle, s.Text("Canvas/Header/Title"));
         Assert.Equal(s.Tr("settings"), s.Text("Canvas/Header/Title"));
     }

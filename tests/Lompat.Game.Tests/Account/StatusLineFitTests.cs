@@ -5,6 +5,7 @@ using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Tests.Account;

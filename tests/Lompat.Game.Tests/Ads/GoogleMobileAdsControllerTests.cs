@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Ads;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 using Lompat.Game.Tests.Gameplay;
 using Lompat.Game.Tests.Menus;
@@ -60,7 +61,7 @@ public class GoogleMobileAdsControllerTests
         Assert.Same(ads.Banner, banner);
         Assert.Equal(AdPosition.Bottom, banner.Position);
         Assert.Equal(AdSize.Banner, banner.Size);
-        Assert.NotNull(banner.Strip!.Find("Title"));
+        Assert.NotNull(banner.Strip!.Find("Words/Title"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Tests.Gameplay;

@@ -71,6 +71,15 @@ public class UiTests
                 ui.Text("B", "b", 50f, width: 100f).After(30f);
             },
             [("A", new RectF(310, 100, 100, 50)), ("B", new RectF(310, 200, 100, 50))]),
+        new("a dialog covers the screen outside the flow, its card in the middle with its rows from the top",
+            ui =>
+            {
+                ui.Text("A", "a", 50f, width: 100f);
+                ui.Dialog("Dialog", 600f, 400f, Insets.All(30f), 10f, c => c.Text("Row", "r", 50f));
+                ui.Row("B", r => r.Box("In", 100f, 50f)).After(30f);
+            },
+            [("Dialog", new RectF(0, 0, 720, 1280)), ("Dialog/Card", new RectF(60, 440, 600, 400)), ("Dialog/Card/Row", new RectF(90, 470, 540, 50)),
+             ("B", new RectF(310, 100 + 50 + 20 + 30, 100, 50))]),
     };
 
     [Theory]
@@ -85,6 +94,33 @@ public class UiTests
             var obj = canvas.Find(path) ?? throw new Xunit.Sdk.XunitException($"{c.Name}: {path} not built");
             Assert.True(rect == obj.GetComponent<UIRect>()!.Rect, $"{c.Name}: {path} at {obj.GetComponent<UIRect>()!.Rect}, expected {rect}");
         }
+    }
+
+    [Fact]
+    public void ADeferredDialogBuildsItsCardTheFirstTimeItShows()
+    {
+        // Built as a scene builds, with nothing active until the build is done.
+        var built = 0;
+        canvas.SetActive(false);
+        var overlay = Ui.Screen(canvas, Insets.All(0f), 0f).DeferredDialog("Dialog", 600f, 400f, Insets.All(30f), 10f, c =>
+        {
+            built++;
+            c.Text("Row", "r", 50f);
+        });
+        overlay.SetActive(false);
+        canvas.SetActive(true);
+        rt.Step(1f / 60f);
+        Assert.Equal(0, built);
+        Assert.Null(canvas.Find("Dialog/Card"));
+
+        overlay.SetActive(true);
+        rt.Step(1f / 60f);
+        overlay.SetActive(false);
+        overlay.SetActive(true);
+        rt.Step(1f / 60f);
+
+        Assert.Equal(1, built);
+        Assert.Equal(new RectF(90, 470, 540, 50), canvas.Find("Dialog/Card/Row")!.GetComponent<UIRect>()!.Rect);
     }
 
     [Fact]

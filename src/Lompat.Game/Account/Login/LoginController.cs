@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Account.Login;

@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Kit;
 using Lompat.Game.Menus;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Account.Login;

@@ -2,9 +2,10 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Localization;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Menus;
+namespace Lompat.Game.Menus.Settings;
 
 /// <summary>The settings screen: music and sound switches, the language and the tilt sensitivity.</summary>
 public class SettingController : Component
@@ -12,12 +13,12 @@ public class SettingController : Component
     public const string English = "English";
     public const string Indonesia = "Indonesia";
 
-    public Button? musicToggleButton;
-    public Button? soundToggleButton;
-    public Button? englishButton;
-    public Button? indoButton;
-    public Slider? sensSlider;
-    public Label? sensText;
+    public Button musicToggleButton = null!;
+    public Button soundToggleButton = null!;
+    public Button englishButton = null!;
+    public Button indoButton = null!;
+    public Slider sensSlider = null!;
+    public Label sensText = null!;
     public Sprite? onSprite;
     public Sprite? offSprite;
     public Sprite? englishSprite;
@@ -26,19 +27,19 @@ public class SettingController : Component
     public Sprite? indoSelectSprite;
 
     /// <summary>The signed-in account's name.</summary>
-    public Label? accountNameText;
-    public Button? logOutButton;
+    public Label accountNameText = null!;
+    public Button logOutButton = null!;
 
     /// <summary>Shown for a guest only: keep the account under a name and password.</summary>
-    public Button? keepAccountButton;
+    public Button keepAccountButton = null!;
 
     /// <summary>What a guest would lose by logging out, asked first.</summary>
-    public GameObject? logOutDialog;
-    public GameObject? keepAccountDialog;
-    public InputField? claimUsername;
-    public InputField? claimPassword;
-    public Label? claimStatus;
-    public Button? claimSaveButton;
+    public GameObject logOutDialog = null!;
+    public GameObject keepAccountDialog = null!;
+    public InputField claimUsername = null!;
+    public InputField claimPassword = null!;
+    public Label claimStatus = null!;
+    public Button claimSaveButton = null!;
     private UISoundController? UISoundManager;
 
     /// <summary>
@@ -66,25 +67,19 @@ public class SettingController : Component
         SetSwitchPictures();
         SetLanguagePictures();
         var sens = Runtime.Settings.GetFloat(SettingsKeys.Sens, SettingsKeys.SensDefault);
-        if (sensText != null)
-        {
-            sensText.Text = SensText(sens);
-        }
+        sensText.Text = SensText(sens);
 
         // Placed without its change event, so a stored value with more decimals stays as it is.
-        sensSlider?.SetValueWithoutNotify(sens);
+        sensSlider.SetValueWithoutNotify(sens);
         ShowAccount();
     }
 
     private void ShowAccount()
     {
         var user = Account.AccountSession.CurrentUser(Runtime);
-        if (accountNameText != null)
-        {
-            accountNameText.Text = user?.username ?? "";
-        }
+        accountNameText.Text = user?.username ?? "";
 
-        keepAccountButton?.GameObject.SetActive(user != null && Account.AccountSession.IsGuest(user));
+        keepAccountButton.GameObject.SetActive(user != null && Account.AccountSession.IsGuest(user));
     }
 
     /// <summary>Logs out to the account choice; a guest is first told what it would lose.</summary>
@@ -93,7 +88,7 @@ public class SettingController : Component
         UISoundManager?.PlayClick();
         if (Account.AccountSession.CurrentUser(Runtime) is { } user && Account.AccountSession.IsGuest(user))
         {
-            logOutDialog?.SetActive(true);
+            logOutDialog.SetActive(true);
             return;
         }
 
@@ -110,18 +105,11 @@ public class SettingController : Component
     public void OnKeepAccountClick()
     {
         UISoundManager?.PlayClick();
-        logOutDialog?.SetActive(false);
-        keepAccountDialog?.SetActive(true);
-        if (claimUsername != null)
-        {
-            claimUsername.Text = "";
-            claimUsername.Focus();
-        }
-
-        if (claimPassword != null)
-        {
-            claimPassword.Text = "";
-        }
+        logOutDialog.SetActive(false);
+        keepAccountDialog.SetActive(true);
+        claimUsername.Text = "";
+        claimUsername.Focus();
+        claimPassword.Text = "";
 
         StatusLine.Hint(claimStatus, "");
     }
@@ -129,8 +117,8 @@ public class SettingController : Component
     public void OnDialogCancelClick()
     {
         UISoundManager?.PlayClick();
-        logOutDialog?.SetActive(false);
-        keepAccountDialog?.SetActive(false);
+        logOutDialog.SetActive(false);
+        keepAccountDialog.SetActive(false);
     }
 
     /// <summary>
@@ -145,8 +133,8 @@ public class SettingController : Component
             return;
         }
 
-        var name = claimUsername?.Text ?? "";
-        var password = claimPassword?.Text ?? "";
+        var name = claimUsername.Text;
+        var password = claimPassword.Text;
         if (name.Trim().Length == 0 || password.Trim().Length == 0)
         {
             StatusLine.Error(claimStatus, ScreenText.Get(Runtime, "complete_form"));
@@ -177,7 +165,7 @@ public class SettingController : Component
                 return;
             }
 
-            keepAccountDialog?.SetActive(false);
+            keepAccountDialog.SetActive(false);
             ShowAccount();
         }, failure =>
         {
@@ -192,12 +180,9 @@ public class SettingController : Component
 
     private void SetClaimInteractable(bool on)
     {
-        foreach (var control in new Selectable?[] { claimUsername, claimPassword, claimSaveButton })
+        foreach (var control in new Selectable[] { claimUsername, claimPassword, claimSaveButton })
         {
-            if (control != null)
-            {
-                control.Interactable = on;
-            }
+            control.Interactable = on;
         }
     }
 
@@ -246,16 +231,8 @@ public class SettingController : Component
 
     public void OnSensChanged()
     {
-        if (sensSlider == null)
-        {
-            return;
-        }
-
         var sens = OneDecimal(sensSlider.Value);
-        if (sensText != null)
-        {
-            sensText.Text = SensText(sens);
-        }
+        sensText.Text = SensText(sens);
 
         Runtime.Settings.SetFloat(SettingsKeys.Sens, sens);
     }
@@ -275,11 +252,5 @@ public class SettingController : Component
     }
 
     // A button's picture is the image on the button's own object.
-    private static void SetPicture(Button? button, Sprite? sprite)
-    {
-        if (button?.GetComponent<UIImage>() is { } image)
-        {
-            image.Sprite = sprite;
-        }
-    }
+    private static void SetPicture(Button button, Sprite? sprite) => button.GetComponent<UIImage>()!.Sprite = sprite;
 }

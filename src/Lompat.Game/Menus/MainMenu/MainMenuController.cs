@@ -4,9 +4,11 @@ using Lompat.Engine.Transitions;
 using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Menus.About;
+using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Menus;
+namespace Lompat.Game.Menus.MainMenu;
 
 /// <summary>The main menu: the best score, the mascot in the worn hat, and the ways to every screen.</summary>
 public class MainMenuController : Component
@@ -15,15 +17,15 @@ public class MainMenuController : Component
     public const float MascotSpeed = 0.6f;
     public const float PlayFadeSpeed = 1.0f;
 
-    public GameObject? Mascot;
-    public GameObject? HighscoreText;
-    public GameObject? clickParticle;
+    public GameObject Mascot = null!;
+    public GameObject HighscoreText = null!;
+    public GameObject clickParticle = null!;
 
     /// <summary>The line under the best score while results wait for the service; hidden when none wait.</summary>
-    public Label? waitingText;
+    public Label waitingText = null!;
 
     /// <summary>The line that tells of a dropped result or of scores that cannot be reached; hidden otherwise.</summary>
-    public Label? noticeText;
+    public Label noticeText = null!;
     private UISoundController? UISoundManager;
     private int shownWaiting = -1;
 
@@ -38,15 +40,12 @@ public class MainMenuController : Component
         ShowNotice();
         ShowWaiting();
         var s = Runtime.Settings;
-        if (HighscoreText?.GetComponent<Label>() is { } best)
-        {
-            best.Text = s.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault).ToString(CultureInfo.InvariantCulture);
-        }
+        HighscoreText.GetComponent<Label>()!.Text = s.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault).ToString(CultureInfo.InvariantCulture);
 
         UISoundManager = UISoundController.instance;
         UISoundManager?.PlayBackgroundMenu();
         var worn = s.GetInt(SettingsKeys.TopiCurrent, SettingsKeys.TopiCurrentDefault);
-        if (worn != 0 && Mascot?.Find(MascotHatPath) is { } hat)
+        if (worn != 0 && Mascot.Find(MascotHatPath) is { } hat)
         {
             var template = Runtime.Templates.Load(Topi.PathPrefix + worn.ToString(CultureInfo.InvariantCulture));
             if (template != null)
@@ -60,10 +59,7 @@ public class MainMenuController : Component
             }
         }
 
-        if (Mascot?.GetComponent<Animation>() is { } animation)
-        {
-            animation.Speed = MascotSpeed;
-        }
+        Mascot.GetComponent<Animation>()!.Speed = MascotSpeed;
     }
 
     protected override void OnFrame() => ShowWaiting();
@@ -72,7 +68,7 @@ public class MainMenuController : Component
     private void ShowWaiting()
     {
         var waiting = Account.OutboxSender.For(Runtime).Waiting();
-        if (waiting == shownWaiting || waitingText == null)
+        if (waiting == shownWaiting)
         {
             return;
         }
@@ -92,11 +88,6 @@ public class MainMenuController : Component
     /// <summary>A result the service refused for good (which and why), or scores that cannot be reached; told once.</summary>
     private void ShowNotice()
     {
-        if (noticeText == null)
-        {
-            return;
-        }
-
         var outbox = Account.Outbox.For(Runtime);
         var lines = new List<string>();
         if (Runtime.Services.Get<Account.ServiceUnreachable>() != null)
@@ -127,8 +118,10 @@ public class MainMenuController : Component
     public void OnPlayClick(GameObject playButton) => StartGame(playButton, daily: false);
 
     /// <summary>The daily start card: today's column, and the ghost to race.</summary>
-    public GameObject? dailyCard;
+    public GameObject dailyCard = null!;
     public GameObject? dailyButton;
+
+    /// <summary>The card's day line; the card builds its rows the first time it shows, this among them.</summary>
     public Label? dailyDayText;
 
     /// <summary>The card's ghost buttons, by <see cref="Runs.GhostChoice"/>.</summary>
@@ -142,7 +135,7 @@ public class MainMenuController : Component
     {
         UISoundManager?.PlayClick();
         this.dailyButton = dailyButton;
-        dailyCard?.SetActive(true);
+        dailyCard.SetActive(true);
         if (dailyDayText != null)
         {
             dailyDayText.Text = DailyClimb.Text(DailyClimb.Today(Runtime));
@@ -176,7 +169,7 @@ public class MainMenuController : Component
     public void OnDailyCardClose()
     {
         UISoundManager?.PlayClick();
-        dailyCard?.SetActive(false);
+        dailyCard.SetActive(false);
     }
 
     private void StartGame(GameObject playButton, bool daily)
@@ -189,15 +182,10 @@ public class MainMenuController : Component
             moving.Enabled = false;
         }
 
-        if (clickParticle != null)
-        {
-            clickParticle.SetActive(true);
-            if (clickParticle.GetComponent<ParticleEffect>() is { } effect)
-            {
-                effect.Clear();
-                effect.Play();
-            }
-        }
+        clickParticle.SetActive(true);
+        var effect = clickParticle.GetComponent<ParticleEffect>()!;
+        effect.Clear();
+        effect.Play();
 
         SceneFade.Start(Runtime, MainSceneBuilder.SceneName, Color.White, PlayFadeSpeed);
         UISoundManager?.StopBackgroundMenu();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 
-namespace Lompat.Game.Scenes;
+namespace Lompat.Game.Demo;
 
 /// <summary>
 /// "Demo": a physics playground to look at the engine — a ground, a few one-way platforms and a

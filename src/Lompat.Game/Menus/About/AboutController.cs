@@ -1,7 +1,8 @@
 using Lompat.Engine;
+using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
 
-namespace Lompat.Game.Menus;
+namespace Lompat.Game.Menus.About;
 
 /// <summary>The about screen; it only leads back.</summary>
 public class AboutController : Component
