@@ -153,7 +153,7 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
             "score raised in form and recording" => Text(Copy(run, r => r.Score += 50)),
             "hat not owned" => Text(run),
             "sens out of range" => Text(Copy(run, r => r.Sens = 9f)),
-            "tilt beyond the keyboard's" => Text(Copy(run, r => r.Frames[middle] = new RunFrame(r.Frames[middle].Units, RunInput.Tilt, 0.9f))),
+            "tilt beyond the keyboard's" => Text(Copy(run, r => r.Frames[middle] = new RunFrame(r.Frames[middle].Units, RunInput.Tilt, TiltGrid.Value(TiltGrid.Steps + 1)))),
             "truncated" => Pack(raw[..(raw.Length * 2 / 3)]),
             "padded" => Pack([.. raw, 0, 1, 167, 4, 0, 0, 0, 0]),
             "truncated inside a number" => Pack([.. Header(1_000_000_000)[..^4]]),
