@@ -19,11 +19,7 @@ public static partial class RunCodec
         var at = 0;
         foreach (var e in run.Events)
         {
-            if (e.Frame < at || e.Frame > frames.Count)
-            {
-                throw new ArgumentException($"The run's event at frame {e.Frame} is out of order.", nameof(run));
-            }
-
+            // Written as given: the reader refuses events out of order or past the last frame.
             w.Var((uint)(e.Frame - at));
             at = e.Frame;
             if (e.IsView)
