@@ -116,7 +116,7 @@ public static partial class RunCodec
         }
     }
 
-    /// <summary>The most raw bytes frames within the limits can take: each frame item is at most 1 + 5 + 5 + 1 + 4 bytes.</summary>
+    /// <summary>The most raw bytes frames within the limits can take: a frame of its own takes at most 16 bytes in either layout.</summary>
     public static int MaxRawBytes(RunLimits limits) => 256 + (int)Math.Min(int.MaxValue - 256, (long)limits.MaxFrames * 32);
 
     /// <summary>The raw (uncompressed) bytes of a recording.</summary>
