@@ -1,7 +1,7 @@
 namespace Lompat.Game.Runs;
 
 /// <summary>
-/// The second layout: each field in a stream of its own, which Brotli models far better than one
+/// The second layout: each field in a stream of its own, which Brotli models a little better than one
 /// interleaved stream. Events (count, then per event the frames since the one before and its kind:
 /// 0 a new game area size with width and height, 1–3 a command); the inputs as runs of equal frames
 /// (count of runs, their lengths, their input codes, then per run of code 4 the change of its tilt
