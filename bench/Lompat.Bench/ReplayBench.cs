@@ -100,6 +100,8 @@ public static class ReplayBench
             var exact = 0;
             var keysBytes = 0L;
             var keysMinutes = 0.0;
+            var tiltBytes = 0L;
+            var tiltMinutes = 0.0;
             foreach (var file in files)
             {
                 var packed = File.ReadAllBytes(file);
@@ -118,16 +120,21 @@ public static class ReplayBench
                     keysBytes += text.Length;
                     keysMinutes += run.Seconds / 60.0;
                 }
+                else
+                {
+                    tiltBytes += text.Length;
+                    tiltMinutes += run.Seconds / 60.0;
+                }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"# {Path.GetRelativePath(runsDir, file)}: {run.Seconds:F1} s, {run.Frames.Count} frames ({keys} by keys), score {run.Score}, stars {run.Stars}, {text.Length} chars, replay {(same ? "exact" : $"differs: {o}")}"));
+                    $"# {Path.GetRelativePath(runsDir, file)}: layout {run.Format}, {run.Seconds:F1} s, {run.Frames.Count} frames ({keys} by keys), score {run.Score}, stars {run.Stars}, {text.Length} chars, replay {(same ? "exact" : $"differs: {o}")}"));
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window_runs={files.Length} replayed_exact={exact} bytes_per_min_keys_only={keysBytes / Math.Max(keysMinutes, 1e-9):F0}"));
+                $"window_runs={files.Length} replayed_exact={exact} bytes_per_min_keys_only={keysBytes / Math.Max(keysMinutes, 1e-9):F0} bytes_per_min_with_tilt={tiltBytes / Math.Max(tiltMinutes, 1e-9):F0}"));
             return (bytes / Math.Max(minutes, 1e-9), $"{files.Length} recordings in {runsDir} (base64url characters sent)");
         }
 
-        return (RunCodec.ToText(botRun).Length / (botRun.Seconds / 60.0), "the bot's recording (its tilt changes every frame; no window recordings given)");
+        return (RunCodec.ToText(botRun).Length / (botRun.Seconds / 60.0), "the bot's recording (no window recordings given)");
     }
 }

@@ -115,6 +115,18 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
         Assert.Equal((HttpStatusCode.OK, false, ReplyCodes.NotFound), (none.Code, none.Body.status, none.Body.code));
     }
 
+    [Fact]
+    public async Task A_run_in_the_first_layout_an_older_game_sends_is_still_replayed_and_posted()
+    {
+        // Yesterday's, so today's board of the other tests is left alone.
+        var me = await fixture.Api.GuestAsync();
+        var yesterday = fixture.Today.AddDays(-1);
+        var run = Copy(RunBot.Record(yesterday, 8, seekEnemies: true), r => r.Format = RunRecording.FirstFormatVersion);
+        var posted = await PostAsync(me, run.Score.ToString(), Text(run), DailyBoards.Format(yesterday));
+        Assert.True(posted.Body.status, posted.Raw);
+        Assert.Equal(run.Score, posted.Body.data!.highscore);
+    }
+
     public static TheoryData<string, string, bool> Refusals() => new()
     {
         // case, code, refused before any frame is replayed
@@ -124,6 +136,7 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
         { "hat not owned", ReplyCodes.HatNotOwned, true },
         { "sens out of range", ReplyCodes.RunInvalid, true },
         { "tilt beyond the keyboard's", ReplyCodes.RunInvalid, true },
+        { "tilt beyond the keyboard's in the first layout", ReplyCodes.RunInvalid, true },
         { "truncated", ReplyCodes.RunInvalid, true },
         { "padded", ReplyCodes.RunInvalid, true },
         { "truncated inside a number", ReplyCodes.RunInvalid, true },
@@ -153,7 +166,12 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
             "score raised in form and recording" => Text(Copy(run, r => r.Score += 50)),
             "hat not owned" => Text(run),
             "sens out of range" => Text(Copy(run, r => r.Sens = 9f)),
-            "tilt beyond the keyboard's" => Text(Copy(run, r => r.Frames[middle] = new RunFrame(r.Frames[middle].Units, RunInput.Tilt, 0.9f))),
+            "tilt beyond the keyboard's" => Text(Copy(run, r => r.Frames[middle] = new RunFrame(r.Frames[middle].Units, RunInput.Tilt, TiltGrid.Value(TiltGrid.Steps + 1)))),
+            "tilt beyond the keyboard's in the first layout" => Text(Copy(run, r =>
+            {
+                r.Format = RunRecording.FirstFormatVersion;
+                r.Frames[middle] = new RunFrame(r.Frames[middle].Units, RunInput.Tilt, 0.9f);
+            })),
             "truncated" => Pack(raw[..(raw.Length * 2 / 3)]),
             "padded" => Pack([.. raw, 0, 1, 167, 4, 0, 0, 0, 0]),
             "truncated inside a number" => Pack([.. Header(1_000_000_000)[..^4]]),

@@ -27,22 +27,16 @@ public sealed record RunLimits(int MaxFrames, int MaxEncodedChars)
 
 /// <summary>
 /// The recording's bytes: a header (magic "LR", format version, game version, day, hat, "sens",
-/// opening, game area, frame count, score, stars, the character's end place), then items until the
-/// frames are all told — 0: a run of frames with one input (count, input code and for code 4 the
-/// tilt's four bytes); 1: a command before the next frame; 2: a new game area size — then 3 and the
-/// frame times as runs (count, change to the previous time in 100 µs units).
+/// opening, game area, frame count, score, stars, the character's end place), then the body of its
+/// format version: the inputs, commands, size changes and frame times (RunCodec.Format1.cs, .Format2.cs).
 /// Numbers are LEB128 varints, signed ones zig-zagged. The whole is Brotli-compressed and sent as
 /// base64url. Reading checks everything (frame times of 1..10,000 units, known codes, tilts within
 /// the keyboard's ±0.4, no truncation, nothing after the last frame) before a frame is replayed.
 /// </summary>
-public static class RunCodec
+public static partial class RunCodec
 {
     private const byte Magic0 = (byte)'L';
     private const byte Magic1 = (byte)'R';
-    private const byte ItemFrames = 0;
-    private const byte ItemCommand = 1;
-    private const byte ItemView = 2;
-    private const byte ItemTimes = 3;
 
     /// <summary>The recording as sent: Brotli-compressed bytes in base64url.</summary>
     public static string ToText(RunRecording run) => Base64Url.EncodeToString(Compress(Encode(run)));
@@ -122,7 +116,7 @@ public static class RunCodec
         }
     }
 
-    /// <summary>The most raw bytes frames within the limits can take: each frame item is at most 1 + 5 + 5 + 1 + 4 bytes.</summary>
+    /// <summary>The most raw bytes frames within the limits can take: a frame of its own takes at most 16 bytes in either layout.</summary>
     public static int MaxRawBytes(RunLimits limits) => 256 + (int)Math.Min(int.MaxValue - 256, (long)limits.MaxFrames * 32);
 
     /// <summary>The raw (uncompressed) bytes of a recording.</summary>
@@ -131,7 +125,7 @@ public static class RunCodec
         var w = new Writer();
         w.Byte(Magic0);
         w.Byte(Magic1);
-        w.Var((uint)RunRecording.FormatVersion);
+        w.Var((uint)run.Format);
         var version = Encoding.UTF8.GetBytes(run.GameVersion);
         w.Var((uint)version.Length);
         w.Bytes(version);
@@ -147,79 +141,19 @@ public static class RunCodec
         w.Float(run.End.X);
         w.Float(run.End.Y);
 
-        // The inputs as runs, with the commands and size changes between them.
-        var events = 0;
-        var frames = run.Frames;
-        for (var i = 0; i < frames.Count;)
+        switch (run.Format)
         {
-            events = WriteEvents(w, run.Events, events, i);
-            var f = frames[i];
-            var n = 1;
-            while (i + n < frames.Count && Same(frames[i + n], f) && !EventAt(run.Events, events, i + n))
-            {
-                n++;
-            }
-
-            w.Byte(ItemFrames);
-            w.Var((uint)n);
-            w.Byte((byte)f.Input);
-            if (f.Input == RunInput.Tilt)
-            {
-                w.Float(f.Tilt);
-            }
-
-            i += n;
-        }
-
-        WriteEvents(w, run.Events, events, frames.Count);
-
-        // Then the frame times on their own, as runs of equal times with the change to the one before:
-        // a window's jitter compresses far better apart from the inputs.
-        w.Byte(ItemTimes);
-        var previousUnits = 0;
-        for (var i = 0; i < frames.Count;)
-        {
-            var units = frames[i].Units;
-            var n = 1;
-            while (i + n < frames.Count && frames[i + n].Units == units)
-            {
-                n++;
-            }
-
-            w.Var((uint)n);
-            w.Var(ZigZag(units - previousUnits));
-            previousUnits = units;
-            i += n;
+            case RunRecording.FirstFormatVersion:
+                WriteFormat1(w, run);
+                break;
+            case RunRecording.FormatVersion:
+                WriteFormat2(w, run);
+                break;
+            default:
+                throw new ArgumentException($"No layout {run.Format} to write.", nameof(run));
         }
 
         return w.ToArray();
-    }
-
-    // Keys frames carry no value: the reader makes it again with the keyboard's own easing.
-    private static bool Same(RunFrame a, RunFrame b) =>
-        a.Input == b.Input && (a.Input != RunInput.Tilt || BitConverter.SingleToInt32Bits(a.Tilt) == BitConverter.SingleToInt32Bits(b.Tilt));
-
-    private static bool EventAt(List<RunEvent> events, int from, int frame) => from < events.Count && events[from].Frame <= frame;
-
-    private static int WriteEvents(Writer w, List<RunEvent> events, int from, int frame)
-    {
-        while (from < events.Count && events[from].Frame <= frame)
-        {
-            var e = events[from++];
-            if (e.IsView)
-            {
-                w.Byte(ItemView);
-                w.Var((uint)e.Width);
-                w.Var((uint)e.Height);
-            }
-            else
-            {
-                w.Byte(ItemCommand);
-                w.Byte((byte)e.Command);
-            }
-        }
-
-        return from;
     }
 
     /// <summary>Reads raw bytes, checking every field; the tilt of a keys frame is eased as the keyboard does.</summary>
@@ -232,9 +166,9 @@ public static class RunCodec
         }
 
         var format = r.Var();
-        if (format != RunRecording.FormatVersion)
+        if (format is not (RunRecording.FirstFormatVersion or RunRecording.FormatVersion))
         {
-            throw new RunFormatException($"The run's format {format} is not {RunRecording.FormatVersion}.", otherVersion: true);
+            throw new RunFormatException($"The run's format {format} is not one of {RunRecording.FirstFormatVersion} to {RunRecording.FormatVersion}.", otherVersion: true);
         }
 
         var versionLength = r.Var();
@@ -243,7 +177,7 @@ public static class RunCodec
             throw new RunFormatException("The run's game version is too long.");
         }
 
-        var run = new RunRecording { GameVersion = Encoding.UTF8.GetString(r.Bytes((int)versionLength)) };
+        var run = new RunRecording { Format = (int)format, GameVersion = Encoding.UTF8.GetString(r.Bytes((int)versionLength)) };
         if (run.GameVersion != RunRecording.CurrentGameVersion)
         {
             throw new RunFormatException($"The run was made by game version {run.GameVersion}, not {RunRecording.CurrentGameVersion}.", otherVersion: true);
@@ -265,7 +199,7 @@ public static class RunCodec
         }
 
         run.Opening = (RunOpening)opening;
-        (run.ViewWidth, run.ViewHeight) = View(ref r);
+        (run.ViewWidth, run.ViewHeight) = ReadView(ref r);
         var count = r.Var();
         if (count == 0 || count > (uint)limits.MaxFrames)
         {
@@ -277,90 +211,7 @@ public static class RunCodec
         run.End = new System.Numerics.Vector2(r.Float(), r.Float());
         run.Frames.Capacity = (int)count;
 
-        // The inputs and events, up to the frame times.
-        var inputs = new List<(uint Count, RunInput Input, float Tilt)>();
-        var told = 0u;
-        while (true)
-        {
-            var item = r.Byte();
-            if (item == ItemTimes)
-            {
-                break;
-            }
-
-            switch (item)
-            {
-                case ItemCommand:
-                    var command = r.Byte();
-                    if (command is < (byte)RunCommand.CloseTutorial or > (byte)RunCommand.Resume)
-                    {
-                        throw new RunFormatException($"Unknown command {command}.");
-                    }
-
-                    run.Events.Add(new RunEvent((int)told, (RunCommand)command));
-                    break;
-                case ItemView:
-                    var (w, h) = View(ref r);
-                    run.Events.Add(new RunEvent((int)told, 0, w, h));
-                    break;
-                case ItemFrames:
-                    var n = r.Var();
-                    if (n == 0 || n > count - told)
-                    {
-                        throw new RunFormatException("The run's frames do not add up to the count it declares.");
-                    }
-
-                    var input = r.Byte();
-                    if (input > (byte)RunInput.Tilt)
-                    {
-                        throw new RunFormatException($"Unknown input code {input}.");
-                    }
-
-                    var value = 0f;
-                    if (input == (byte)RunInput.Tilt)
-                    {
-                        value = r.Float();
-                        if (!(Math.Abs(value) <= KeyboardTilt.MaxTilt))
-                        {
-                            throw new RunFormatException($"A tilt of {value} is beyond the keyboard's ±{KeyboardTilt.MaxTilt}.");
-                        }
-                    }
-
-                    inputs.Add((n, (RunInput)input, value));
-                    told += n;
-                    break;
-                default:
-                    throw new RunFormatException($"Unknown item {item}.");
-            }
-        }
-
-        if (told != count)
-        {
-            throw new RunFormatException("The run's frames do not add up to the count it declares.");
-        }
-
-        // The frame times, then the tilts eased from keys with each frame's own time.
-        var times = new int[count];
-        var timed = 0u;
-        var units = 0;
-        while (timed < count)
-        {
-            var n = r.Var();
-            if (n == 0 || n > count - timed)
-            {
-                throw new RunFormatException("The run's frame times do not add up to its frames.");
-            }
-
-            units += UnZigZag(r.Var());
-            if (units < 1 || units > RunLimits.MaxUnits)
-            {
-                throw new RunFormatException($"A frame time of {units * (RunRecording.UnitMicros / 1000.0)} ms is impossible (0.1 ms to 1 s are taken).");
-            }
-
-            Array.Fill(times, units, (int)timed, (int)n);
-            timed += n;
-        }
-
+        var (inputs, times) = format == RunRecording.FirstFormatVersion ? ReadFormat1(ref r, run, count) : ReadFormat2(ref r, run, count);
         if (!r.AtEnd)
         {
             throw new RunFormatException("The run goes on after its last frame.");
@@ -388,7 +239,7 @@ public static class RunCodec
         return run;
     }
 
-    private static (int W, int H) View(ref Reader r)
+    private static (int W, int H) ReadView(ref Reader r)
     {
         var w = r.Var();
         var h = r.Var();
@@ -400,9 +251,40 @@ public static class RunCodec
         return ((int)w, (int)h);
     }
 
+    // Keys frames carry no value: the reader makes it again with the keyboard's own easing.
+    private static bool Same(RunFrame a, RunFrame b) =>
+        a.Input == b.Input && (a.Input != RunInput.Tilt || BitConverter.SingleToInt32Bits(a.Tilt) == BitConverter.SingleToInt32Bits(b.Tilt));
+
+    private static RunCommand CommandOf(byte command) =>
+        command is >= (byte)RunCommand.CloseTutorial and <= (byte)RunCommand.Resume
+            ? (RunCommand)command
+            : throw new RunFormatException($"Unknown command {command}.");
+
+    private static RunInput ReadInput(ref Reader r)
+    {
+        var input = r.Byte();
+        return input <= (byte)RunInput.Tilt ? (RunInput)input : throw new RunFormatException($"Unknown input code {input}.");
+    }
+
+    // A run of frames is at least one frame and no more than are left untold.
+    private static uint ReadRunLength(ref Reader r, uint untold)
+    {
+        var n = r.Var();
+        return n is > 0 && n <= untold ? n : throw new RunFormatException("The run's frames do not add up to the count it declares.");
+    }
+
     private static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
 
     private static int UnZigZag(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
+
+    // Both layouts tell a frame time in units the same way: 0.1 ms to 1 s.
+    private static int CheckedUnits(long units) =>
+        units is >= 1 and <= RunLimits.MaxUnits
+            ? (int)units
+            : throw new RunFormatException($"A frame time of {units * (RunRecording.UnitMicros / 1000.0)} ms is impossible (0.1 ms to 1 s are taken).");
+
+    /// <summary>A run of frames with one input as a layout reads it; <see cref="Tilt"/> is for code 4 only.</summary>
+    private readonly record struct InputRun(uint Count, RunInput Input, float Tilt);
 
     private sealed class Writer
     {

@@ -45,14 +45,20 @@ public readonly record struct RunEvent(int Frame, RunCommand Command, int Width 
 /// </summary>
 public sealed class RunRecording
 {
-    /// <summary>The binary layout's version (<see cref="RunCodec"/>).</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The binary layout new recordings are written in (<see cref="RunCodec"/>).</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The first layout, with a float per analogue tilt; still read, and written again for runs read in it.</summary>
+    public const int FirstFormatVersion = 1;
 
     /// <summary>Frame times are whole multiples of this many microseconds in a daily climb.</summary>
     public const int UnitMicros = 100;
 
     /// <summary>The game version a run is recorded with; a run of another version is not replayed.</summary>
     public static string CurrentGameVersion { get; } = VersionOf(typeof(RunRecording).Assembly);
+
+    /// <summary>The layout the run is written in: a run read in an older one keeps it, so its tilts stay as they were.</summary>
+    public int Format { get; set; } = FormatVersion;
 
     public string GameVersion { get; set; } = CurrentGameVersion;
 

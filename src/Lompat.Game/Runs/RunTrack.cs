@@ -15,7 +15,8 @@ public sealed class RunTrack : Component
     private RunRecording? source;
     private long baseFrame;
     private bool finished;
-    private bool tiltRead;
+    private long takenFrame;
+    private RunInput inputThisFrame;
     private float tiltThisFrame;
     private int lastWidth;
     private int lastHeight;
@@ -58,7 +59,10 @@ public sealed class RunTrack : Component
         Runtime.Time.FrameTimeUnitMicros = 0;
     }
 
-    /// <summary>The tilt the character steers by this frame: the input's (recorded), or the recording's.</summary>
+    /// <summary>
+    /// The tilt the character steers by this frame: the input's as it is recorded (an analogue
+    /// tilt put on <see cref="TiltGrid"/>), or the recording's.
+    /// </summary>
     public float Tilt(InputState input)
     {
         if (source != null)
@@ -67,9 +71,37 @@ public sealed class RunTrack : Component
             return i >= 0 && i < source.Frames.Count ? source.Frames[i].Tilt : 0f;
         }
 
-        tiltRead = true;
-        tiltThisFrame = input.AccelerationX;
+        Take(input);
         return tiltThisFrame;
+    }
+
+    // Once a frame, before the character moves: a tilt the keys' easing makes again is kept as
+    // keys; any other is put on the grid, so the value recorded is the value the game used.
+    private void Take(InputState input)
+    {
+        if (takenFrame == Runtime.Time.FrameCount)
+        {
+            return;
+        }
+
+        takenFrame = Runtime.Time.FrameCount;
+        var units = Runtime.Time.UnitsOf(Runtime.Time.FrameDeltaTime);
+        var left = input.IsHeld(Key.Left) || input.IsHeld(Key.A);
+        var right = input.IsHeld(Key.Right) || input.IsHeld(Key.D);
+        shadow.Update(left, right, GameTime.SecondsOf(units, RunRecording.UnitMicros));
+        var tilt = input.AccelerationX;
+        if (BitConverter.SingleToInt32Bits(shadow.Value) == BitConverter.SingleToInt32Bits(tilt))
+        {
+            inputThisFrame = (RunInput)((left ? 1 : 0) | (right ? 2 : 0));
+        }
+        else
+        {
+            inputThisFrame = RunInput.Tilt;
+            tilt = TiltGrid.Value(TiltGrid.StepsOf(tilt));
+            shadow.Reset(tilt);
+        }
+
+        tiltThisFrame = tilt;
     }
 
     /// <summary>
@@ -117,19 +149,8 @@ public sealed class RunTrack : Component
             return;
         }
 
-        var input = Runtime.Input;
-        var units = Runtime.Time.UnitsOf(Runtime.Time.FrameDeltaTime);
-        var tilt = tiltRead ? tiltThisFrame : input.AccelerationX;
-        tiltRead = false;
-        var left = input.IsHeld(Key.Left) || input.IsHeld(Key.A);
-        var right = input.IsHeld(Key.Right) || input.IsHeld(Key.D);
-        var code = (RunInput)((left ? 1 : 0) | (right ? 2 : 0));
-        shadow.Update(left, right, GameTime.SecondsOf(units, RunRecording.UnitMicros));
-        if (BitConverter.SingleToInt32Bits(shadow.Value) != BitConverter.SingleToInt32Bits(tilt))
-        {
-            code = RunInput.Tilt;
-            shadow.Reset(tilt);
-        }
+        // A frame the character did not steer in still carries the input on to the keys' easing.
+        Take(Runtime.Input);
 
         // The host sets the size before each frame: a change took effect with this one.
         var s = Runtime.Screen;
@@ -140,7 +161,7 @@ public sealed class RunTrack : Component
             recording.Events.Add(new RunEvent(recording.Frames.Count, 0, s.Width, s.Height));
         }
 
-        recording.Frames.Add(new RunFrame(units, code, tilt));
+        recording.Frames.Add(new RunFrame(Runtime.Time.UnitsOf(Runtime.Time.FrameDeltaTime), inputThisFrame, tiltThisFrame));
     }
 }
 

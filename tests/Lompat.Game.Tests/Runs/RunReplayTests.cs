@@ -83,20 +83,25 @@ public class RunReplayTests
 }
 
 /// <summary>
-/// Twenty daily climbs recorded by the window host under Xvfb (ten steered by key presses sent to
-/// the window, ten by the script's bot; 4 to 16 s each, real frame times): each replays from the
-/// text the service receives to its recorded score, stars and end place, bit for bit. A change that
-/// moves a climb's outcome without a new game version fails here.
+/// Daily climbs recorded by the window host under Xvfb, twenty in each layout (ten steered by key
+/// presses sent to the window, ten by the script's bot; 4 to 30 s each, real frame times): the
+/// first layout's at the top of the folder (builds before the tilt grid), the second's in
+/// "Format2". Each replays from the text the service receives to its recorded score, stars and end
+/// place, bit for bit. A change that moves a climb's outcome without a new game version fails here.
 /// </summary>
 public class WindowRecordingTests
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "Runs", "WindowRecordings");
 
-    private static string[] Names() => Directory.GetFiles(Folder, "*.txt").Select(f => Path.GetFileName(f)).Order().ToArray();
+    private static string[] Names(int format) =>
+        Directory.GetFiles(format == RunRecording.FirstFormatVersion ? Folder : Path.Combine(Folder, "Format" + format), "*.txt")
+            .Select(f => Path.GetRelativePath(Folder, f)).Order().ToArray();
 
-    private static RunRecording Read(string file) => RunCodec.FromText(File.ReadAllText(Path.Combine(Folder, file)).Trim(), RunLimits.Default);
+    private static string Text(string file) => File.ReadAllText(Path.Combine(Folder, file)).Trim();
 
-    public static TheoryData<string> Files() => new(Names());
+    private static RunRecording Read(string file) => RunCodec.FromText(Text(file), RunLimits.Default);
+
+    public static TheoryData<string> Files() => new(Names(RunRecording.FirstFormatVersion).Concat(Names(RunRecording.FormatVersion)));
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -105,13 +110,19 @@ public class WindowRecordingTests
         var run = Read(file);
         Assert.InRange(run.Seconds, 1.0, 30.0);
         Assert.Equal(new RunOutcome(true, run.Score, run.Stars, run.End, run.Frames.Count), RunReplay.Play(run));
+
+        // Read and written again, a run keeps its layout to the byte: an older run sent again is the run it was.
+        Assert.Equal(Text(file), RunCodec.ToText(run));
     }
 
-    [Fact]
-    public void There_are_twenty_and_half_of_them_were_steered_by_the_keys_alone()
+    [Theory]
+    [InlineData(RunRecording.FirstFormatVersion)]
+    [InlineData(RunRecording.FormatVersion)]
+    public void There_are_twenty_of_a_layout_and_half_of_them_were_steered_by_the_keys_alone(int format)
     {
-        var runs = Names().Select(Read).ToList();
+        var runs = Names(format).Select(Read).ToList();
         Assert.Equal(20, runs.Count);
+        Assert.All(runs, r => Assert.Equal(format, r.Format));
         Assert.Equal(10, runs.Count(r => r.Frames.All(f => f.Input != RunInput.Tilt)));
     }
 }
