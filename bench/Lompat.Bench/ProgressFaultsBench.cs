@@ -26,7 +26,7 @@ public static class ProgressFaultsBench
 {
     private const float FrameTime = 1f / 60f;
 
-    // The autopilot climbs well; after this many frames it is switched off and the character is steered off the column.
+    // The autopilot climbs well; after about this many frames it is switched off and the character is steered off the column.
     private const int SteerFrames = 900;
 
     public static int Run(string[] args)
@@ -123,7 +123,9 @@ public static class ProgressFaultsBench
             }
 
             var daily = g % 3 == 2;
-            var (score, stars) = Play(profile, profiles[(g + 1) % 2], daily);
+            // Each game leaves the column at a frame of its own: the daily climb is the same climb for
+            // everyone that day, and two identical recorded runs earn their stars only once.
+            var (score, stars) = Play(profile, profiles[(g + 1) % 2], daily, SteerFrames + 30 * g);
             earned += stars;
             best = Math.Max(best, score);
             if (daily)
@@ -187,7 +189,7 @@ public static class ProgressFaultsBench
         Thread.Sleep(1);
     }
 
-    private static (int Score, int Stars) Play(GameRuntime rt, GameRuntime other, bool daily)
+    private static (int Score, int Stars) Play(GameRuntime rt, GameRuntime other, bool daily, int steerFrames)
     {
         DailyClimb.Choose(rt, daily);
         Autopilot.Enable(rt);
@@ -197,7 +199,7 @@ public static class ProgressFaultsBench
         for (var frame = 0; !level.IsGameOver; frame++)
         {
             // Then it tilts hard one way until the character misses every platform.
-            if (frame == SteerFrames)
+            if (frame == steerFrames)
             {
                 Autopilot.Disable(rt);
                 rt.Input.AccelerationX = 0.4f;
