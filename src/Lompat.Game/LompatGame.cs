@@ -2,8 +2,10 @@ using Lompat.Engine;
 using Lompat.Game.Ads;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
 
 namespace Lompat.Game;
 

@@ -174,3 +174,30 @@ public static class UiPins
 
     private static float Inward(float a) => a < 0.5f ? 1f : a > 0.5f ? -1f : 0f;
 }
+
+/// <summary>Dialogs in the kit: a dim overlay over the whole parent with a card in its middle whose rows the screen adds.</summary>
+public static class UiDialogs
+{
+    /// <summary>
+    /// An overlay named <paramref name="name"/> over the whole parent, with a card (child "Card") in its middle
+    /// whose rows stack top to bottom. A height of 0 fits the card to its rows.
+    /// </summary>
+    public static GameObject Dialog(this Ui ui, string name, float width, Insets padding, float spacing, Action<Ui> rows, float height = 0f)
+    {
+        var (overlay, card) = UiTheme.MakeListDialog(ui.Parent, name, new Vector2(width, height), padding, spacing);
+        card.GetComponent<VerticalStack>()!.FitContent = height <= 0f;
+        rows(new Ui(card));
+        return overlay;
+    }
+
+    /// <summary>
+    /// As <see cref="Dialog"/>, but the card's rows are built the first time the overlay shows, so a dialog that a
+    /// game seldom opens costs nothing until it does.
+    /// </summary>
+    public static GameObject DeferredDialog(this Ui ui, string name, float width, Insets padding, float spacing, Action<Ui> rows, float height = 0f) =>
+        UiTheme.MakeDeferredListDialog(ui.Parent, name, new Vector2(width, height), padding, spacing, (_, card) =>
+        {
+            card.GetComponent<VerticalStack>()!.FitContent = height <= 0f;
+            rows(new Ui(card));
+        });
+}

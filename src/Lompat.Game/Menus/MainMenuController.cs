@@ -2,6 +2,7 @@ using System.Globalization;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Menus;

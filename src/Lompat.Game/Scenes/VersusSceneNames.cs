@@ -37,7 +37,4 @@ public static class VersusSceneNames
     public const string PortBusyKey = "versus_port_busy";
     public const string RandomSeedText = "RandomSeedText";
     public const string RandomSeedTextPath = MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + RandomSeedText;
-
-    /// <summary>The final score, straight under the game-over panel.</summary>
-    public const string GameOverScoreTextPath = MainSceneNames.ScoreText;
 }

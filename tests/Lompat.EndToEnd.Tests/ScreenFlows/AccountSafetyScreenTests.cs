@@ -2,6 +2,7 @@ using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;

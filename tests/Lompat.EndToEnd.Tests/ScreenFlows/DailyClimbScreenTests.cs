@@ -3,6 +3,7 @@ using Lompat.EndToEnd.Tests.Account;
 using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 
