@@ -22,9 +22,8 @@ public static class MainSceneNames
     public const string LevelController = "LevelController";
     public const string Player = "Player_Local";
 
-    /// <summary>A daily climb's raced run, and its name and score above it.</summary>
+    /// <summary>A daily climb's raced run.</summary>
     public const string Ghost = "Ghost";
-    public const string GhostName = "GhostName";
     public const string DustSpawnPoint = "DustSpawnPoint";
     public const string StartFloor = "StartFloor";
 
@@ -49,11 +48,7 @@ public static class MainSceneNames
     public const string HealthText = "HealthText";
     public const string DailyPanel = "DailyPanel";
     public const string DailyText = "DailyText";
-    public const string Icon = "Icon";
-    public const string Text = "Text";
     public const string PauseButton = "PauseButton";
-    public const string StarGainText = "StarGainText";
-    public const string HealthLoseText = "HealthLoseText";
     public const string TutorPanel = "TutorPanel";
     public const string PlayButton = "PlayButton";
     public const string GetReadyPanel = "GetReadyPanel";

@@ -10,7 +10,6 @@ public static class VersusSceneNames
     public const string Scene = "MainMultiPlayer";
 
     public const string NetworkManager = "NetworkManager";
-    public const string SpawnPoint = "SpawnPoint";
 
     /// <summary>The versus character's template; the other device's character keeps the copy's name.</summary>
     public const string PlayerTemplate = "PlayerMulti";

@@ -44,7 +44,7 @@ public static class VersusSceneBuilder
         // The invitation's match, if one led here: its secret admits the opponent, else the stored key does.
         var match = VersusMatch.Take(rt);
         var networkObj = rt.CreateObject(VersusSceneNames.NetworkManager);
-        var spawn = networkObj.CreateChild(VersusSceneNames.SpawnPoint, Tuning.PlayerStart);
+        var spawn = networkObj.CreateChild(SpawnPointName, Tuning.PlayerStart);
         var band = Tuning.LevelHalfWidth + Tuning.VersusBandMargin;
         var manager = networkObj.AddComponent(new MyNetworkManager
         {
@@ -106,6 +106,7 @@ public static class VersusSceneBuilder
         canvasObj.AddComponent(new BannerRoom { canvas = canvasObj.GetComponent<Canvas>() });
     }
 
+    private const string SpawnPointName = "SpawnPoint";
     private const string WaitPlayer = "Player";
     private const float SeedWidth = 400f;
     private const float SeedHeight = 50f;

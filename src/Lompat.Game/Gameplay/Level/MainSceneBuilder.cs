@@ -14,6 +14,11 @@ public static class MainSceneBuilder
     public const string SceneName = MainSceneNames.Scene;
 
     private const string SkyName = "Sky";
+    private const string GhostCaption = "GhostName";
+    private const string IconName = "Icon";
+    private const string TextName = "Text";
+    private const string StarGainTextName = "StarGainText";
+    private const string HealthLoseTextName = "HealthLoseText";
     private const string HillPrefix = "Hill";
 
     public static void Build(GameRuntime rt)
@@ -63,7 +68,7 @@ public static class MainSceneBuilder
         var obj = rt.CreateObject(MainSceneNames.Ghost);
         obj.Transform.Position = Tuning.PlayerStart;
         var body = obj.AddComponent(new SpriteRenderer { Sprite = art.PlayerNormal, SortingOrder = 9 });
-        var name = obj.CreateChild(MainSceneNames.GhostName, Tuning.GhostNameOffset);
+        var name = obj.CreateChild(GhostCaption, Tuning.GhostNameOffset);
         var label = name.AddComponent(new WorldText { Size = Tuning.GhostNameSize, SortingOrder = 12 });
         obj.AddComponent(new Runs.GhostRunner { choice = choice, day = day, body = body, label = label });
     }
@@ -154,8 +159,8 @@ public static class MainSceneBuilder
     {
         var canvas = new Ui(UiTheme.MakeCanvas(rt));
         level.scorePanel = BuildGamePanel(canvas, art, level);
-        level.starGainText = BuildFloatingText(canvas, MainSceneNames.StarGainText, "+1", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft);
-        level.healthLoseText = BuildFloatingText(canvas, MainSceneNames.HealthLoseText, "-1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight);
+        level.starGainText = BuildFloatingText(canvas, StarGainTextName, "+1", art.Icon(IconKind.Star), UiTheme.Gold, UiTheme.Anchor.TopLeft);
+        level.healthLoseText = BuildFloatingText(canvas, HealthLoseTextName, "-1", art.Icon(IconKind.Heart), UiTheme.Heart, UiTheme.Anchor.TopRight);
         level.pausePanel = PauseDialog.Build(canvas, level.OnResumeClick, level.OnMenuClick);
         level.tutorPanel = BuildTutorPanel(canvas, art, level);
         level.getReadyPanel = BuildGetReadyPanel(canvas, level);
@@ -208,7 +213,7 @@ public static class MainSceneBuilder
         Label text = null!;
         var pill = hud.Row(name, row =>
         {
-            row.Icon(MainSceneNames.Icon, icon, CounterIcon, CounterIcon, tint);
+            row.Icon(IconName, icon, CounterIcon, CounterIcon, tint);
             text = row.Text(textName, "", CounterTextHeight, UiTheme.FontHudSmall, width: CounterTextWidth);
         }, padding: CounterPadding, width: CounterWidth, height: CounterHeight, main: StackAlign.Start);
         ScorePill.Fill(pill);
@@ -222,8 +227,8 @@ public static class MainSceneBuilder
     {
         var obj = canvas.Row(name, row =>
         {
-            row.Icon(MainSceneNames.Icon, icon, FloatIcon, FloatIcon, color);
-            row.Text(MainSceneNames.Text, text, FloatHeight, UiTheme.FontHud, color, width: FloatTextWidth).Outlined();
+            row.Icon(IconName, icon, FloatIcon, FloatIcon, color);
+            row.Text(TextName, text, FloatHeight, UiTheme.FontHud, color, width: FloatTextWidth).Outlined();
         }, padding: FloatPadding, width: FloatWidth, height: FloatHeight, main: StackAlign.Start).Pin(corner, FloatInset);
         var rect = obj.GetComponent<UIRect>()!;
         rect.Position += Vector2.UnitY * FloatDrop;
@@ -233,8 +238,8 @@ public static class MainSceneBuilder
         var clip = new AnimationClip(FloatClip, end)
             .Position("", (0f, Vector2.Zero), (end, Vector2.UnitY * -FloatRise))
             .Scale("", (0f, Vector2.One * FloatPopFrom), (0.15f, Vector2.One * FloatPopPeak), (0.3f, Vector2.One))
-            .Tint(MainSceneNames.Text, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
-            .Tint(MainSceneNames.Icon, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
+            .Tint(TextName, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
+            .Tint(IconName, (0f, color), (end * 0.6f, color), (end, color.WithAlpha(0f)))
             .Event(end, hide.Hide);
         obj.AddComponent(new Animation()).AddClip(clip);
         obj.SetActive(false);

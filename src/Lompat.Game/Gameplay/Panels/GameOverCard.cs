@@ -112,8 +112,7 @@ public sealed class GameOverCard : Component
                     piece.scoreText = r.Text(ScoreText, "", FinalScoreHeight, UiTheme.FontHud, UiTheme.Coral);
                 }
             }, padding: ResultsPadding, width: ResultsWidth);
-            UiTheme.Fill(rows, UiTheme.RowColor, UiTheme.RadiusRow);
-            rows.GetComponent<UIRect>()!.SpaceBefore = Spacing;
+            UiTheme.Fill(rows, UiTheme.RowColor, UiTheme.RadiusRow).After(Spacing);
             if (results == GameOverResults.ScoreAndBest)
             {
                 piece.newBest = Ribbon(new Ui(rows));
