@@ -48,7 +48,6 @@ public static class MainSceneNames
     public const string HealthText = "HealthText";
     public const string DailyPanel = "DailyPanel";
     public const string DailyText = "DailyText";
-    public const string PauseButton = "PauseButton";
     public const string TutorPanel = "TutorPanel";
     public const string PlayButton = "PlayButton";
     public const string GetReadyPanel = "GetReadyPanel";

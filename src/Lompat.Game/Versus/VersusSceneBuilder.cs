@@ -74,7 +74,7 @@ public static class VersusSceneBuilder
         hud.Text(VersusSceneNames.RandomSeedText, "", SeedHeight, UiTheme.FontBody, UiTheme.TextLight, width: SeedWidth).Outlined(3f).Pin(UiTheme.Anchor.Top, SeedTop);
 
         // The corner single-player keeps it in; a banner up through the game sits below the play field, not over it.
-        hud.IconButton(MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick).Pin(MainSceneBuilder.PauseCorner, MainSceneBuilder.HudInset);
+        PauseDialog.Control(hud, level.OnPauseClick);
         level.scorePanel = game;
         level.pausePanel = PauseDialog.Build(canvas, level.OnResumeClick, level.OnMenuClick);
 

@@ -51,7 +51,7 @@ public class PlayPanelsTests
 
         public Canvas GameCanvas => Rt.Find(MainSceneNames.Canvas)!.GetComponent<Canvas>()!;
 
-        public UIRect PauseButton => Rt.FindIncludingInactive(MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + MainSceneNames.PauseButton)!.GetComponent<UIRect>()!;
+        public UIRect PauseButton => Rt.FindIncludingInactive(MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + PauseDialog.ControlName)!.GetComponent<UIRect>()!;
 
         public void EndWith(int score)
         {

@@ -190,7 +190,7 @@ public static class MainSceneBuilder
         shakeAnimation.AddClip(shake);
         level.healthShake = shakeAnimation;
 
-        hud.IconButton(MainSceneNames.PauseButton, IconKind.Pause, level.OnPauseClick).Pin(PauseCorner, HudInset);
+        PauseDialog.Control(hud, level.OnPauseClick);
 
         // The day of a daily climb, under the score; the controller shows it in one.
         Label dailyText = null!;
@@ -303,12 +303,6 @@ public static class MainSceneBuilder
         panel.SetActive(false);
         return panel;
     }
-
-    /// <summary>The corner of the play field that holds the pause control, in single-player and versus alike.</summary>
-    public static readonly Vector2 PauseCorner = UiTheme.Anchor.BottomRight;
-
-    /// <summary>How far in from the play field's edges the pause control and the corner pills stand.</summary>
-    public const float HudInset = 28f;
 
     private const string ShakeClip = "Shake";
     private const string FloatClip = "Float";

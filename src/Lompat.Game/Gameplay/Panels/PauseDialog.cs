@@ -31,6 +31,19 @@ public static class PauseDialog
         return overlay;
     }
 
+    /// <summary>
+    /// The control that opens the dialog, in the play field's bottom right corner in single-player and versus
+    /// alike (a banner kept up through a versus game sits below the field, not over the corner).
+    /// </summary>
+    public static Button Control(Ui hud, Action onPause) =>
+        hud.IconButton(ControlName, IconKind.Pause, onPause).Pin(Corner, ControlInset);
+
+    /// <summary>The corner of the play field that holds the pause control.</summary>
+    public static readonly System.Numerics.Vector2 Corner = UiTheme.Anchor.BottomRight;
+
+    public const string ControlName = "PauseButton";
+    private const float ControlInset = 28f;
+
     private const float TitleWidth = 460f;
     private const float TitleHeight = 100f;
 }
