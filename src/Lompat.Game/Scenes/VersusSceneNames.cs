@@ -1,9 +1,10 @@
 namespace Lompat.Game.Scenes;
 
 /// <summary>
-/// The object names and paths of the versus scene "MainMultiPlayer" that "Main" does not have. The
-/// camera, the column, the level controller, the own character and the panels it shares with "Main"
-/// carry the names of <see cref="MainSceneNames"/>.
+/// The object names and paths of the versus scene "MainMultiPlayer" that "Main" does not have and that
+/// components, scripts, tests or the design address. The camera, the column, the level controller and
+/// the own character carry the names of <see cref="MainSceneNames"/>; the panels shared with "Main"
+/// (pause dialog, score pill, game-over card) carry their own, in Gameplay/Panels.
 /// </summary>
 public static class VersusSceneNames
 {

@@ -154,6 +154,7 @@ public class PlayPanelsTests
         using var play = new Play(versus, best: 50);
         var ads = SharedInstance.Of<GoogleMobileAdsController>(play.Rt)!;
         var network = AdNetwork.Of(play.Rt)!;
+        var clear = play.Rt.Rendering.MainCamera!.BackgroundColor;
         ads.RequestIklanBanner(false);
         var shown = false;
         for (var i = 0; i < 120 && !shown; i++)
@@ -181,7 +182,8 @@ public class PlayPanelsTests
             Assert.True(hud.Y >= bannerTop - 0.01f, $"the game's canvas {hud} reaches under the banner {bannerOnScreen}");
             Assert.True(pause.Y >= bannerTop - 0.01f, $"the pause control {pause} lies under the banner {bannerOnScreen}");
 
-            // Still 9:16, centred across.
+            // Still 9:16, centred across, with the strips beside it dimmed.
+            Assert.NotEqual(clear, cam.BackgroundColor);
             Assert.Equal(9f / 16f, world.Width / world.Height, 3);
             Assert.Equal(screen.Width / 2f, world.X + world.Width / 2f, 1);
         }
@@ -196,5 +198,6 @@ public class PlayPanelsTests
         play.Frame();
         Assert.Equal(Camera.FullScreen, cam.Viewport);
         Assert.Equal(Camera.FullScreen, canvas.Viewport);
+        Assert.Equal(clear, cam.BackgroundColor);
     }
 }
