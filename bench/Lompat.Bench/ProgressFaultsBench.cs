@@ -8,6 +8,7 @@ using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;

@@ -5,6 +5,7 @@ using Lompat.Desktop.Window;
 using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 using Raylib_cs;

@@ -6,11 +6,13 @@ using Lompat.Game.Ads;
 using Lompat.Game.Content;
 using Lompat.Game.Demo;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.About;
 using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
+using Lompat.Game.Versus;
 
 namespace Lompat.Game;
 

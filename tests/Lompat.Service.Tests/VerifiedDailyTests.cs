@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Net;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Runs;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -261,7 +262,7 @@ public sealed class LeaderGhostTests(VerifyingFixture fixture) : IClassFixture<V
         var rt = new Lompat.Engine.GameRuntime(settings, new Lompat.Engine.Log(null, toStdErr: false));
         Lompat.Game.LompatGame.Install(rt);
         Lompat.Game.Gameplay.DailyClimb.Choose(rt, true, GhostChoice.Leader);
-        rt.Scenes.Load(Lompat.Game.Scenes.MainSceneBuilder.SceneName);
+        rt.Scenes.Load(MainSceneBuilder.SceneName);
         rt.Step(1f / 60f);
         var ghost = rt.Find(Lompat.Game.Scenes.MainSceneNames.Ghost)!.GetComponent<GhostRunner>()!;
         for (var i = 0; i < 600 && ghost.Replay == null; i++)

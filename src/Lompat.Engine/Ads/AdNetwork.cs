@@ -67,6 +67,32 @@ public sealed class AdNetwork
     /// <summary>The interstitial on screen, or null.</summary>
     public InterstitialAd? ShownInterstitial => Layer.Interstitial;
 
+    /// <summary>
+    /// The share of the game area's height that the banners shown along its bottom edge cover, 0 with
+    /// none: what a scene leaves free when nothing of its own may lie under a banner.
+    /// </summary>
+    public float BottomBannerShare
+    {
+        get
+        {
+            var share = 0f;
+            if (layer == null || layer.GameObject.IsDestroyed)
+            {
+                return share;
+            }
+
+            foreach (var b in layer.Banners)
+            {
+                if (b.IsShown && b.Position == AdPosition.Bottom)
+                {
+                    share = MathF.Max(share, b.HeightShare);
+                }
+            }
+
+            return share;
+        }
+    }
+
     internal GameRuntime Runtime => runtime;
 
     internal IAdContent Content => content;
@@ -193,13 +219,16 @@ public sealed class BannerView : Ad
     /// <summary>The banner's object while it is shown (tests, screenshots).</summary>
     public GameObject? Strip => IsShown ? strip : null;
 
+    /// <summary>The share of the game area's height the banner covers: as wide as the area, as tall as its shape asks.</summary>
+    public float HeightShare => Canvas.DefaultReferenceWidth * Size.Height / Size.Width / Canvas.DefaultReferenceHeight;
+
     private protected override void OnLoaded()
     {
         var layer = Network.Layer;
         strip = layer.GameObject.CreateChild("Banner");
 
         // As wide as the game area, as tall as the banner's shape asks for.
-        var height = Canvas.DefaultReferenceWidth * Size.Height / Size.Width;
+        var height = HeightShare * Canvas.DefaultReferenceHeight;
         var edge = Position == AdPosition.Bottom ? 1f : 0f;
         strip.AddComponent(new UIRect
         {

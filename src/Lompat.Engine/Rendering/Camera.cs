@@ -19,13 +19,23 @@ public sealed class Camera : Component
     /// <summary>The colour the frame is cleared with when this is the main camera.</summary>
     public Color BackgroundColor { get; set; } = new(49, 77, 121);
 
-    /// <summary>Width over height of the screen.</summary>
+    /// <summary>
+    /// The part of the screen the camera draws into, in fractions of the screen from its bottom left;
+    /// the whole screen unless a scene leaves room for something beside the world (a banner).
+    /// </summary>
+    public RectF Viewport { get; set; } = FullScreen;
+
+    /// <summary>The whole screen, the default <see cref="Viewport"/>.</summary>
+    public static readonly RectF FullScreen = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Width over height of the camera's part of the screen.</summary>
     public float Aspect
     {
         get
         {
             var s = Runtime.Screen;
-            return s.Height <= 0 ? 1f : s.Width / (float)s.Height;
+            var h = s.Height * Viewport.Height;
+            return h <= 0 ? 1f : s.Width * Viewport.Width / h;
         }
     }
 
@@ -58,14 +68,16 @@ public sealed class Camera : Component
     {
         var v = WorldToViewport(world);
         var s = Runtime.Screen;
-        return new Vector2(v.X * s.Width, v.Y * s.Height);
+        var vp = Viewport;
+        return new Vector2((vp.X + v.X * vp.Width) * s.Width, (vp.Y + v.Y * vp.Height) * s.Height);
     }
 
     /// <summary>Screen pixels from the bottom left to a world point.</summary>
     public Vector2 ScreenToWorld(Vector2 screen)
     {
         var s = Runtime.Screen;
-        return ViewportToWorld(new Vector2(screen.X / s.Width, screen.Y / s.Height));
+        var vp = Viewport;
+        return ViewportToWorld(new Vector2((screen.X / s.Width - vp.X) / vp.Width, (screen.Y / s.Height - vp.Y) / vp.Height));
     }
 
     /// <summary>Whether a world-space box (min, max corners) overlaps the view.</summary>

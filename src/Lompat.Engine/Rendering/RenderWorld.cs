@@ -297,7 +297,7 @@ public sealed class RenderWorld
     {
         var cam = MainCamera;
         backend.Begin(cam?.BackgroundColor ?? Color.Black);
-        if (cam != null && backend.Height > 0 && cam.OrthographicSize > 0)
+        if (cam != null && backend.Height > 0 && cam.OrthographicSize > 0 && cam.Viewport.Height > 0f)
         {
             DrawWorld(backend, cam);
         }
@@ -319,11 +319,20 @@ public sealed class RenderWorld
 
         drawList.Sort(RendererOrder);
 
-        // The view follows the backend's shape, so a letterboxed window shows what the pixels can hold.
+        // The view follows the shape of the camera's part of the backend, so a letterboxed window shows
+        // what the pixels can hold; a camera that leaves part of the screen to others draws only in its own.
+        var vp = cam.Viewport;
+        var area = new RectF(vp.X * backend.Width, (1f - vp.Y - vp.Height) * backend.Height, vp.Width * backend.Width, vp.Height * backend.Height);
+        var clipped = vp != Camera.FullScreen;
         var pos = cam.Transform.Position;
         var halfH = cam.OrthographicSize;
-        var halfW = halfH * backend.Width / backend.Height;
-        var ctx = new WorldDrawContext(backend, pos, halfH, new(pos.X - halfW, pos.Y - halfH), new(pos.X + halfW, pos.Y + halfH));
+        var halfW = halfH * area.Width / area.Height;
+        var ctx = new WorldDrawContext(backend, area, pos, halfH, new(pos.X - halfW, pos.Y - halfH), new(pos.X + halfW, pos.Y + halfH));
+        if (clipped)
+        {
+            backend.PushClip(area);
+        }
+
         foreach (var r in drawList)
         {
             try
@@ -334,6 +343,11 @@ public sealed class RenderWorld
             {
                 runtime.Log.Error($"{r.GetType().Name} on {r.GameObject.Path} failed to draw: {e}");
             }
+        }
+
+        if (clipped)
+        {
+            backend.PopClip();
         }
 
         drawList.Clear();

@@ -16,14 +16,18 @@ public abstract class WorldRenderer : Component
 /// <summary>Maps world units to backend pixels for one frame (y up in the world, y down in pixels).</summary>
 internal readonly struct WorldDrawContext
 {
-    public WorldDrawContext(IRenderBackend backend, Vector2 cameraPosition, float orthographicSize, Vector2 viewMin, Vector2 viewMax)
+    public WorldDrawContext(IRenderBackend backend, RectF area, Vector2 cameraPosition, float orthographicSize, Vector2 viewMin, Vector2 viewMax)
     {
         Backend = backend;
+        Area = area;
         CameraPosition = cameraPosition;
-        PixelsPerUnit = backend.Height / (2f * orthographicSize);
+        PixelsPerUnit = area.Height / (2f * orthographicSize);
         ViewMin = viewMin;
         ViewMax = viewMax;
     }
+
+    /// <summary>The backend pixels the camera draws into (its viewport), from the top left.</summary>
+    public RectF Area { get; }
 
     public IRenderBackend Backend { get; }
 
@@ -36,8 +40,8 @@ internal readonly struct WorldDrawContext
     public Vector2 ViewMax { get; }
 
     public Vector2 ToPixels(Vector2 world) => new(
-        Backend.Width * 0.5f + (world.X - CameraPosition.X) * PixelsPerUnit,
-        Backend.Height * 0.5f - (world.Y - CameraPosition.Y) * PixelsPerUnit);
+        Area.X + Area.Width * 0.5f + (world.X - CameraPosition.X) * PixelsPerUnit,
+        Area.Y + Area.Height * 0.5f - (world.Y - CameraPosition.Y) * PixelsPerUnit);
 
     public bool InView(Vector2 min, Vector2 max) =>
         max.X >= ViewMin.X && min.X <= ViewMax.X && max.Y >= ViewMin.Y && min.Y <= ViewMax.Y;

@@ -25,14 +25,24 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own rectangle in reference pixels.</summary>
     public RectF ReferenceRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 
-    /// <summary>Uniform scale from reference pixels to a target of this size.</summary>
-    public float ScaleFor(float width, float height) => MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
+    /// <summary>
+    /// The part of the game area the canvas is drawn into, in fractions from its bottom left (as
+    /// <see cref="Camera.Viewport"/>); the whole area unless a scene leaves room for something beside it.
+    /// </summary>
+    public RectF Viewport { get; set; } = Camera.FullScreen;
 
-    /// <summary>Where the scaled reference area's top left lands in a target of this size (centred).</summary>
+    /// <summary>Uniform scale from reference pixels to a target of this size.</summary>
+    public float ScaleFor(float width, float height) =>
+        MathF.Min(width * Viewport.Width / ReferenceWidth, height * Viewport.Height / ReferenceHeight);
+
+    /// <summary>Where the scaled reference area's top left lands in a target of this size (centred in the viewport).</summary>
     public Vector2 OffsetFor(float width, float height)
     {
         var s = ScaleFor(width, height);
-        return new Vector2((width - ReferenceWidth * s) * 0.5f, (height - ReferenceHeight * s) * 0.5f);
+        var vp = Viewport;
+        return new Vector2(
+            vp.X * width + (width * vp.Width - ReferenceWidth * s) * 0.5f,
+            (1f - vp.Y - vp.Height) * height + (height * vp.Height - ReferenceHeight * s) * 0.5f);
     }
 
     /// <summary>A point in screen pixels from the bottom left of the game area, in this canvas's reference pixels.</summary>

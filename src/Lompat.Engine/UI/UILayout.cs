@@ -184,8 +184,56 @@ public sealed class UILayout
         VisitChild(child, ur, ur.ComputeIn(parent, PreferredSize(child, ur)), clip, fontScale);
     }
 
-    private void VisitChild(GameObject child, UIRect ur, RectF placed, RectF clip, float fontScale) =>
-        Visit(child, ur.Finish(placed), clip, fontScale * ur.Scale.Y);
+    private void VisitChild(GameObject child, UIRect ur, RectF placed, RectF clip, float fontScale)
+    {
+        if (ur.Scale == Vector2.One)
+        {
+            Visit(child, ur.Finish(placed), clip, fontScale);
+            return;
+        }
+
+        // A scaled object's subtree is laid out at full size, then the whole of it shrinks or grows
+        // around the pivot: children keep their places inside it (a card that pops in keeps its rows).
+        var start = Nodes.Count;
+        var moved = new RectF(placed.X + ur.Offset.X, placed.Y + ur.Offset.Y, placed.Width, placed.Height);
+        Visit(child, moved, clip, fontScale * ur.Scale.Y);
+        var pivot = new Vector2(moved.X + ur.Pivot.X * moved.Width, moved.Y + ur.Pivot.Y * moved.Height);
+        for (var i = start; i < Nodes.Count; i++)
+        {
+            var n = Nodes[i];
+            n.Rect = ScaleAround(n.Rect, pivot, ur.Scale);
+
+            // A clip made inside the subtree (a scroll view) scales with it; the one from above stays.
+            if (n.Clip != clip)
+            {
+                n.Clip = Intersect(ScaleAround(n.Clip, pivot, ur.Scale), clip);
+            }
+
+            Nodes[i] = n;
+            PlaceAgain(n.Obj, n.Rect);
+        }
+    }
+
+    private static RectF ScaleAround(RectF r, Vector2 pivot, Vector2 scale) =>
+        new(pivot.X + (r.X - pivot.X) * scale.X, pivot.Y + (r.Y - pivot.Y) * scale.Y, r.Width * scale.X, r.Height * scale.Y);
+
+    // What Visit recorded on the object's components, for the rectangle it ends with.
+    private void PlaceAgain(GameObject obj, RectF rect)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIRect r:
+                    r.laidOut = rect;
+                    break;
+                case UIElement e when e.Enabled:
+                    e.LastRect = rect;
+                    break;
+            }
+        }
+    }
 
     internal static RectF Intersect(RectF a, RectF b)
     {

@@ -13,6 +13,29 @@ public static class GameplayScriptCommands
         runner.Register("print-int", PrintInt);
         runner.Register("print-state", PrintState);
         runner.Register("autopilot", SetAutopilot);
+        runner.Register("banner", SetBanner);
+    }
+
+    // The bottom banner as the scoreboard asks for it, in any scene: a versus game shown with one up.
+    private static ScriptResult SetBanner(ScriptContext c)
+    {
+        var ads = SharedInstance.Of<Ads.GoogleMobileAdsController>(c.Runtime);
+        if (ads == null)
+        {
+            return ScriptResult.Fail("no ad controller is running");
+        }
+
+        switch (c.Args.Length > 0 ? c.Args[0] : "")
+        {
+            case "on":
+                ads.RequestIklanBanner(false);
+                return ScriptResult.Done;
+            case "off":
+                ads.HideIklanBanner();
+                return ScriptResult.Done;
+            default:
+                return ScriptResult.Fail("banner takes on or off");
+        }
     }
 
     private static ScriptResult ExpectInt(ScriptContext c)

@@ -12,10 +12,8 @@ public partial class LevelController
     public const string GameScene = MainSceneNames.Scene;
     public const string MenuScene = MainMenuSceneBuilder.SceneName;
 
-    // Handed over by the builder when the panel first shows (null until then).
-    public Label? gameOverScoreText;
-    public Label? gameOverHighScoreText;
-    public GameObject? gameOverNewBest;
+    /// <summary>The game-over card on <see cref="gameOverPanel"/>, handed over by the builder; its texts exist once it has shown.</summary>
+    public Panels.GameOverCard? gameOverCard;
 
     public void GameOver()
     {
@@ -25,12 +23,10 @@ public partial class LevelController
         SetActive(scorePanel, false);
         // Shown before the texts are written: its card and result texts are built when it first shows.
         SetActive(gameOverPanel, true);
-        SetText(ref gameOverScoreText, gameOverPanel, MainSceneNames.GameOverScorePath, score);
 
         // The best shown is the one before this game's result is stored.
         var settings = Runtime.Settings;
         var best = settings.GetInt(SettingsKeys.Highscore, 0);
-        SetText(ref gameOverHighScoreText, gameOverPanel, MainSceneNames.GameOverHighScorePath, best);
 
         // The local steps run whether or not a user is stored; the uploads only for a stored user.
         var newStar = settings.GetInt(SettingsKeys.Star, 0) + star;
@@ -43,8 +39,7 @@ public partial class LevelController
             newBest = score;
         }
 
-        gameOverNewBest ??= gameOverPanel?.Find(MainSceneNames.GameOverNewBestPath);
-        gameOverNewBest?.SetActive(newBest != null);
+        gameOverCard?.ShowScoreAndBest(score, best, newBest != null);
 
         // One id for all of this game's results, so the service applies each once however often it arrives.
         var gameId = Account.Outbox.NewGameId();

@@ -31,7 +31,7 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     private bool canPlayAgain = true;
     private UISoundController? UISoundController;
 
-    // Handed over by the builder; looked up (once, logged when missing) only when a scene leaves them out.
+    // Handed over by the builder.
     public Label? scoreText;
     public Label? starText;
     public Label? healthText;
@@ -186,29 +186,28 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     public void AddScore()
     {
         score++;
-        SetText(ref scoreText, scorePanel, MainSceneNames.ScoreTextPath, score);
+        scoreText?.SetNumber(score);
     }
 
     public void AddStar()
     {
         Show(starGainText);
         star++;
-        SetText(ref starText, scorePanel, MainSceneNames.StarTextPath, star);
+        starText?.SetNumber(star);
     }
 
     public void AddHealth(int health)
     {
         this.health += health;
-        SetText(ref healthText, scorePanel, MainSceneNames.HealthTextPath, this.health);
+        healthText?.SetNumber(this.health);
     }
 
     public void RemoveHealth()
     {
-        healthShake ??= SceneLookup.Find(scorePanel, MainSceneNames.HealthPanel, nameof(LevelController))?.GetComponent<Animation>();
         healthShake?.Play();
         Show(healthLoseText);
         health = health - 1 > 0 ? health - 1 : 0;
-        SetText(ref healthText, scorePanel, MainSceneNames.HealthTextPath, health);
+        healthText?.SetNumber(health);
     }
 
     public void PlayerDead()
@@ -258,10 +257,4 @@ public partial class LevelController : Component, PlayerListener, IScoreKeeper
     }
 
     private static void SetActive(GameObject? obj, bool on) => obj?.SetActive(on);
-
-    private static void SetText(ref Label? label, GameObject? panel, string path, int value)
-    {
-        label ??= SceneLookup.Find(panel, path, nameof(LevelController))?.GetComponent<Label>();
-        label?.SetNumber(value);
-    }
 }

@@ -224,17 +224,21 @@ public static class UiParts
 
     /// <summary>
     /// A dim overlay named <paramref name="name"/> over the whole parent, outside its flow, with a card (child
-    /// <see cref="UiTheme.CardName"/>) in its middle whose rows stack from the top. Hands back the overlay.
+    /// <see cref="UiTheme.CardName"/>) in its middle whose rows stack from the top; a height of 0 fits the card
+    /// to its rows. Hands back the overlay.
     /// </summary>
-    public static GameObject Dialog(this Ui ui, string name, float width, float height, Insets padding, float spacing, Action<Ui> rows)
+    public static GameObject Dialog(this Ui ui, string name, float width, Insets padding, float spacing, Action<Ui> rows, float height = 0f)
     {
         var overlay = Overlay(ui, name);
         new Ui(overlay).Card(UiTheme.CardName, width, padding, spacing, rows, height);
         return overlay;
     }
 
-    /// <summary>The same dialog, its card built the first time the overlay shows.</summary>
-    public static GameObject DeferredDialog(this Ui ui, string name, float width, float height, Insets padding, float spacing, Action<Ui> rows)
+    /// <summary>
+    /// As <see cref="Dialog"/>, but the card's rows are built the first time the overlay shows, so a dialog that a
+    /// game seldom opens costs nothing until it does.
+    /// </summary>
+    public static GameObject DeferredDialog(this Ui ui, string name, float width, Insets padding, float spacing, Action<Ui> rows, float height = 0f)
     {
         var overlay = Overlay(ui, name);
         overlay.AddComponent(new DeferredBuild(o => new Ui(o).Card(UiTheme.CardName, width, padding, spacing, rows, height)));

@@ -1,5 +1,6 @@
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 

@@ -8,6 +8,9 @@ public static class Tuning
     /// <summary>Half the view height: with the 9:16 view this spans ±3.6 units across.</summary>
     public const float CameraOrthographicSize = 6.4f;
 
+    /// <summary>The camera's view in world units: the 9:16 frame, as tall as twice the orthographic size.</summary>
+    public static readonly Vector2 ViewSize = new(CameraOrthographicSize * 2f * 9f / 16f, CameraOrthographicSize * 2f);
+
     /// <summary>A plain throw of <see cref="PlainThrow"/> u/s rises v²/(2·11.7) ≈ 4.3 units, a third of the
     /// 12.8-unit view; a jamur throw (× <see cref="JamurFactor"/>) rises about 21.6, well over a screen.</summary>
     public static readonly Vector2 Gravity = new(0f, -11.7f);

@@ -1,16 +1,16 @@
 namespace Lompat.Game.Scenes;
 
 /// <summary>
-/// The object names and paths of the versus scene "MainMultiPlayer" that "Main" does not have. The
-/// camera, the column, the level controller, the own character and the panels it shares with "Main"
-/// carry the names of <see cref="MainSceneNames"/>.
+/// The object names and paths of the versus scene "MainMultiPlayer" that "Main" does not have and that
+/// components, scripts, tests or the design address. The camera, the column, the level controller and
+/// the own character carry the names of <see cref="MainSceneNames"/>; the panels shared with "Main"
+/// (pause dialog, score pill, game-over card) carry their own, in Gameplay/Panels.
 /// </summary>
 public static class VersusSceneNames
 {
     public const string Scene = "MainMultiPlayer";
 
     public const string NetworkManager = "NetworkManager";
-    public const string SpawnPoint = "SpawnPoint";
 
     /// <summary>The versus character's template; the other device's character keeps the copy's name.</summary>
     public const string PlayerTemplate = "PlayerMulti";
@@ -37,7 +37,4 @@ public static class VersusSceneNames
     public const string PortBusyKey = "versus_port_busy";
     public const string RandomSeedText = "RandomSeedText";
     public const string RandomSeedTextPath = MainSceneNames.Canvas + "/" + MainSceneNames.GamePanel + "/" + RandomSeedText;
-
-    /// <summary>The final score, straight under the game-over panel.</summary>
-    public const string GameOverScoreTextPath = MainSceneNames.ScoreText;
 }

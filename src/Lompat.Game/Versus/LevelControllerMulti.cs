@@ -15,7 +15,7 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
 {
-    public const string ScoreTextPath = MainSceneNames.ScoreTextPath;
+    public const string ScoreTextPath = Gameplay.Panels.ScorePill.TextPath;
     public const string MainMenuScene = MainMenuSceneBuilder.SceneName;
     public const string AdLoadedLog = "Ads: Loaded ";
 
@@ -26,6 +26,9 @@ public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
     public Label? scoreText;
     public GameObject? pausePanel;
     public GameObject? gameOverPanel;
+
+    /// <summary>The game-over card on <see cref="gameOverPanel"/>, handed over by the builder; its texts exist once it has shown.</summary>
+    public Gameplay.Panels.GameOverCard? gameOverCard;
     private int score;
     private int star;
     private InterstitialAd? interstitial;
@@ -80,10 +83,7 @@ public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
         levelGenerator?.Clear();
         scorePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
-        if (gameOverPanel?.Find(VersusSceneNames.GameOverScoreTextPath)?.GetComponent<IHasText>() is { } text)
-        {
-            text.Text = SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture);
-        }
+        gameOverCard?.ShowFinalScore(SharedInstance.Of<LanguageManager>(Runtime)?.langReader?.getString("final_score") + score.ToString(CultureInfo.InvariantCulture));
 
         if (Runtime.Settings.GetInt(SettingsKeys.Highscore, SettingsKeys.HighscoreDefault) < score)
         {
@@ -184,12 +184,8 @@ public class LevelControllerMulti : Component, PlayerListener, IScoreKeeper
     /// <summary>Opens the restart gate; it shows no ad.</summary>
     public void ShowIklan() => canPlayAgain = true;
 
-    // A lookup per climbing frame would allocate: the builder hands the label over, else it is found once.
-    private void WriteScore()
-    {
-        scoreText ??= scorePanel?.Find(ScoreTextPath)?.GetComponent<Label>();
-        scoreText?.SetNumber(score);
-    }
+    // The builder hands the label over: a lookup per climbing frame would allocate.
+    private void WriteScore() => scoreText?.SetNumber(score);
 
     private ParticleEffect? Dust() => Runtime.Find(MainSceneNames.Dust)?.GetComponent<ParticleEffect>();
 

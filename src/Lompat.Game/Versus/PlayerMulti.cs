@@ -15,7 +15,7 @@ namespace Lompat.Game.Versus;
 /// </summary>
 public class PlayerMulti : NetworkBehaviour, IClimber
 {
-    /// <summary>Below this screen y (pixels from the bottom) a character that left the view is lost.</summary>
+    /// <summary>Below this screen y (pixels from the play field's bottom edge) a character that left the view is lost.</summary>
     public const float LostScreenY = -57f;
 
     /// <summary>Past this world x a character that left the view comes back on the other side, at <see cref="WrapTargetX"/>.</summary>
@@ -357,8 +357,9 @@ public class PlayerMulti : NetworkBehaviour, IClimber
     /// <summary>The leaving step's loss: below the line, the own character's game ends; the other's does nothing.</summary>
     private bool TryLose()
     {
+        // From the field's own bottom edge, which a banner below it raises.
         var cam = Runtime.Rendering.MainCamera;
-        if (cam == null || cam.WorldToScreen(Transform.Position).Y > LostScreenY)
+        if (cam == null || cam.WorldToScreen(Transform.Position).Y - cam.Viewport.Y * Runtime.Screen.Height > LostScreenY)
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Lompat.Game.Account.Shop;
 using Lompat.Engine;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.MainMenu;

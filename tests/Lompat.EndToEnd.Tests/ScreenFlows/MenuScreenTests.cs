@@ -7,6 +7,7 @@ using Lompat.Game.Account.Shop;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.About;
 using Lompat.Game.Menus.MainMenu;
@@ -103,8 +104,8 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
         level.GameOver();
         s.Settle();
 
-        Assert.Equal("2", s.Text("Canvas/GameOverPanel/Container/HighScoreText"));
-        Assert.True(s.Obj("Canvas/GameOverPanel/Container/NewBest").ActiveSelf);
+        Assert.Equal("2", s.Text("Canvas/GameOverPanel/Card/Container/BestRow/HighScoreText"));
+        Assert.True(s.Obj("Canvas/GameOverPanel/Card/Container/NewBest").ActiveSelf);
         Assert.Equal((score, stars), (s.Settings.GetInt(SettingsKeys.Highscore), s.Settings.GetInt(SettingsKeys.Star)));
         var (back, failure) = new AccountGame(service.BasePath).Call<WebResponseUser>((rt, ok, fail) => WebServiceFactory.Login(rt, name, "pass-1234", ok, fail));
         Assert.True(back is { status: true }, failure);
@@ -116,8 +117,8 @@ public class MenuScreenTests(RealService service) : IClassFixture<RealService>
         var again = s.Rt.Find(MainSceneNames.LevelController)!.GetComponent<LevelController>()!;
         again.GameOver();
         s.Settle();
-        Assert.Equal(score.ToString(), s.Text("Canvas/GameOverPanel/Container/HighScoreText"));
-        Assert.False(s.Obj("Canvas/GameOverPanel/Container/NewBest").ActiveSelf);
+        Assert.Equal(score.ToString(), s.Text("Canvas/GameOverPanel/Card/Container/BestRow/HighScoreText"));
+        Assert.False(s.Obj("Canvas/GameOverPanel/Card/Container/NewBest").ActiveSelf);
     }
 
     [Fact]

@@ -69,6 +69,52 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_camera_with_a_viewport_draws_only_in_its_part_of_the_screen_and_maps_points_there()
+    {
+        var rt = NewRuntime();
+        var cam = AddCamera(rt, size: 5f);
+
+        // The upper half, half as wide, centred: (90, 0, 180, 320) in backend pixels from the top left.
+        cam.Viewport = new RectF(0.25f, 0.5f, 0.5f, 0.5f);
+        AddSprite(rt, "p", 0, new Vector2(1, 1));
+        var backend = new RecordingBackend(360, 640);
+        rt.Rendering.Draw(backend);
+
+        // 320 px over 10 units: 32 px a unit around the part's middle (180, 160); clipped to the part.
+        var shape = Assert.Single(backend.Shapes);
+        Assert.Equal(new RectF(180 + 32 - 16, 160 - 32 - 16, 32, 32), shape.Rect);
+        Assert.Equal(new[] { "begin 10,20,30", "clip", "image p", "unclip", "end" }, backend.Calls);
+        Assert.Equal(180f / 320f, cam.Aspect, 5);
+
+        // The camera's conversions (screen pixels from the bottom left) agree with the drawing.
+        var screen = cam.WorldToScreen(new Vector2(1, 1));
+        Assert.Equal(212f, screen.X, 3);
+        Assert.Equal(640f - 128f, screen.Y, 3);
+        var back = cam.ScreenToWorld(screen);
+        Assert.Equal(1f, back.X, 4);
+        Assert.Equal(1f, back.Y, 4);
+    }
+
+    [Fact]
+    public void A_canvas_with_a_viewport_draws_and_takes_the_pointer_in_its_part_of_the_screen()
+    {
+        var rt = NewRuntime();
+        var canvas = rt.CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.Viewport = new RectF(0.25f, 0.5f, 0.5f, 0.5f);
+        var panel = canvas.GameObject.CreateChild("Panel");
+        panel.AddComponent<UIRect>().Stretch();
+        panel.AddComponent(new Panel { Color = Color.Black });
+
+        var backend = new RecordingBackend(360, 640);
+        rt.Rendering.Draw(backend);
+        Assert.Equal(new RectF(90, 0, 180, 320), Assert.Single(backend.Shapes).Rect);
+
+        // The part's middle on the screen (from the bottom left) is the reference frame's middle.
+        Assert.Equal(new Vector2(360, 640), canvas.ScreenToReference(new Vector2(180, 480)));
+        Assert.Equal(new RectF(90, 320, 180, 320), canvas.ReferenceToScreen(canvas.ReferenceRect));
+    }
+
+    [Fact]
     public void Sprites_outside_the_view_are_not_sent_to_the_backend()
     {
         var rt = NewRuntime();

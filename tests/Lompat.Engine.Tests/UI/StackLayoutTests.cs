@@ -145,6 +145,33 @@ public class StackLayoutTests
     }
 
     [Fact]
+    public void A_scaled_card_scales_its_rows_with_it_around_its_pivot()
+    {
+        var kit = new UITestKit();
+        var card = kit.Box("Card", 100, 100, 400, 600);
+        var cardRect = card.GetComponent<UIRect>()!;
+        card.AddComponent(new VerticalStack { Padding = Insets.All(20), Spacing = 10, CrossAlign = StackAlign.Center });
+        var title = Row(card, "Title", 300, 100);
+        var button = Row(card, "Button", 300, 100);
+        var corner = card.CreateChild("Corner").AddComponent(new UIRect { IgnoreLayout = true, AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, Size = new Vector2(40, 40) });
+
+        // Halved around the card's middle (300, 400): the card, its stacked rows and a pinned child shrink together.
+        cardRect.Pivot = new Vector2(0.5f, 0.5f);
+        cardRect.Position = new Vector2(300, 400);
+        cardRect.Scale = new Vector2(0.5f, 0.5f);
+        kit.Frame();
+        Assert.Equal(new RectF(200, 250, 200, 300), cardRect.Rect);
+        Assert.Equal(new RectF(225, 260, 150, 50), title.Rect);
+        Assert.Equal(new RectF(225, 315, 150, 50), button.Rect);
+        Assert.Equal(new RectF(380, 530, 20, 20), corner.Rect);
+
+        // At full size the rows stand where the stack puts them.
+        cardRect.Scale = Vector2.One;
+        kit.Frame();
+        Assert.Equal(new RectF(150, 230, 300, 100), button.Rect);
+    }
+
+    [Fact]
     public void The_pointer_meets_the_rectangles_of_the_last_drawing_in_the_window()
     {
         var kit = new UITestKit();

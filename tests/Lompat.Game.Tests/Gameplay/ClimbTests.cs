@@ -80,7 +80,7 @@ public class ClimbTests
 
         var (output, errors, exit) = RunScript(w.World,
             "autopilot enemy",
-            $"wait-active {MainSceneNames.Canvas}/{MainSceneNames.GameOverPanel} 6000",
+            $"wait-active {MainSceneNames.Canvas}/{Lompat.Game.Gameplay.Panels.GameOverCard.Name} 6000",
             "print-state");
         Assert.Equal("", errors);
         Assert.Equal(0, exit);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Panels;
 using Lompat.Game.Menus;
 
 namespace Lompat.Game.Tests.Gameplay;
@@ -104,8 +105,8 @@ public class LevelControllerTests
 
         Assert.True(level.gameOverPanel!.ActiveSelf);
         Assert.False(level.scorePanel!.ActiveSelf);
-        Assert.Equal(score.ToString(), w.Text(level.gameOverPanel, "Container/ScoreText"));
-        Assert.Equal((best ?? 0).ToString(), w.Text(level.gameOverPanel, "Container/HighScoreText"));
+        Assert.Equal(score.ToString(), w.Text(level.gameOverPanel, GameOverCard.ScorePath));
+        Assert.Equal((best ?? 0).ToString(), w.Text(level.gameOverPanel, GameOverCard.HighScorePath));
         Assert.Equal(bestAfter, w.Settings.GetInt(SettingsKeys.Highscore, -1));
         Assert.Equal(starsAfter, w.Settings.GetInt(SettingsKeys.Star, -1));
         Assert.All(w.Generator.Platforms, p => Assert.True(p.GetComponent<Platform>()!.isPaused));

@@ -75,7 +75,7 @@ public class UiTests
             ui =>
             {
                 ui.Text("A", "a", 50f, width: 100f);
-                ui.Dialog("Dialog", 600f, 400f, Insets.All(30f), 10f, c => c.Text("Row", "r", 50f));
+                ui.Dialog("Dialog", 600f, Insets.All(30f), 10f, c => c.Text("Row", "r", 50f), height: 400f);
                 ui.Row("B", r => r.Box("In", 100f, 50f)).After(30f);
             },
             [("Dialog", new RectF(0, 0, 720, 1280)), ("Dialog/Card", new RectF(60, 440, 600, 400)), ("Dialog/Card/Row", new RectF(90, 470, 540, 50)),
@@ -102,11 +102,11 @@ public class UiTests
         // Built as a scene builds, with nothing active until the build is done.
         var built = 0;
         canvas.SetActive(false);
-        var overlay = Ui.Screen(canvas, Insets.All(0f), 0f).DeferredDialog("Dialog", 600f, 400f, Insets.All(30f), 10f, c =>
+        var overlay = Ui.Screen(canvas, Insets.All(0f), 0f).DeferredDialog("Dialog", 600f, Insets.All(30f), 10f, c =>
         {
             built++;
             c.Text("Row", "r", 50f);
-        });
+        }, height: 400f);
         overlay.SetActive(false);
         canvas.SetActive(true);
         rt.Step(1f / 60f);

@@ -52,8 +52,8 @@ public class VersusEndingsTests
             Assert.Equal(0, host.Other!.GetComponent<SpriteRenderer>()!.Color.A);
             var line = host.OpponentLeftPanel.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
             Assert.Contains("Your opponent left the game.", line);
-            Assert.NotNull(host.OpponentLeftPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == MainSceneNames.RestartButton));
-            Assert.NotNull(host.OpponentLeftPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == MainSceneNames.MenuButton));
+            Assert.NotNull(host.OpponentLeftPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == Lompat.Game.Gameplay.Panels.GameOverCard.RestartButton));
+            Assert.NotNull(host.OpponentLeftPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == Lompat.Game.Gameplay.Panels.PauseDialog.MenuButton));
 
             // This device's game goes on; Play again starts its climb afresh and puts the card away.
             Assert.False(host.Own!.gameOver);

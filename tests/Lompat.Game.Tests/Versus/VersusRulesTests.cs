@@ -116,7 +116,7 @@ public class VersusRulesTests
             level.OnGameOver(host.Own!.GameObject);
             var gameOverPanel = host.Level.gameOverPanel!;
             Assert.True(gameOverPanel.ActiveSelf);
-            Assert.Equal("Final score: 7", ((IHasText)gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!).Text);
+            Assert.Equal("Final score: 7", ((IHasText)gameOverPanel.Find(Lompat.Game.Gameplay.Panels.GameOverCard.FinalScorePath)!.GetComponent<IHasText>()!).Text);
             Assert.Equal(7, host.Settings.GetInt(SettingsKeys.Highscore, 0));
 
             // The versus best goes to the service through the outbox, as a single-player one does.
@@ -152,7 +152,7 @@ public class VersusRulesTests
             level.OnGameOver(host.Own!.GameObject);
             Assert.Empty(Lompat.Game.Account.Outbox.For(host.Rt).Entries);
             var gameOverPanel = host.Level.gameOverPanel!;
-            Assert.Equal("Final score: 0", gameOverPanel.Find(VersusSceneNames.GameOverScoreTextPath)!.GetComponent<IHasText>()!.Text);
+            Assert.Equal("Final score: 0", gameOverPanel.Find(Lompat.Game.Gameplay.Panels.GameOverCard.FinalScorePath)!.GetComponent<IHasText>()!.Text);
             Assert.Equal(12, host.Settings.GetInt(SettingsKeys.Highscore, 0));
 
             level.OnRestartClick();

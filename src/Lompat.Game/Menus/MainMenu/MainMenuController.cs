@@ -6,6 +6,7 @@ using Lompat.Game.Account.Shop;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus.About;
 using Lompat.Game.Menus.Settings;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Menus.MainMenu;

@@ -99,7 +99,7 @@ public static class MainMenuSceneBuilder
     /// <summary>The daily start card: the day, the ghost to race (none, the own best, the leader), start and back.</summary>
     private static GameObject BuildDailyCard(Ui ui, GameArt art, MainMenuController menu)
     {
-        var overlay = ui.DeferredDialog(DailyCardName, 640f, 720f, Insets.All(40f), 22f, card =>
+        var overlay = ui.DeferredDialog(DailyCardName, 640f, Insets.All(40f), 22f, card =>
         {
             card.Label("Title", "daily_card_title", 95f, UiTheme.FontHeading);
             menu.dailyDayText = card.Text("DayText", "", 55f, color: UiTheme.Coral);
@@ -115,7 +115,7 @@ public static class MainMenuSceneBuilder
             }, spacing: 12f, width: 560f, height: 90f);
             card.Button(DailyStartButtonName, "start_climb", menu.OnDailyStartClick, UiTheme.Primary, art.Icon(IconKind.Play), width: DailyCardButtonWidth);
             card.Button("BackButton", "back", menu.OnDailyCardClose, UiTheme.Back, width: DailyCardButtonWidth);
-        });
+        }, height: 720f);
         overlay.SetActive(false);
         return overlay;
     }

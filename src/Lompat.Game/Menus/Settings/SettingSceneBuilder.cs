@@ -94,13 +94,13 @@ public static class SettingSceneBuilder
     /// <summary>What a guest loses by logging out, before it does.</summary>
     private static void BuildLogOutDialog(Ui ui, SettingController setting)
     {
-        setting.logOutDialog = ui.Dialog("LogOutDialog", 620f, 640f, Insets.All(36f), 20f, card =>
+        setting.logOutDialog = ui.Dialog("LogOutDialog", 620f, Insets.All(36f), 20f, card =>
         {
             card.Label("Warning", "log_out_guest_warning", 260f, 30f);
             card.Button("KeepAccountButton", "keep_account", setting.OnKeepAccountClick, UiTheme.Primary, width: DialogButtonWidth);
             card.Button("LogOutButton", "log_out", setting.OnLogOutConfirmClick, UiTheme.Back, height: 90f, width: DialogButtonWidth);
             card.Button("CancelButton", "cancel", setting.OnDialogCancelClick, UiTheme.Secondary, height: 80f, width: DialogButtonWidth);
-        });
+        }, height: 640f);
         setting.logOutDialog.SetActive(false);
     }
 
@@ -109,7 +109,7 @@ public static class SettingSceneBuilder
     /// <summary>A guest chooses a name and a password to keep its account.</summary>
     private static void BuildKeepAccountDialog(Ui ui, SettingController setting)
     {
-        setting.keepAccountDialog = ui.Dialog("KeepAccountDialog", 640f, 980f, Insets.All(32f), 12f, card =>
+        setting.keepAccountDialog = ui.Dialog("KeepAccountDialog", 640f, Insets.All(32f), 12f, card =>
         {
             card.Label("Title", "keep_account", 80f, UiTheme.FontHudSmall);
             card.Label("Hint", "keep_account_hint", 110f, 28f);
@@ -120,7 +120,7 @@ public static class SettingSceneBuilder
             setting.claimStatus = card.Text("LoadingText", "", 128f, 28f, width: 560f);
             setting.claimSaveButton = card.Button("SaveButton", "save", setting.OnClaimClick, UiTheme.Primary, width: DialogButtonWidth);
             card.Button("CancelButton", "cancel", setting.OnDialogCancelClick, UiTheme.Secondary, height: 80f, width: DialogButtonWidth);
-        });
+        }, height: 980f);
         setting.keepAccountDialog.SetActive(false);
     }
 
