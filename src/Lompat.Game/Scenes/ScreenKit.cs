@@ -2,12 +2,11 @@ using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
 using Lompat.Game.Kit;
-using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 
 namespace Lompat.Game.Scenes;
 
-/// <summary>The parts every menu screen shares: the sky behind it, the heading with its back button, translated texts.</summary>
+/// <summary>The parts every menu screen shares: the sky behind it and the heading with its back button.</summary>
 internal static class ScreenKit
 {
     public const float HeaderY = 86f;
@@ -17,8 +16,6 @@ internal static class ScreenKit
     /// the scoreboard and the shop show at the bottom.
     /// </summary>
     public static readonly Vector2 BoardSize = new(680f, 870f);
-
-    public const float BoardY = 80f;
 
     /// <summary>The camera over the painted sky and hills.</summary>
     public static void Backdrop(GameRuntime rt)
@@ -54,34 +51,4 @@ internal static class ScreenKit
     private static readonly Insets HeaderPadding = new(28f, HeaderY - UiTheme.IconButtonSize / 2f, 0f, 0f);
     private const float HeaderSpacing = 22f;
     private const float HeaderTitleWidth = 480f;
-
-    /// <summary>A label that shows the current language's text of <paramref name="key"/>.</summary>
-    public static Label Label(GameObject parent, string name, string key, Vector2 pos, Vector2 size, float fontSize = UiTheme.FontBody, Color? color = null, TextAlign align = TextAlign.Center, Vector2? anchor = null) =>
-        UiTheme.MakeLabel(parent, name, key, pos, size, fontSize, color, align, anchor).Translated();
-
-    /// <summary>A button whose text is the current language's text of <paramref name="key"/>.</summary>
-    public static Button Button(GameObject parent, string name, string key, Action onClick, Vector2 pos, Vector2 size, ButtonColors? colors = null, Sprite? icon = null, Vector2? anchor = null) =>
-        UiTheme.MakeButton(parent, name, key, onClick, pos, size, colors, icon, anchor).Translated();
-
-    /// <summary>A plain label whose text the screen's controller writes (status texts, numbers).</summary>
-    public static Label Status(GameObject parent, string name, Vector2 pos, Vector2 size, float fontSize = UiTheme.FontBody, Color? color = null, Vector2? anchor = null) =>
-        UiTheme.MakeLabel(parent, name, "", pos, size, fontSize, color, TextAlign.Center, anchor);
-
-    /// <summary>A rounded white text box with an ink outline.</summary>
-    public static InputField Input(GameObject parent, string name, Vector2 pos, Vector2 size, bool password, Vector2? anchor = null)
-    {
-        var obj = UiTheme.MakeRect(parent, name, pos, size, anchor);
-        var bg = UiTheme.Fill(obj, UiTheme.White, UiTheme.RadiusButton / 1.5f, UiTheme.Outline);
-        var field = obj.AddComponent(new InputField
-        {
-            TargetGraphic = bg,
-            IsPassword = password,
-            FontSize = UiTheme.FontBody + 4,
-            TextColor = UiTheme.TextDark,
-            PlaceholderColor = UiTheme.TextDark.WithAlpha(0.45f),
-            Padding = 22f,
-            MaxLength = 32,
-        });
-        return field;
-    }
 }
