@@ -86,6 +86,35 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Colliders and bodies of a tree taken again: new collider ids, at the back of the lists, as fresh ones.</summary>
+    internal void Reissue(List<Component> tree)
+    {
+        foreach (var c in tree)
+        {
+            switch (c)
+            {
+                case Collider col when colliders.Remove(col):
+                    if (ignored.Count > 0)
+                    {
+                        var id = col.physicsId;
+                        ignored.RemoveWhere(k => k.Lo == id || k.Hi == id);
+                    }
+
+                    col.physicsId = ++nextId;
+                    col.physicsLive = false;
+                    col.physicsBody = null;
+                    col.boundsMin = col.boundsMax = default;
+                    col.startTop = 0f;
+                    colliders.Add(col);
+                    break;
+                case Rigidbody rb when bodies.Remove(rb):
+                    rb.physicsLive = false;
+                    bodies.Add(rb);
+                    break;
+            }
+        }
+    }
+
     internal void ObjectDestroyed(GameObject obj)
     {
         foreach (var c in obj.Components)

@@ -17,7 +17,7 @@ public sealed class ParticleEffect : WorldRenderer
     private float emitDebt;
     private bool emitting;
     private bool paused;
-    private bool seeded;
+    private bool seedGiven;
 
     private const int InitialCapacity = 64;
 
@@ -85,7 +85,7 @@ public sealed class ParticleEffect : WorldRenderer
         set
         {
             rng = value == 0 ? 1u : value;
-            seeded = true;
+            seedGiven = true;
         }
     }
 
@@ -135,11 +135,20 @@ public sealed class ParticleEffect : WorldRenderer
     protected internal override void OnCreated()
     {
         // Seeds come from the runtime's own count of effects, so a replayed game paints the same particles.
-        if (!seeded)
+        // A copy issued anew is created again and so draws its seed as a fresh one does.
+        if (!seedGiven)
         {
             rng = Runtime.Rendering.NextEffectSeed();
-            seeded = true;
         }
+    }
+
+    internal override void Reissuing()
+    {
+        count = 0;
+        cycleTime = 0f;
+        emitDebt = 0f;
+        emitting = false;
+        paused = false;
     }
 
     protected internal override void OnStart()

@@ -16,7 +16,6 @@ public abstract class Enemy : Component, IPooledPiece
     protected SeededRandom Draws => stream ?? Runtime.Random;
 
     private bool begun;
-    private long heldFrame = -1;
 
     internal bool IsPaused => isPaused;
 
@@ -67,13 +66,11 @@ public abstract class Enemy : Component, IPooledPiece
             sr.FlipX = false;
             sr.FlipY = false;
         }
-
-        heldFrame = Runtime.Time.FrameCount;
     }
 
     protected override void OnFrame()
     {
-        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
+        if (!isPaused)
         {
             onUpdate();
         }

@@ -16,7 +16,6 @@ public class Item : Component, IPooledPiece
     private bool isPaused;
 
     private bool begun;
-    private long heldFrame = -1;
     private TemplatePool? pool;
     private double removeAt = -1;
 
@@ -82,7 +81,6 @@ public class Item : Component, IPooledPiece
         removeAt = -1;
         SetAnimators(true);
         onRevive();
-        heldFrame = Runtime.Time.FrameCount;
     }
 
     /// <summary>Where the touching character's stars are counted (single-player or versus).</summary>
@@ -110,7 +108,7 @@ public class Item : Component, IPooledPiece
             return;
         }
 
-        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
+        if (!isPaused)
         {
             onUpdate();
         }
@@ -135,7 +133,8 @@ public class Item : Component, IPooledPiece
             own.Enabled = on;
         }
 
-        var first = GetComponentInChildren<Animation>();
+        // Inactive ones too: a copy is revived before it is activated.
+        var first = GetComponentInChildren<Animation>(includeInactive: true);
         if (first != null)
         {
             first.Enabled = on;

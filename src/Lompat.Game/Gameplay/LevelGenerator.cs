@@ -35,6 +35,9 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     private Vector3 lastPlatformPos;
     private readonly List<GameObject> listPlatform = new();
 
+    /// <summary>Enemies or stars of one kind kept waiting for reuse (tests compare reuse with fresh copies).</summary>
+    internal int idlePiecesPerKind = Tuning.IdlePiecesPerKind;
+
     private TemplatePool? platformPool;
     private readonly Dictionary<Template, TemplatePool> piecePools = new();
 
@@ -200,19 +203,16 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     {
         if (!piecePools.TryGetValue(template, out var pool))
         {
-            pool = new TemplatePool(template, GameObject, Tuning.IdlePiecesPerKind);
+            pool = new TemplatePool(template, GameObject, idlePiecesPerKind, reissue: true);
             piecePools[template] = pool;
         }
 
-        var obj = pool.Take(Runtime, platform, null, out var reused);
+        // A waiting copy is brought back to the template's state before it is activated, as a fresh
+        // one is built before its activation.
+        var obj = pool.Take(Runtime, platform, null, out _, static o => PieceOf(o)?.Revive());
         var piece = PieceOf(obj);
         if (piece != null)
         {
-            if (reused)
-            {
-                piece.Revive();
-            }
-
             piece.Pool = pool;
             piecesToBegin.Add(piece);
         }

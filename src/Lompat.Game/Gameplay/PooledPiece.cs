@@ -12,7 +12,7 @@ internal interface IPooledPiece
     /// <summary>Untouched by the player (not hit, not collected), so it may go back to the pool.</summary>
     bool IsPristine { get; }
 
-    /// <summary>Back to the state of a fresh copy, before its start.</summary>
+    /// <summary>Back to the state of a fresh copy; called while the copy is still inactive.</summary>
     void Revive();
 
     /// <summary>The start steps; a copy begun this way skips them at its own start.</summary>

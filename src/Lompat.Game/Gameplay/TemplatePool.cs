@@ -14,16 +14,23 @@ public sealed class TemplatePool
     private readonly GameObject? keeper;
     private readonly Stack<GameObject> idle = new();
     private readonly int maxIdle;
+    private readonly bool reissue;
     private Vector2 home;
     private bool homeKnown;
 
     /// <param name="keeper">where waiting copies are parked; null: at the root.</param>
     /// <param name="maxIdle">copies kept waiting at most; one put away beyond that is destroyed.</param>
-    public TemplatePool(Template template, GameObject? keeper, int maxIdle = int.MaxValue)
+    /// <param name="reissue">
+    /// a copy taken again is issued anew (<see cref="GameRuntime.Reissue"/>): the runtime calls it as a
+    /// fresh instance, after everything made before and from its start on. Without it a copy keeps
+    /// its old place in the call orders, as platforms and dust do: every recorded climb was played so.
+    /// </param>
+    public TemplatePool(Template template, GameObject? keeper, int maxIdle = int.MaxValue, bool reissue = false)
     {
         this.template = template;
         this.keeper = keeper;
         this.maxIdle = maxIdle;
+        this.reissue = reissue;
     }
 
     /// <summary>Copies waiting to be taken (destroyed ones included until they are skipped).</summary>
@@ -32,9 +39,10 @@ public sealed class TemplatePool
     /// <summary>
     /// A copy as the last child of <paramref name="parent"/> (null: the last root), as a fresh instance
     /// would be: a waiting one, placed at <paramref name="worldPosition"/> or, when that is null, at the
-    /// template's own placement, then activated; or else a fresh instance.
+    /// template's own placement, given to <paramref name="reset"/> while still inactive, then activated;
+    /// or else a fresh instance.
     /// </summary>
-    public GameObject Take(GameRuntime rt, GameObject? parent, Vector2? worldPosition, out bool reused)
+    public GameObject Take(GameRuntime rt, GameObject? parent, Vector2? worldPosition, out bool reused, Action<GameObject>? reset = null)
     {
         while (idle.Count > 0)
         {
@@ -46,6 +54,11 @@ public sealed class TemplatePool
 
             // Detached first, so that it goes to the end of its new parent's children.
             obj.SetParent(null, keepWorldPosition: false);
+            if (reissue)
+            {
+                rt.Reissue(obj);
+            }
+
             if (parent != null)
             {
                 obj.SetParent(parent, keepWorldPosition: false);
@@ -60,6 +73,7 @@ public sealed class TemplatePool
                 obj.Transform.LocalPosition = home;
             }
 
+            reset?.Invoke(obj);
             obj.SetActive(true);
             reused = true;
             return obj;
