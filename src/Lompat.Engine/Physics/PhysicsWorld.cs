@@ -94,11 +94,7 @@ public sealed class PhysicsWorld
             switch (c)
             {
                 case Collider col when colliders.Remove(col):
-                    if (ignored.Count > 0)
-                    {
-                        var id = col.physicsId;
-                        ignored.RemoveWhere(k => k.Lo == id || k.Hi == id);
-                    }
+                    ForgetIgnored(col.physicsId);
 
                     col.physicsId = ++nextId;
                     col.physicsLive = false;
@@ -114,6 +110,33 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    // Without a predicate, so that a copy taken again costs no closure.
+    private void ForgetIgnored(int id)
+    {
+        if (ignored.Count == 0)
+        {
+            return;
+        }
+
+        forgotten.Clear();
+        foreach (var k in ignored)
+        {
+            if (k.Lo == id || k.Hi == id)
+            {
+                forgotten.Add(k);
+            }
+        }
+
+        foreach (var k in forgotten)
+        {
+            ignored.Remove(k);
+        }
+
+        forgotten.Clear();
+    }
+
+    private readonly List<PairKey> forgotten = new();
 
     internal void ObjectDestroyed(GameObject obj)
     {

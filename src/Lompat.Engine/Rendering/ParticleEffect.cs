@@ -10,6 +10,7 @@ namespace Lompat.Engine;
 public sealed class ParticleEffect : WorldRenderer
 {
     // Made at the first emission: many effects (hit bursts) never play, and their copies are many.
+    // It starts at the size of one burst (a one-shot burst never needs more) and doubles from there.
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private uint rng = 0x2545F491u;
@@ -19,7 +20,7 @@ public sealed class ParticleEffect : WorldRenderer
     private bool paused;
     private bool seedGiven;
 
-    private const int InitialCapacity = 64;
+    private const int MinCapacity = 8;
 
     private struct Particle
     {
@@ -226,7 +227,7 @@ public sealed class ParticleEffect : WorldRenderer
         {
             if (count == particles.Length)
             {
-                var grown = particles.Length == 0 ? InitialCapacity : particles.Length * 2;
+                var grown = particles.Length == 0 ? Math.Max(BurstCount, MinCapacity) : particles.Length * 2;
                 Array.Resize(ref particles, Math.Min(grown, Math.Max(MaxParticles, 1)));
             }
 

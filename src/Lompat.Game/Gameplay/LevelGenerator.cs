@@ -35,8 +35,11 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     private Vector3 lastPlatformPos;
     private readonly List<GameObject> listPlatform = new();
 
-    /// <summary>Enemies or stars of one kind kept waiting for reuse (tests compare reuse with fresh copies).</summary>
-    internal int idlePiecesPerKind = Tuning.IdlePiecesPerKind;
+    /// <summary>
+    /// Enemies or stars of one kind kept waiting for reuse: all of them, as a copy taken again acts as a
+    /// fresh one (tests set 0 to play every piece fresh and compare).
+    /// </summary>
+    internal int idlePiecesPerKind = int.MaxValue;
 
     private TemplatePool? platformPool;
     private readonly Dictionary<Template, TemplatePool> piecePools = new();
@@ -50,6 +53,9 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     internal IReadOnlyList<GameObject> Platforms => listPlatform;
 
     internal int PlatformId => platformId;
+
+    /// <summary>The enemy and star pools by template (tests).</summary>
+    internal IReadOnlyDictionary<Template, TemplatePool> PiecePools => piecePools;
 
     internal (int Moving, int Fragile, int Item, int Enemy, int Jamur) LastIds =>
         (lastMovingId, lastFragileId, lastItemId, lastEnemyId, lastJamurId);
@@ -83,6 +89,38 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
         }
 
         GenerateLevel();
+        MakePiecesReady();
+    }
+
+    // Copies are made now, while the column starts, rather than while it is climbed.
+    private void MakePiecesReady()
+    {
+        var platform = listPlatform.Count > 0 ? listPlatform[0].GetComponent<Platform>() : null;
+        if (platform == null)
+        {
+            return;
+        }
+
+        foreach (var template in platform.enemies)
+        {
+            PoolOf(template).Fill(Runtime, Tuning.EnemiesReadyPerKind);
+        }
+
+        foreach (var template in platform.items)
+        {
+            PoolOf(template).Fill(Runtime, Tuning.StarsReady);
+        }
+    }
+
+    private TemplatePool PoolOf(Template template)
+    {
+        if (!piecePools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template, GameObject, idlePiecesPerKind, reissue: true);
+            piecePools[template] = pool;
+        }
+
+        return pool;
     }
 
     protected override void OnFrame()
@@ -201,11 +239,7 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     /// <summary>An enemy or star for a platform of this generator: a waiting one, or a fresh copy.</summary>
     internal GameObject TakePiece(Template template, GameObject platform)
     {
-        if (!piecePools.TryGetValue(template, out var pool))
-        {
-            pool = new TemplatePool(template, GameObject, idlePiecesPerKind, reissue: true);
-            piecePools[template] = pool;
-        }
+        var pool = PoolOf(template);
 
         // A waiting copy is brought back to the template's state before it is activated, as a fresh
         // one is built before its activation.

@@ -36,6 +36,12 @@ public sealed class TemplatePool
     /// <summary>Copies waiting to be taken (destroyed ones included until they are skipped).</summary>
     public int IdleCount => idle.Count;
 
+    /// <summary>Copies built fresh by <see cref="Take"/> so far (those <see cref="Fill"/> made are not counted).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Waiting copies taken again so far.</summary>
+    public int Reused { get; private set; }
+
     /// <summary>
     /// A copy as the last child of <paramref name="parent"/> (null: the last root), as a fresh instance
     /// would be: a waiting one, placed at <paramref name="worldPosition"/> or, when that is null, at the
@@ -76,10 +82,12 @@ public sealed class TemplatePool
             reset?.Invoke(obj);
             obj.SetActive(true);
             reused = true;
+            Reused++;
             return obj;
         }
 
         reused = false;
+        Made++;
         var fresh = rt.Instantiate(template, parent, worldPosition);
         if (!homeKnown)
         {
@@ -88,6 +96,23 @@ public sealed class TemplatePool
         }
 
         return fresh;
+    }
+
+    /// <summary>Makes fresh copies and puts them away until <paramref name="count"/> are waiting (or the limit is).</summary>
+    public void Fill(GameRuntime rt, int count)
+    {
+        count = Math.Min(count, maxIdle);
+        while (idle.Count < count)
+        {
+            var copy = rt.Instantiate(template, keeper);
+            if (!homeKnown)
+            {
+                home = copy.Transform.LocalPosition;
+                homeKnown = true;
+            }
+
+            Put(copy);
+        }
     }
 
     /// <summary>Puts a copy away, inactive, under the keeper; destroys it when enough are waiting.</summary>
