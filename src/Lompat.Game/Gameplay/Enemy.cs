@@ -24,8 +24,14 @@ public abstract class Enemy : Component, IPooledPiece
     // The player hides a hit enemy's sprite; such an enemy is destroyed after its effect.
     bool IPooledPiece.IsPristine => GetComponent<SpriteRenderer>()?.Enabled ?? true;
 
+    /// <summary>
+    /// A kind's start steps: its starting values, drawn from <see cref="Draws"/>. The engine's own start
+    /// hook is sealed here, so a kind cannot override it by mistake for this one; the generator may
+    /// run these steps before the engine's start comes.
+    /// </summary>
     protected abstract void onStart();
 
+    /// <summary>A kind's motion, once a frame while not paused (the engine's frame hook is sealed here).</summary>
     protected abstract void onUpdate();
 
     public void Pause()
@@ -40,7 +46,7 @@ public abstract class Enemy : Component, IPooledPiece
         SetAnimator(true);
     }
 
-    protected override void OnStart()
+    protected sealed override void OnStart()
     {
         if (!begun)
         {
@@ -68,7 +74,7 @@ public abstract class Enemy : Component, IPooledPiece
         }
     }
 
-    protected override void OnFrame()
+    protected sealed override void OnFrame()
     {
         if (!isPaused)
         {
@@ -76,7 +82,7 @@ public abstract class Enemy : Component, IPooledPiece
         }
     }
 
-    protected override void OnBecameInvisible() => isVisible = false;
+    protected sealed override void OnBecameInvisible() => isVisible = false;
 
     private void SetAnimator(bool on)
     {

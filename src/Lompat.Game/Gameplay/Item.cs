@@ -32,10 +32,13 @@ public class Item : Component, IPooledPiece
     /// <summary>Untouched by the player; a kind that can be used up says when it is.</summary>
     protected virtual bool IsPristine => true;
 
+    /// <summary>A kind's start steps; the engine's start hook is sealed here, as on <see cref="Enemy"/>.</summary>
     protected virtual void onStart() { }
 
+    /// <summary>A kind's per-frame work while not paused (the engine's frame hook is sealed here).</summary>
     protected virtual void onUpdate() { }
 
+    /// <summary>The player's character touched it (paused or not).</summary>
     protected virtual void onPlayerHit(GameObject player) { }
 
     /// <summary>A kind's own reset when a copy is taken out of the pool.</summary>
@@ -53,7 +56,7 @@ public class Item : Component, IPooledPiece
         SetAnimators(true);
     }
 
-    protected override void OnStart()
+    protected sealed override void OnStart()
     {
         if (!begun)
         {
@@ -99,7 +102,7 @@ public class Item : Component, IPooledPiece
         }
     }
 
-    protected override void OnFrame()
+    protected sealed override void OnFrame()
     {
         if (removeAt >= 0 && Runtime.Time.SinceStart >= removeAt - 1e-9)
         {
@@ -115,7 +118,7 @@ public class Item : Component, IPooledPiece
     }
 
     // A paused pickup can still be collected.
-    protected override void OnTriggerBegin(Collider other)
+    protected sealed override void OnTriggerBegin(Collider other)
     {
         if (other.GameObject.Tag == MainSceneNames.PlayerTag && !IClimber.IsSteeredElsewhere(other.GameObject))
         {
@@ -123,7 +126,7 @@ public class Item : Component, IPooledPiece
         }
     }
 
-    protected override void OnBecameInvisible() => isVisible = false;
+    protected sealed override void OnBecameInvisible() => isVisible = false;
 
     private void SetAnimators(bool on)
     {
