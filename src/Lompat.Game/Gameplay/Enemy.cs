@@ -22,7 +22,7 @@ public abstract class Enemy : Component, IPooledPiece
     TemplatePool? IPooledPiece.Pool { get; set; }
 
     // The player hides a hit enemy's sprite; such an enemy is destroyed after its effect.
-    bool IPooledPiece.IsPristine => GetComponent<SpriteRenderer>()?.Enabled ?? true;
+    bool IPooledPiece.MayGoBack => GetComponent<SpriteRenderer>()?.Enabled ?? true;
 
     /// <summary>
     /// A kind's start steps: its starting values, drawn from <see cref="Draws"/>. The engine's own start

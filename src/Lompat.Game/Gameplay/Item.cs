@@ -27,10 +27,9 @@ public class Item : Component, IPooledPiece
         set => pool = value;
     }
 
-    bool IPooledPiece.IsPristine => removeAt < 0 && IsPristine;
-
-    /// <summary>Untouched by the player; a kind that can be used up says when it is.</summary>
-    protected virtual bool IsPristine => true;
+    // A taken pickup may go too: put away, its burst ends just as it would if it were destroyed, and
+    // the copy is not lost to the pool.
+    bool IPooledPiece.MayGoBack => true;
 
     /// <summary>A kind's start steps; the engine's start hook is sealed here, as on <see cref="Enemy"/>.</summary>
     protected virtual void onStart() { }

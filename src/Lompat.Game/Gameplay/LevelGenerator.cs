@@ -325,14 +325,14 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             return;
         }
 
-        // Its enemy and star go with it: back to their pools, or destroyed when the player has
-        // touched them (a hit enemy or a collected star is on its way out already).
+        // Its enemy and star go with it: back to their pools (a collected star too), or destroyed
+        // when it is an enemy the player has hit (on its way out after its effect).
         var children = platform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
             var piece = PieceOf(child);
-            if (piece?.Pool != null && piece.IsPristine)
+            if (piece?.Pool != null && piece.MayGoBack)
             {
                 piece.Pool.Put(child);
             }

@@ -9,8 +9,8 @@ internal interface IPooledPiece
 {
     TemplatePool? Pool { get; set; }
 
-    /// <summary>Untouched by the player (not hit, not collected), so it may go back to the pool.</summary>
-    bool IsPristine { get; }
+    /// <summary>It may go back to the pool now: anything but an enemy the player has hit (that one goes after its effect).</summary>
+    bool MayGoBack { get; }
 
     /// <summary>Back to the state of a fresh copy; called while the copy is still inactive.</summary>
     void Revive();
