@@ -57,10 +57,10 @@ public static class Tuning
     public const int EnemyTier4Id = 150;
 
     /// <summary>
-    /// Copies of each enemy kind, and of the star, made ready when a column starts: about as many as a
-    /// climb has out at once (4–5 enemies of a kind, 10–19 stars on seeds 1–4 and 7), so a climb makes
-    /// few or no fresh ones. A copy taken again acts exactly as a fresh one, so these change nothing
-    /// a replay reaches.
+    /// Copies of each enemy kind, and of the star, made ready when a column starts: at least as many as
+    /// a climb has out at once (at most 4 of an enemy kind and 3 stars in whole games of seeds 1, 2, 3
+    /// and 7), so a climb makes no fresh ones. A copy taken again acts exactly as a fresh one, so these
+    /// change nothing a replay reaches.
     /// </summary>
     public const int EnemiesReadyPerKind = 4;
 
