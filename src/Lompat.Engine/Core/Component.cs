@@ -5,7 +5,7 @@ namespace Lompat.Engine;
 /// active object, in this order:
 /// <list type="number">
 /// <item><see cref="OnCreated"/> once, when the object is created or instantiated (before that call returns),
-/// or when it first becomes active;</item>
+/// or when it first becomes active (once more when a kept copy is issued anew, <see cref="GameRuntime.Reissue"/>);</item>
 /// <item><see cref="OnActivated"/> each time it becomes active and enabled (<see cref="OnDeactivated"/> when that ends);</item>
 /// <item><see cref="OnStart"/> once, at the beginning of the next frame, so fields written right after
 /// instantiation are seen;</item>
@@ -25,6 +25,9 @@ public abstract class Component
 
     internal ComponentState state;
     internal Lifecycle.Hooks hooks;
+
+    // Where it stands among every component attached in this game; its calls come in this order.
+    internal long attachIndex;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -76,6 +79,12 @@ public abstract class Component
 
     /// <summary>Stops every sequence this component started.</summary>
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+
+    /// <summary>
+    /// Its tree is issued anew (<see cref="GameRuntime.Reissue"/>), still inactive: the engine's own
+    /// components drop what their last use left, so they play as a fresh copy's do.
+    /// </summary>
+    internal virtual void Reissuing() { }
 
     protected internal virtual void OnCreated() { }
 

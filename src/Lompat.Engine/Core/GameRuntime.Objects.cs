@@ -63,6 +63,53 @@ public sealed partial class GameRuntime
         });
     }
 
+    /// <summary>
+    /// Lets an inactive tree kept aside for reuse enter play as a fresh instance of its template would,
+    /// once it is activated: its components take their calls after everything made before (in the
+    /// order they were attached), its colliders get new ids and its renderers the newest draw order,
+    /// and each component starts again at the beginning of the next frame, with no step or frame call
+    /// before that start. The engine's components drop their playback; what the game's components hold
+    /// in their own fields is the caller's to reset.
+    /// </summary>
+    public void Reissue(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"{obj.Path} is active; only an inactive tree can be issued again");
+        }
+
+        reissued.Clear();
+        CollectComponents(obj, reissued);
+        reissued.Sort(static (a, b) => a.attachIndex.CompareTo(b.attachIndex));
+        foreach (var c in reissued)
+        {
+            c.Reissuing();
+        }
+
+        Lifecycle.Reissue(reissued);
+        Physics.Reissue(reissued);
+        Rendering.Reissue(reissued);
+        reissued.Clear();
+        HierarchyChanged();
+
+        static void CollectComponents(GameObject o, List<Component> into)
+        {
+            into.AddRange(o.ComponentList);
+            var children = o.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                CollectComponents(children[i], into);
+            }
+        }
+    }
+
+    private readonly List<Component> reissued = new();
+
     /// <summary>Destroys an object and its children at the end of the frame (or after a delay in seconds).</summary>
     public void Destroy(GameObject? obj, float delay = 0f)
     {

@@ -23,6 +23,7 @@ internal sealed class Lifecycle
     private readonly List<Component> startSnapshot = new();
     private List<GameObject>? batch;
     private int walks;
+    private long attached;
 
     // Lists of finished batches, taken again by later ones (an instantiation is a batch).
     private readonly Stack<List<GameObject>> spareBatches = new();
@@ -116,6 +117,12 @@ internal sealed class Lifecycle
     internal void Added(Component c)
     {
         c.hooks = HooksOf(c.GetType());
+        Append(c);
+    }
+
+    private void Append(Component c)
+    {
+        c.attachIndex = attached++;
         components.Add(c);
         if (c.hooks.Physics)
         {
@@ -130,6 +137,38 @@ internal sealed class Lifecycle
         if (c.hooks.AfterFrame)
         {
             afterFrameComponents.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Components of an inactive tree taken again, in their attach order: they go to the back of every
+    /// call order, as if just attached, and back to new, so that the activation of their object
+    /// creates them, activates them and queues their start as for a fresh instance (those on a child
+    /// that stays inactive wait, as a fresh one's do), with no step or frame call before that start.
+    /// </summary>
+    internal void Reissue(List<Component> tree)
+    {
+        foreach (var c in tree)
+        {
+            components.Remove(c);
+            if (c.hooks.Physics)
+            {
+                physicsComponents.Remove(c);
+            }
+
+            if (c.hooks.Frame)
+            {
+                frameComponents.Remove(c);
+            }
+
+            if (c.hooks.AfterFrame)
+            {
+                afterFrameComponents.Remove(c);
+            }
+
+            pendingStart.Remove(c);
+            Append(c);
+            c.state = ComponentState.New;
         }
     }
 

@@ -86,6 +86,58 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Colliders and bodies of a tree taken again: new collider ids, at the back of the lists, as fresh ones.</summary>
+    internal void Reissue(List<Component> tree)
+    {
+        foreach (var c in tree)
+        {
+            switch (c)
+            {
+                case Collider col when colliders.Remove(col):
+                    ForgetIgnored(col.physicsId);
+
+                    col.physicsId = ++nextId;
+                    col.physicsLive = false;
+                    col.physicsBody = null;
+                    col.boundsMin = col.boundsMax = default;
+                    col.startTop = 0f;
+                    colliders.Add(col);
+                    break;
+                case Rigidbody rb when bodies.Remove(rb):
+                    rb.physicsLive = false;
+                    bodies.Add(rb);
+                    break;
+            }
+        }
+    }
+
+    // Without a predicate, so that a copy taken again costs no closure.
+    private void ForgetIgnored(int id)
+    {
+        if (ignored.Count == 0)
+        {
+            return;
+        }
+
+        forgotten.Clear();
+        foreach (var k in ignored)
+        {
+            if (k.Lo == id || k.Hi == id)
+            {
+                forgotten.Add(k);
+            }
+        }
+
+        foreach (var k in forgotten)
+        {
+            ignored.Remove(k);
+        }
+
+        forgotten.Clear();
+    }
+
+    private readonly List<PairKey> forgotten = new();
+
     internal void ObjectDestroyed(GameObject obj)
     {
         foreach (var c in obj.Components)

@@ -356,6 +356,14 @@ public sealed class Animation : Component
         }
     }
 
+    internal override void Reissuing()
+    {
+        playVersion++;
+        CurrentClip = null;
+        Time = 0f;
+        IsPlaying = false;
+    }
+
     protected internal override void OnActivated()
     {
         if (PlayOnActivate && !IsPlaying && defaultClip != null)

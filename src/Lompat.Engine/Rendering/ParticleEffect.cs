@@ -10,6 +10,7 @@ namespace Lompat.Engine;
 public sealed class ParticleEffect : WorldRenderer
 {
     // Made at the first emission: many effects (hit bursts) never play, and their copies are many.
+    // It starts at the size of one burst (a one-shot burst never needs more) and doubles from there.
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private uint rng = 0x2545F491u;
@@ -17,9 +18,9 @@ public sealed class ParticleEffect : WorldRenderer
     private float emitDebt;
     private bool emitting;
     private bool paused;
-    private bool seeded;
+    private bool seedGiven;
 
-    private const int InitialCapacity = 64;
+    private const int MinCapacity = 8;
 
     private struct Particle
     {
@@ -85,7 +86,7 @@ public sealed class ParticleEffect : WorldRenderer
         set
         {
             rng = value == 0 ? 1u : value;
-            seeded = true;
+            seedGiven = true;
         }
     }
 
@@ -135,11 +136,20 @@ public sealed class ParticleEffect : WorldRenderer
     protected internal override void OnCreated()
     {
         // Seeds come from the runtime's own count of effects, so a replayed game paints the same particles.
-        if (!seeded)
+        // A copy issued anew is created again and so draws its seed as a fresh one does.
+        if (!seedGiven)
         {
             rng = Runtime.Rendering.NextEffectSeed();
-            seeded = true;
         }
+    }
+
+    internal override void Reissuing()
+    {
+        count = 0;
+        cycleTime = 0f;
+        emitDebt = 0f;
+        emitting = false;
+        paused = false;
     }
 
     protected internal override void OnStart()
@@ -217,7 +227,7 @@ public sealed class ParticleEffect : WorldRenderer
         {
             if (count == particles.Length)
             {
-                var grown = particles.Length == 0 ? InitialCapacity : particles.Length * 2;
+                var grown = particles.Length == 0 ? Math.Max(BurstCount, MinCapacity) : particles.Length * 2;
                 Array.Resize(ref particles, Math.Min(grown, Math.Max(MaxParticles, 1)));
             }
 

@@ -84,6 +84,39 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>Renderers of a tree taken again: the newest draw order and unseen, as fresh ones.</summary>
+    internal void Reissue(List<Component> tree)
+    {
+        foreach (var c in tree)
+        {
+            switch (c)
+            {
+                case Camera cam when cameras.Remove(cam):
+                    cam.order = nextOrder++;
+                    cameras.Add(cam);
+                    break;
+                case WorldRenderer r when renderers.Remove(r):
+                    r.order = nextOrder++;
+                    renderers.Add(r);
+                    if (r is SpriteRenderer s && sprites.Remove(s))
+                    {
+                        s.wasVisible = false;
+                        sprites.Add(s);
+                    }
+
+                    break;
+                case Canvas canvas when canvases.Remove(canvas):
+                    canvas.order = nextOrder++;
+                    canvases.Add(canvas);
+                    break;
+                case Rigidbody rb:
+                    rb.wasSeen = false;
+                    rb.seenThisPass = false;
+                    break;
+            }
+        }
+    }
+
     internal void ObjectDestroyed(GameObject obj)
     {
         var list = obj.Components;

@@ -16,17 +16,22 @@ public abstract class Enemy : Component, IPooledPiece
     protected SeededRandom Draws => stream ?? Runtime.Random;
 
     private bool begun;
-    private long heldFrame = -1;
 
     internal bool IsPaused => isPaused;
 
     TemplatePool? IPooledPiece.Pool { get; set; }
 
     // The player hides a hit enemy's sprite; such an enemy is destroyed after its effect.
-    bool IPooledPiece.IsPristine => GetComponent<SpriteRenderer>()?.Enabled ?? true;
+    bool IPooledPiece.MayGoBack => GetComponent<SpriteRenderer>()?.Enabled ?? true;
 
+    /// <summary>
+    /// A kind's start steps: its starting values, drawn from <see cref="Draws"/>. The engine's own start
+    /// hook is sealed here, so a kind cannot override it by mistake for this one; the generator may
+    /// run these steps before the engine's start comes.
+    /// </summary>
     protected abstract void onStart();
 
+    /// <summary>A kind's motion, once a frame while not paused (the engine's frame hook is sealed here).</summary>
     protected abstract void onUpdate();
 
     public void Pause()
@@ -41,7 +46,7 @@ public abstract class Enemy : Component, IPooledPiece
         SetAnimator(true);
     }
 
-    protected override void OnStart()
+    protected sealed override void OnStart()
     {
         if (!begun)
         {
@@ -67,19 +72,17 @@ public abstract class Enemy : Component, IPooledPiece
             sr.FlipX = false;
             sr.FlipY = false;
         }
-
-        heldFrame = Runtime.Time.FrameCount;
     }
 
-    protected override void OnFrame()
+    protected sealed override void OnFrame()
     {
-        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
+        if (!isPaused)
         {
             onUpdate();
         }
     }
 
-    protected override void OnBecameInvisible() => isVisible = false;
+    protected sealed override void OnBecameInvisible() => isVisible = false;
 
     private void SetAnimator(bool on)
     {

@@ -16,7 +16,6 @@ public class Item : Component, IPooledPiece
     private bool isPaused;
 
     private bool begun;
-    private long heldFrame = -1;
     private TemplatePool? pool;
     private double removeAt = -1;
 
@@ -28,15 +27,17 @@ public class Item : Component, IPooledPiece
         set => pool = value;
     }
 
-    bool IPooledPiece.IsPristine => removeAt < 0 && IsPristine;
+    // A taken pickup may go too: put away, its burst ends just as it would if it were destroyed, and
+    // the copy is not lost to the pool.
+    bool IPooledPiece.MayGoBack => true;
 
-    /// <summary>Untouched by the player; a kind that can be used up says when it is.</summary>
-    protected virtual bool IsPristine => true;
-
+    /// <summary>A kind's start steps; the engine's start hook is sealed here, as on <see cref="Enemy"/>.</summary>
     protected virtual void onStart() { }
 
+    /// <summary>A kind's per-frame work while not paused (the engine's frame hook is sealed here).</summary>
     protected virtual void onUpdate() { }
 
+    /// <summary>The player's character touched it (paused or not).</summary>
     protected virtual void onPlayerHit(GameObject player) { }
 
     /// <summary>A kind's own reset when a copy is taken out of the pool.</summary>
@@ -54,7 +55,7 @@ public class Item : Component, IPooledPiece
         SetAnimators(true);
     }
 
-    protected override void OnStart()
+    protected sealed override void OnStart()
     {
         if (!begun)
         {
@@ -82,7 +83,6 @@ public class Item : Component, IPooledPiece
         removeAt = -1;
         SetAnimators(true);
         onRevive();
-        heldFrame = Runtime.Time.FrameCount;
     }
 
     /// <summary>Where the touching character's stars are counted (single-player or versus).</summary>
@@ -101,7 +101,7 @@ public class Item : Component, IPooledPiece
         }
     }
 
-    protected override void OnFrame()
+    protected sealed override void OnFrame()
     {
         if (removeAt >= 0 && Runtime.Time.SinceStart >= removeAt - 1e-9)
         {
@@ -110,14 +110,14 @@ public class Item : Component, IPooledPiece
             return;
         }
 
-        if (!isPaused && heldFrame != Runtime.Time.FrameCount)
+        if (!isPaused)
         {
             onUpdate();
         }
     }
 
     // A paused pickup can still be collected.
-    protected override void OnTriggerBegin(Collider other)
+    protected sealed override void OnTriggerBegin(Collider other)
     {
         if (other.GameObject.Tag == MainSceneNames.PlayerTag && !IClimber.IsSteeredElsewhere(other.GameObject))
         {
@@ -125,7 +125,7 @@ public class Item : Component, IPooledPiece
         }
     }
 
-    protected override void OnBecameInvisible() => isVisible = false;
+    protected sealed override void OnBecameInvisible() => isVisible = false;
 
     private void SetAnimators(bool on)
     {
@@ -135,7 +135,8 @@ public class Item : Component, IPooledPiece
             own.Enabled = on;
         }
 
-        var first = GetComponentInChildren<Animation>();
+        // Inactive ones too: a copy is revived before it is activated.
+        var first = GetComponentInChildren<Animation>(includeInactive: true);
         if (first != null)
         {
             first.Enabled = on;

@@ -13,8 +13,6 @@ public class ItemStar : Item
     private SpriteRenderer? sprite;
     private GameObject? burst;
 
-    protected override bool IsPristine => !IsCollected;
-
     /// <summary>Taken already: hidden, its burst playing.</summary>
     public bool IsCollected => Sprite is { Enabled: false };
 

@@ -35,6 +35,12 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     private Vector3 lastPlatformPos;
     private readonly List<GameObject> listPlatform = new();
 
+    /// <summary>
+    /// Enemies or stars of one kind kept waiting for reuse: all of them, as a copy taken again acts as a
+    /// fresh one (tests set 0 to play every piece fresh and compare).
+    /// </summary>
+    internal int idlePiecesPerKind = int.MaxValue;
+
     private TemplatePool? platformPool;
     private readonly Dictionary<Template, TemplatePool> piecePools = new();
 
@@ -47,6 +53,9 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     internal IReadOnlyList<GameObject> Platforms => listPlatform;
 
     internal int PlatformId => platformId;
+
+    /// <summary>The enemy and star pools by template (tests).</summary>
+    internal IReadOnlyDictionary<Template, TemplatePool> PiecePools => piecePools;
 
     internal (int Moving, int Fragile, int Item, int Enemy, int Jamur) LastIds =>
         (lastMovingId, lastFragileId, lastItemId, lastEnemyId, lastJamurId);
@@ -80,6 +89,38 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
         }
 
         GenerateLevel();
+        MakePiecesReady();
+    }
+
+    // Copies are made now, while the column starts, rather than while it is climbed.
+    private void MakePiecesReady()
+    {
+        var platform = listPlatform.Count > 0 ? listPlatform[0].GetComponent<Platform>() : null;
+        if (platform == null)
+        {
+            return;
+        }
+
+        foreach (var template in platform.enemies)
+        {
+            PoolOf(template).Fill(Runtime, Tuning.EnemiesReadyPerKind);
+        }
+
+        foreach (var template in platform.items)
+        {
+            PoolOf(template).Fill(Runtime, Tuning.StarsReady);
+        }
+    }
+
+    private TemplatePool PoolOf(Template template)
+    {
+        if (!piecePools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template, GameObject, idlePiecesPerKind, reissue: true);
+            piecePools[template] = pool;
+        }
+
+        return pool;
     }
 
     protected override void OnFrame()
@@ -198,21 +239,14 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
     /// <summary>An enemy or star for a platform of this generator: a waiting one, or a fresh copy.</summary>
     internal GameObject TakePiece(Template template, GameObject platform)
     {
-        if (!piecePools.TryGetValue(template, out var pool))
-        {
-            pool = new TemplatePool(template, GameObject, Tuning.IdlePiecesPerKind);
-            piecePools[template] = pool;
-        }
+        var pool = PoolOf(template);
 
-        var obj = pool.Take(Runtime, platform, null, out var reused);
+        // A waiting copy is brought back to the template's state before it is activated, as a fresh
+        // one is built before its activation.
+        var obj = pool.Take(Runtime, platform, null, out _, static o => PieceOf(o)?.Revive());
         var piece = PieceOf(obj);
         if (piece != null)
         {
-            if (reused)
-            {
-                piece.Revive();
-            }
-
             piece.Pool = pool;
             piecesToBegin.Add(piece);
         }
@@ -291,14 +325,14 @@ public class LevelGenerator : Component, Platform.PlatformDestroyedListener
             return;
         }
 
-        // Its enemy and star go with it: back to their pools, or destroyed when the player has
-        // touched them (a hit enemy or a collected star is on its way out already).
+        // Its enemy and star go with it: back to their pools (a collected star too), or destroyed
+        // when it is an enemy the player has hit (on its way out after its effect).
         var children = platform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
             var piece = PieceOf(child);
-            if (piece?.Pool != null && piece.IsPristine)
+            if (piece?.Pool != null && piece.MayGoBack)
             {
                 piece.Pool.Put(child);
             }

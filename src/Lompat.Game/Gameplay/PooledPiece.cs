@@ -9,10 +9,10 @@ internal interface IPooledPiece
 {
     TemplatePool? Pool { get; set; }
 
-    /// <summary>Untouched by the player (not hit, not collected), so it may go back to the pool.</summary>
-    bool IsPristine { get; }
+    /// <summary>It may go back to the pool now: anything but an enemy the player has hit (that one goes after its effect).</summary>
+    bool MayGoBack { get; }
 
-    /// <summary>Back to the state of a fresh copy, before its start.</summary>
+    /// <summary>Back to the state of a fresh copy; called while the copy is still inactive.</summary>
     void Revive();
 
     /// <summary>The start steps; a copy begun this way skips them at its own start.</summary>

@@ -14,27 +14,41 @@ public sealed class TemplatePool
     private readonly GameObject? keeper;
     private readonly Stack<GameObject> idle = new();
     private readonly int maxIdle;
+    private readonly bool reissue;
     private Vector2 home;
     private bool homeKnown;
 
     /// <param name="keeper">where waiting copies are parked; null: at the root.</param>
     /// <param name="maxIdle">copies kept waiting at most; one put away beyond that is destroyed.</param>
-    public TemplatePool(Template template, GameObject? keeper, int maxIdle = int.MaxValue)
+    /// <param name="reissue">
+    /// a copy taken again is issued anew (<see cref="GameRuntime.Reissue"/>): the runtime calls it as a
+    /// fresh instance, after everything made before and from its start on. Without it a copy keeps
+    /// its old place in the call orders, as platforms and dust do: every recorded climb was played so.
+    /// </param>
+    public TemplatePool(Template template, GameObject? keeper, int maxIdle = int.MaxValue, bool reissue = false)
     {
         this.template = template;
         this.keeper = keeper;
         this.maxIdle = maxIdle;
+        this.reissue = reissue;
     }
 
     /// <summary>Copies waiting to be taken (destroyed ones included until they are skipped).</summary>
     public int IdleCount => idle.Count;
 
+    /// <summary>Copies built fresh by <see cref="Take"/> so far (those <see cref="Fill"/> made are not counted).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Waiting copies taken again so far.</summary>
+    public int Reused { get; private set; }
+
     /// <summary>
     /// A copy as the last child of <paramref name="parent"/> (null: the last root), as a fresh instance
     /// would be: a waiting one, placed at <paramref name="worldPosition"/> or, when that is null, at the
-    /// template's own placement, then activated; or else a fresh instance.
+    /// template's own placement, given to <paramref name="reset"/> while still inactive, then activated;
+    /// or else a fresh instance.
     /// </summary>
-    public GameObject Take(GameRuntime rt, GameObject? parent, Vector2? worldPosition, out bool reused)
+    public GameObject Take(GameRuntime rt, GameObject? parent, Vector2? worldPosition, out bool reused, Action<GameObject>? reset = null)
     {
         while (idle.Count > 0)
         {
@@ -46,6 +60,11 @@ public sealed class TemplatePool
 
             // Detached first, so that it goes to the end of its new parent's children.
             obj.SetParent(null, keepWorldPosition: false);
+            if (reissue)
+            {
+                rt.Reissue(obj);
+            }
+
             if (parent != null)
             {
                 obj.SetParent(parent, keepWorldPosition: false);
@@ -60,12 +79,15 @@ public sealed class TemplatePool
                 obj.Transform.LocalPosition = home;
             }
 
+            reset?.Invoke(obj);
             obj.SetActive(true);
             reused = true;
+            Reused++;
             return obj;
         }
 
         reused = false;
+        Made++;
         var fresh = rt.Instantiate(template, parent, worldPosition);
         if (!homeKnown)
         {
@@ -74,6 +96,23 @@ public sealed class TemplatePool
         }
 
         return fresh;
+    }
+
+    /// <summary>Makes fresh copies and puts them away until <paramref name="count"/> are waiting (or the limit is).</summary>
+    public void Fill(GameRuntime rt, int count)
+    {
+        count = Math.Min(count, maxIdle);
+        while (idle.Count < count)
+        {
+            var copy = rt.Instantiate(template, keeper);
+            if (!homeKnown)
+            {
+                home = copy.Transform.LocalPosition;
+                homeKnown = true;
+            }
+
+            Put(copy);
+        }
     }
 
     /// <summary>Puts a copy away, inactive, under the keeper; destroys it when enough are waiting.</summary>

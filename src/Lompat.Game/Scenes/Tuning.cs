@@ -60,11 +60,15 @@ public static class Tuning
     public const int EnemyTier4Id = 150;
 
     /// <summary>
-    /// Enemies or stars of one kind kept waiting for reuse; more are destroyed when their platform goes.
-    /// Kept at two: a reused copy does not act bit for bit as a fresh one (with eight kept, climbs of
-    /// the same seed part ways for a few dozen frames now and then), and recorded runs must replay exactly.
+    /// Copies of each enemy kind, and of the star, made ready when a column starts: at least as many as
+    /// a climb has out at once (at most 4 of an enemy kind and 3 stars in whole games of seeds 1, 2, 3
+    /// and 7), so a climb makes no fresh ones. A copy taken again acts exactly as a fresh one, so these
+    /// change nothing a replay reaches.
     /// </summary>
-    public const int IdlePiecesPerKind = 2;
+    public const int EnemiesReadyPerKind = 4;
+
+    /// <inheritdoc cref="EnemiesReadyPerKind"/>
+    public const int StarsReady = 4;
 
     /// <summary>Seconds of unpaused life before a platform may report itself out of view.</summary>
     public const float PlatformGraceTime = 0.5f;
