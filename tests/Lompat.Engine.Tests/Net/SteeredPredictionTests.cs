@@ -6,7 +6,8 @@ namespace Lompat.Engine.Tests.Net;
 /// <summary>
 /// A steered, bouncing owner seen through a simulated link: the owner's character moves in 0.02 s
 /// physics steps inside 60 Hz frames, its thumb eases the sideways axis toward a new aim every
-/// 0.3–1.2 s, and it is thrown up whenever it falls to the platform. Its snapshots reach the other
+/// 0.3–1.2 s, it is thrown up whenever it falls to the platform, and it wraps at the band's sides.
+/// Its snapshots reach the other
 /// device late by the delay ± jitter (uniform), some lost, none reordered past a newer one. The
 /// error is the distance between the drawn character and where the owner has it at that moment.
 /// </summary>
@@ -18,6 +19,8 @@ public class SteeredPredictionTests
     private const float ThrowSpeed = 11f;
     private const double Step = 0.02;
     private const double Frame = 1 / 60.0;
+    private const float WrapAt = 4.07f;
+    private const float WrapTo = 3.6f;
 
     public static TheoryData<double, double, double, bool, double> Links => new()
     {
@@ -50,7 +53,7 @@ public class SteeredPredictionTests
     private static (double Median, double EpisodesPerMinute, float Lowest) Run(double delay, double jitter, double loss, bool steering, int seed)
     {
         var random = new Random(seed);
-        var p = new StatePredictor { Gravity = G, Step = (float)Step };
+        var p = new StatePredictor { Gravity = G, Step = (float)Step, WrapAt = WrapAt, WrapTo = WrapTo };
         var inFlight = new List<(double Arrives, StateSnapshot S)>();
         var errors = new List<double>();
         var episodes = 0;
@@ -84,10 +87,10 @@ public class SteeredPredictionTests
                     vel.Y = ThrowSpeed;
                 }
 
-                // The band wraps at its sides; the owner's own view decides when.
-                if (MathF.Abs(pos.X) > 3.7f)
+                // The band wraps at its sides.
+                if (MathF.Abs(pos.X) > WrapAt)
                 {
-                    pos.X = -MathF.Sign(pos.X) * 3.6f;
+                    pos.X = -MathF.Sign(pos.X) * WrapTo;
                 }
             }
 
@@ -129,13 +132,11 @@ public class SteeredPredictionTests
 
             var drawn = p.Predict(now);
             lowest = MathF.Min(lowest, drawn.Y);
-            var e = Vector2.Distance(drawn, pos);
-            if (MathF.Abs(drawn.X - pos.X) > 3f)
-            {
-                over = false;
-                continue; // one side of a wrap and the other: the owner wrapped it a moment ago
-            }
 
+            // Sideways round the band: just past one edge is where the other edge brings it back.
+            var dx = MathF.Abs(drawn.X - pos.X);
+            dx = MathF.Min(dx, MathF.Abs(dx - (WrapAt + WrapTo)));
+            var e = MathF.Sqrt(dx * dx + (drawn.Y - pos.Y) * (drawn.Y - pos.Y));
             errors.Add(e);
             if (e > 1 && !over)
             {
