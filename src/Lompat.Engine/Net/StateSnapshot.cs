@@ -50,6 +50,10 @@ public sealed class StatePredictor
     private const float SideAccelerationSeconds = 0.1f;
     private const float MaxSideAcceleration = 80f;
 
+    // Tried at 150 and 300 ms: carried on further, a steering that changed meanwhile throws the
+    // character off by more than a unit about twice as often.
+    private const float SteeringKnownSeconds = 0.1f;
+
     private float sideAcceleration;
 
     private StateSnapshot newest;
@@ -187,15 +191,24 @@ public sealed class StatePredictor
         return -side * WrapTo + (x - side * WrapAt);
     }
 
-    // The owner told where its steering goes: the sideways speed moves toward it at the owner's rate
-    // and stays there, as the owner's own physics moves it.
+    // The owner told where its steering goes: the sideways speed moves toward it at the owner's rate,
+    // as the owner's own physics moves it. A steering says nothing of the next one, so further ahead
+    // than SteeringKnownSeconds the speed fades as in the guess below.
     private (float X, float V) Steered(float x0, float v0, float dt)
     {
+        var known = MathF.Min(dt, SteeringKnownSeconds);
         var gap = newest.SideTarget - v0;
         var a = MathF.Sign(gap) * newest.SideRate;
-        var ramp = MathF.Min(dt, MathF.Abs(gap) / newest.SideRate);
-        var x = x0 + v0 * ramp + 0.5f * a * ramp * ramp + newest.SideTarget * (dt - ramp);
-        return (x, dt > ramp ? newest.SideTarget : v0 + a * ramp);
+        var ramp = MathF.Min(known, MathF.Abs(gap) / newest.SideRate);
+        var x = x0 + v0 * ramp + 0.5f * a * ramp * ramp + newest.SideTarget * (known - ramp);
+        var v = known > ramp ? newest.SideTarget : v0 + a * ramp;
+        if (dt <= known)
+        {
+            return (x, v);
+        }
+
+        var fade = MathF.Exp(-(dt - known) / SideSpeedSeconds);
+        return (x + v * SideSpeedSeconds * (1f - fade), v * fade);
     }
 
     // Nothing known of the steering: the speed of the newest snapshot is carried on whole for a

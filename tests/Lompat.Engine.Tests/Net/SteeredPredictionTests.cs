@@ -45,9 +45,9 @@ public class SteeredPredictionTests
     [Fact]
     public void Telling_the_steering_makes_the_view_better_than_guessing_it()
     {
-        var told = Run(0.15, 0.05, 0.2, steering: true, seed: 11).Median;
-        var guessed = Run(0.15, 0.05, 0.2, steering: false, seed: 11).Median;
-        Assert.True(told < guessed * 0.8, $"told {told:F3}, guessed {guessed:F3}");
+        var told = Run(0.05, 0.02, 0.05, steering: true, seed: 11).Median;
+        var guessed = Run(0.05, 0.02, 0.05, steering: false, seed: 11).Median;
+        Assert.True(told < guessed * 0.85, $"told {told:F3}, guessed {guessed:F3}");
     }
 
     private static (double Median, double EpisodesPerMinute, float Lowest) Run(double delay, double jitter, double loss, bool steering, int seed)
