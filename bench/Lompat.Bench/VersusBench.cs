@@ -13,7 +13,8 @@ namespace Lompat.Bench;
 /// the transport's acknowledgements, pings and resends included. Each device writes where it has
 /// its own character and where it draws the other one, against the machine's monotonic clock;
 /// the error is the distance between where a device draws the opponent and where the opponent's
-/// own device has it at that moment. Moments around a respawn or a death of the drawn character
+/// own device has it at that moment, sideways taken round the band's wrap (the straight figures are
+/// printed too, as "_planar"). Moments around a respawn or a death of the drawn character
 /// are left out (a respawn is a teleport, not motion). One line per condition.
 /// Arguments: [seconds per condition].
 /// </summary>
@@ -77,16 +78,18 @@ public static class VersusBench
 
         var h = Read(hostFile);
         var j = Read(joinFile);
+        var period = (float)Math.Max(Field(hostSummary, "wrap_period"), Field(joinSummary, "wrap_period"));
         var errors = new List<double>();
-        var episodes = Math.Max(Episodes(h, j, errors, out var minutesA), 0);
-        var episodesB = Episodes(j, h, errors, out var minutesB);
-        var perMin = Math.Max(minutesA > 0 ? episodes / minutesA : 0, minutesB > 0 ? episodesB / minutesB : 0);
+        var perMin = PerMinute(h, j, errors, period);
         errors.Sort();
+        var planarErrors = new List<double>();
+        var planarPerMin = PerMinute(h, j, planarErrors, 0f);
+        planarErrors.Sort();
         var hostBytes = Field(hostSummary, "bytes_per_s");
         var joinBytes = Field(joinSummary, "bytes_per_s");
         var slow = Math.Max(Field(hostSummary, "frames_over_20ms"), Field(joinSummary, "frames_over_20ms"));
         Console.WriteLine(Inv(
-            $"condition={name} bytes_per_s={Math.Max(hostBytes, joinBytes):F0} error_median={Percentile(errors, 0.5):F3} error_p99={Percentile(errors, 0.99):F3} over_1_per_min={perMin:F2} frames_over_20ms={slow:F0} bytes_per_s_host_to_join={hostBytes:F0} bytes_per_s_join_to_host={joinBytes:F0} samples={errors.Count} seconds={seconds:F0} relay=\"{relaySummary.Trim()}\" loadavg_before={load0} loadavg_after={load1}"));
+            $"condition={name} bytes_per_s={Math.Max(hostBytes, joinBytes):F0} error_median={Percentile(errors, 0.5):F3} error_p99={Percentile(errors, 0.99):F3} over_1_per_min={perMin:F2} frames_over_20ms={slow:F0} error_p99_planar={Percentile(planarErrors, 0.99):F3} over_1_per_min_planar={planarPerMin:F2} wrap_period={period:F3} bytes_per_s_host_to_join={hostBytes:F0} bytes_per_s_join_to_host={joinBytes:F0} samples={errors.Count} seconds={seconds:F0} relay=\"{relaySummary.Trim()}\" loadavg_before={load0} loadavg_after={load1}"));
         if (Environment.GetEnvironmentVariable("LOMPAT_BENCH_KEEP") == null)
         {
             dir.Delete(recursive: true);
@@ -114,11 +117,22 @@ public static class VersusBench
         return list;
     }
 
+    /// <summary>Episodes of more than 1 unit a minute, the larger of the two views; each view's errors go to <paramref name="errors"/>.</summary>
+    private static double PerMinute(List<Frame> h, List<Frame> j, List<double> errors, float period)
+    {
+        var a = Episodes(h, j, errors, period, out var minutesA);
+        var b = Episodes(j, h, errors, period, out var minutesB);
+        return Math.Max(minutesA > 0 ? a / minutesA : 0, minutesB > 0 ? b / minutesB : 0);
+    }
+
     /// <summary>
     /// Errors of what <paramref name="viewer"/> draws of <paramref name="owner"/>'s character, added
-    /// to <paramref name="errors"/>; returns the episodes of more than 1 unit.
+    /// to <paramref name="errors"/>; returns the episodes of more than 1 unit. Sideways the distance
+    /// is taken round the band's wrap (<paramref name="period"/>; 0: straight): a character drawn
+    /// just past one edge while its owner has already brought it back at the other is a frame
+    /// early or late, not seven units off.
     /// </summary>
-    private static int Episodes(List<Frame> viewer, List<Frame> owner, List<double> errors, out double minutes)
+    private static int Episodes(List<Frame> viewer, List<Frame> owner, List<double> errors, float period, out double minutes)
     {
         var quiet = (long)(Stopwatch.Frequency * 1.0);
         var episodes = 0;
@@ -153,7 +167,13 @@ public static class VersusBench
 
             var t = (float)(f.Ticks - a.Ticks) / Math.Max(1, b.Ticks - a.Ticks);
             var truth = Vector2.Lerp(a.Own, b.Own, t);
-            var e = Vector2.Distance(f.Drawn, truth);
+            var dx = MathF.Abs(f.Drawn.X - truth.X);
+            if (period > 0)
+            {
+                dx = MathF.Min(dx, MathF.Abs(dx - period));
+            }
+
+            var e = Math.Sqrt(dx * dx + (f.Drawn.Y - truth.Y) * (f.Drawn.Y - truth.Y));
             errors.Add(e);
             counted++;
             if (e > 1 && !over)

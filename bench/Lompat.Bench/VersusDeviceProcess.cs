@@ -120,9 +120,11 @@ public static class VersusDeviceProcess
         }
 
         var m = rt.Find(VersusSceneNames.NetworkManager)!.GetComponent<NetworkManager>()!;
+        // The band wraps at its sides: a character just past one edge stands where it comes back at the other.
+        var wrap = rt.Find(VersusSceneNames.OtherPlayer)?.GetComponent<NetworkTransform>() is { WrapAt: > 0 } w ? w.WrapAt + w.WrapTo : 0f;
         var played = metAt == null ? 0 : clock.Elapsed.TotalSeconds - metAt.Value;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"device={(joins ? "join" : "host")} met={(metAt != null ? 1 : 0)} frames={frames} frames_over_20ms={slow} bytes_per_s={(played > 0 ? (m.BytesSent - sent0) / played : 0):F0} seconds={played:F1}"));
+            $"device={(joins ? "join" : "host")} met={(metAt != null ? 1 : 0)} frames={frames} frames_over_20ms={slow} bytes_per_s={(played > 0 ? (m.BytesSent - sent0) / played : 0):F0} seconds={played:F1} wrap_period={wrap:F4}"));
         m.Stop();
         return metAt == null ? 1 : 0;
     }

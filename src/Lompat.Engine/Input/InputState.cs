@@ -51,6 +51,15 @@ public sealed class InputState
     /// <summary>The "Horizontal" axis, −1..1.</summary>
     public float Horizontal { get; set; }
 
+    /// <summary>
+    /// Where the "Horizontal" axis is easing toward, when its source eases it (a bot's thumb);
+    /// NaN when the source says nothing of where the axis goes next (keys, a stick).
+    /// </summary>
+    public float HorizontalTarget { get; set; } = float.NaN;
+
+    /// <summary>How fast the axis moves toward <see cref="HorizontalTarget"/>, per second.</summary>
+    public float HorizontalRate { get; set; }
+
     /// <summary>Pointer position in screen pixels from the bottom left of the game area.</summary>
     public Vector2 PointerPosition { get; set; }
 

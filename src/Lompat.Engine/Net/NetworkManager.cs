@@ -1,34 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
 namespace Lompat.Engine;
 
-/// <summary>Where the other device of a two-device game stands, as this device sees it.</summary>
-public enum PeerPresence
-{
-    /// <summary>Not met yet (or refused).</summary>
-    Waiting,
-
-    /// <summary>Admitted and connected.</summary>
-    Present,
-
-    /// <summary>The connection dropped; it may come back within <see cref="NetworkManager.ReconnectSeconds"/>.</summary>
-    Lost,
-
-    /// <summary>Gone for good: it closed the connection or did not come back in time.</summary>
-    Left,
-}
-
 /// <summary>
 /// The networking layer of a two-device game over reliable UDP, polled on the main thread: starts
 /// as host, server or client; the host admits one device by a challenge keyed with the match's
-/// secret, makes one player object per device from the player template and tells the other device
+/// secret and proves the same secret to it (<see cref="Handshake"/>), makes one player object per device from the player template and tells the other device
 /// about it; synchronized integers go from the host to the client; owned objects with a
 /// <see cref="NetworkTransform"/> are kept in step. Every message from the peer is checked against
-/// <see cref="Limits"/> before it touches the game; a peer that breaks them is disconnected. A
+/// <see cref="Limits"/> before it touches the game (<see cref="MessageRouter"/>); a peer that breaks them is disconnected. A
 /// dropped connection is taken up again within <see cref="ReconnectSeconds"/>. Events are handled
 /// inside this component's frame call, so game code sees them on the main thread like everything
 /// else. A game's own manager overrides the four connection handlers.
@@ -38,17 +21,16 @@ public class NetworkManager : Component
     /// <summary>An outage shorter than this reconnects to the same match.</summary>
     public const double ReconnectSeconds = 30;
 
-    private const double PingInterval = 0.5;
+    // The clock estimate adds half the shortest round trip seen: ten pings a second find it soon.
+    private const double PingInterval = 0.1;
     private const double RetryInterval = 1.0;
 
     private readonly Dictionary<int, PeerClock> clocks = new();
-
-    // Connected devices that have not answered the challenge yet.
-    private readonly Dictionary<int, NetPeer> guests = new();
     private readonly NetDataWriter writer = new();
     private readonly Stopwatch wall = Stopwatch.StartNew();
-    private readonly PeerAdmission admission = new();
     private readonly Replication replication;
+    private readonly Handshake handshake;
+    private readonly MessageRouter router;
     private NetTransport? transport;
     private PeerRules? rules;
     private BoundedLog? refusedLog;
@@ -63,6 +45,8 @@ public class NetworkManager : Component
     public NetworkManager()
     {
         replication = new Replication(this);
+        handshake = new Handshake(this);
+        router = new MessageRouter(this, handshake, replication);
     }
 
     /// <summary>Where a client connects.</summary>
@@ -141,6 +125,8 @@ public class NetworkManager : Component
     internal bool IsHosting => Role is NetworkRole.Host or NetworkRole.Server;
 
     internal PeerRules Rules => rules ??= new PeerRules(Limits);
+
+    internal bool IsAdmitted => admitted;
 
     private double Now => wall.Elapsed.TotalSeconds;
 
@@ -285,7 +271,7 @@ public class NetworkManager : Component
 
     private NetTransport CreateTransport()
     {
-        admission.Secret = Encoding.UTF8.GetBytes(ConnectionKey);
+        handshake.Begin(ConnectionKey);
         rules = new PeerRules(Limits);
         refusedLog = new BoundedLog(Runtime.Log);
         transport = new NetTransport(DisconnectTimeoutMs);
@@ -293,7 +279,7 @@ public class NetworkManager : Component
         events.ConnectionRequestEvent += OnConnectionRequest;
         events.PeerConnectedEvent += OnPeerConnected;
         events.PeerDisconnectedEvent += OnPeerDisconnected;
-        events.NetworkReceiveEvent += (peer, reader, _, _) => Handle(peer, reader);
+        events.NetworkReceiveEvent += (peer, reader, _, _) => router.Handle(peer, reader, Now);
         return transport;
     }
 
@@ -307,17 +293,7 @@ public class NetworkManager : Component
             return;
         }
 
-        // Refused before it is a connection: a taken seat or a crowd of guests costs nothing.
-        var may = admission.MayTry(Now);
-        if (may != NetRefusal.None)
-        {
-            var w = new NetDataWriter();
-            w.Put((byte)may);
-            request.Reject(w);
-            return;
-        }
-
-        request.AcceptIfKey(WireMessages.ProtocolTag);
+        handshake.Request(request, Now);
     }
 
     private void OnPeerConnected(NetPeer peer)
@@ -329,9 +305,7 @@ public class NetworkManager : Component
             return;
         }
 
-        guests[peer.Id] = peer;
-        WireMessages.Challenge(writer, admission.Challenge(peer.Id, Now), LocalName, Runtime.Time.SinceStart);
-        Send(peer, writer, DeliveryMethod.ReliableOrdered);
+        handshake.Challenge(peer, Now, Runtime.Time.SinceStart);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -365,8 +339,7 @@ public class NetworkManager : Component
         }
 
         var holder = peer == seat;
-        guests.Remove(peer.Id);
-        admission.Gone(peer.Id, Now, ReconnectSeconds);
+        handshake.Gone(peer.Id, Now);
         if (!holder)
         {
             return;
@@ -383,32 +356,16 @@ public class NetworkManager : Component
         lostAt = forGood ? double.NaN : Now;
     }
 
-    private void Answered(NetPeer peer, NetDataReader r)
+    /// <summary>On the host: a device answered the challenge and took the seat (its welcome is on the way).</summary>
+    internal void Seated(NetPeer peer, string name, double theirClock, bool returning)
     {
-        if (!WireMessages.TryResponse(r, out var mac, out var name, out var clock))
-        {
-            Break(peer, "a malformed answer to the challenge");
-            return;
-        }
-
-        guests.Remove(peer.Id);
-        var returningFrom = admission.EverAdmitted ? LastHolder : (int?)null;
-        var result = admission.Answer(peer.Id, mac, name, Now);
-        if (result != NetRefusal.None)
-        {
-            refusedLog?.Write($"Network: refused a device ({(result == NetRefusal.WrongSecret ? "wrong secret" : "seat taken")})", Now);
-            transport?.Refuse(peer, result);
-            return;
-        }
-
+        var returningFrom = returning ? LastHolder : null;
         seat = peer;
         LastHolder = peer.Id;
-        AnchorClock(peer, clock);
+        AnchorClock(peer, theirClock);
         PeerName = name;
         Presence = PeerPresence.Present;
         lostAt = double.NaN;
-        WireMessages.Welcome(writer);
-        Send(peer, writer, DeliveryMethod.ReliableOrdered);
         replication.Admit(peer, returningFrom);
         Guarded(() => OnServerConnect(peer.Id));
     }
@@ -416,18 +373,11 @@ public class NetworkManager : Component
     // The connection that held the seat last: its objects go to the device that comes back.
     private int? LastHolder { get; set; }
 
-    private void Challenged(NetPeer peer, NetDataReader r)
+    /// <summary>On a client: the host's challenge came, with its player's name and its clock.</summary>
+    internal void Greeted(NetPeer peer, string name, double theirClock)
     {
-        if (!WireMessages.TryChallenge(r, out var nonce, out var name, out var clock))
-        {
-            Break(peer, "a malformed challenge");
-            return;
-        }
-
         PeerName = name;
-        AnchorClock(peer, clock);
-        WireMessages.Response(writer, PeerAdmission.Mac(admission.Secret, nonce, LocalName), LocalName, Runtime.Time.SinceStart);
-        Send(peer, writer, DeliveryMethod.ReliableOrdered);
+        AnchorClock(peer, theirClock);
     }
 
     private void AnchorClock(NetPeer peer, double remote)
@@ -437,13 +387,22 @@ public class NetworkManager : Component
         clocks[peer.Id] = clock;
     }
 
-    private void Welcomed()
+    /// <summary>On a client: the host welcomed this device and proved it knows the secret.</summary>
+    internal void Welcomed()
     {
         admitted = true;
         Refusal = NetRefusal.None;
         Presence = PeerPresence.Present;
         lostAt = double.NaN;
         Guarded(OnClientConnect);
+    }
+
+    /// <summary>On a client: the "host" could not prove the secret; it is left, not tried again, and nothing of it is taken.</summary>
+    internal void HostUnproven(NetPeer peer)
+    {
+        refusedLog?.Write("Network: left a host that could not prove the match's secret", Now);
+        Refusal = NetRefusal.HostUnproven;
+        transport?.Refuse(peer, NetRefusal.HostUnproven);
     }
 
     /// <summary>Timeouts: guests that never answer, a lost peer that does not come back, a client's next try.</summary>
@@ -457,18 +416,7 @@ public class NetworkManager : Component
 
         if (IsHosting)
         {
-            if (admission.GuestCount > 0)
-            {
-                foreach (var id in admission.Overdue(now).ToList())
-                {
-                    admission.Gone(id, now, ReconnectSeconds);
-                    if (guests.Remove(id, out var p))
-                    {
-                        transport?.Refuse(p, NetRefusal.WrongSecret);
-                    }
-                }
-            }
-
+            handshake.Expire(now);
             return;
         }
 
@@ -486,176 +434,30 @@ public class NetworkManager : Component
         server = transport?.Connect(NetworkAddress, Port);
     }
 
-    // ---------------------------------------------------------------- receiving
+    // ---------------------------------------------------------------- what the router and handshake ask
 
-    private void Handle(NetPeer peer, NetDataReader r)
+    internal bool IsServer(NetPeer peer) => peer == server;
+
+    internal bool IsSeat(NetPeer peer) => peer == seat;
+
+    internal PeerClock? ClockOf(NetPeer peer) => clocks.GetValueOrDefault(peer.Id);
+
+    /// <summary>A message was left unused: one (rate-limited) log line.</summary>
+    internal void Ignored(string what) => refusedLog?.Write("Network: ignored " + what, Now);
+
+    /// <summary>A device is turned away and told why; <paramref name="reason"/>, if given, goes to the (rate-limited) log.</summary>
+    internal void Refuse(NetPeer peer, NetRefusal why, string? reason)
     {
-        var now = Now;
-        if (!Rules.Count(peer.Id, now, Runtime.Time.SinceStart))
+        if (reason != null)
         {
-            Break(peer, "more than " + Limits.MessagesPerSecond + " messages a second");
-            return;
+            refusedLog?.Write($"Network: refused a device ({reason})", Now);
         }
 
-        if (!r.TryGetByte(out var b))
-        {
-            Break(peer, "an empty message");
-            return;
-        }
-
-        var kind = (NetMessage)b;
-        if (Role == NetworkRole.Client)
-        {
-            HandleFromHost(peer, kind, r);
-        }
-        else
-        {
-            HandleFromGuest(peer, kind, r);
-        }
-    }
-
-    private void HandleFromHost(NetPeer peer, NetMessage kind, NetDataReader r)
-    {
-        if (peer != server)
-        {
-            return;
-        }
-
-        if (!admitted)
-        {
-            switch (kind)
-            {
-                case NetMessage.Challenge:
-                    Challenged(peer, r);
-                    return;
-                case NetMessage.Welcome:
-                    Welcomed();
-                    return;
-                default:
-                    // The host's unreliable traffic may overtake its welcome.
-                    return;
-            }
-        }
-
-        switch (kind)
-        {
-            case NetMessage.Spawn:
-                if (!WireMessages.TrySpawn(r, out var spawn))
-                {
-                    Break(peer, "a malformed object");
-                }
-                else if (replication.SpawnFromHost(spawn) is { } why)
-                {
-                    Break(peer, why);
-                }
-
-                return;
-            case NetMessage.SyncSpawned:
-                if (!WireMessages.TrySyncSpawned(r, out var netId, out var values))
-                {
-                    Break(peer, "malformed values");
-                    return;
-                }
-
-                replication.SyncSpawnedFromHost(netId, values);
-                return;
-            case NetMessage.SyncScene:
-                if (!WireMessages.TrySyncScene(r, out var path, out var sceneValues))
-                {
-                    Break(peer, "malformed values");
-                    return;
-                }
-
-                replication.SyncSceneFromHost(path, sceneValues);
-                return;
-            default:
-                HandleCommon(peer, kind, r, fromHost: true);
-                return;
-        }
-    }
-
-    private void HandleFromGuest(NetPeer peer, NetMessage kind, NetDataReader r)
-    {
-        if (peer != seat)
-        {
-            if (kind == NetMessage.Response)
-            {
-                Answered(peer, r);
-            }
-            else
-            {
-                Break(peer, "a message before admission");
-            }
-
-            return;
-        }
-
-        HandleCommon(peer, kind, r, fromHost: false);
-    }
-
-    private void HandleCommon(NetPeer peer, NetMessage kind, NetDataReader r, bool fromHost)
-    {
-        switch (kind)
-        {
-            case NetMessage.State:
-            {
-                if (!WireMessages.TryState(r, out var netId, out var s))
-                {
-                    Break(peer, "a malformed position");
-                    return;
-                }
-
-                clocks.TryGetValue(peer.Id, out var clock);
-                var now = Runtime.Time.SinceStart;
-                if (Rules.CheckState(s) is { } why)
-                {
-                    Break(peer, why);
-                    return;
-                }
-
-                // A stamp far ahead of the clock is dropped, not believed: one cannot freeze the object.
-                if (clock != null && !clock.Sample(s.Time, now, Limits.MaxClockLead))
-                {
-                    refusedLog?.Write("Network: ignored a position stamped far ahead of the peer's clock", Now);
-                    return;
-                }
-
-                replication.ReceiveState(peer.Id, fromHost, netId, s, clock, now);
-                return;
-            }
-
-            case NetMessage.Ping:
-                if (!r.TryGetDouble(out var sent) || !double.IsFinite(sent))
-                {
-                    Break(peer, "a malformed ping");
-                    return;
-                }
-
-                WireMessages.Ping(writer, NetMessage.Pong, sent);
-                Send(peer, writer, DeliveryMethod.Unreliable);
-                return;
-            case NetMessage.Pong:
-                if (!r.TryGetDouble(out var mine) || !double.IsFinite(mine))
-                {
-                    Break(peer, "a malformed pong");
-                    return;
-                }
-
-                var rtt = Runtime.Time.SinceStart - mine;
-                if (rtt >= 0 && rtt < 10 && clocks.TryGetValue(peer.Id, out var c))
-                {
-                    c.RoundTripSample(rtt, Runtime.Time.SinceStart);
-                }
-
-                return;
-            default:
-                Break(peer, "a message of unknown kind");
-                return;
-        }
+        transport?.Refuse(peer, why);
     }
 
     /// <summary>A peer broke the rules: one (rate-limited) log line, and it is disconnected.</summary>
-    private void Break(NetPeer peer, string why)
+    internal void Break(NetPeer peer, string why)
     {
         refusedLog?.Write("Network: disconnected a peer that sent " + why, Now);
         if (Role == NetworkRole.Client)

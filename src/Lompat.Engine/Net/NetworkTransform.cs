@@ -11,6 +11,7 @@ public sealed class NetworkTransform : Component
 {
     private readonly StatePredictor predictor = new();
     private double nextSend;
+    private double lastStamp = double.NegativeInfinity;
 
     /// <summary>Snapshots a second sent by the owner.</summary>
     public float SendRate { get; set; } = 30f;
@@ -23,6 +24,21 @@ public sealed class NetworkTransform : Component
 
     /// <summary>The owner's side: the speed of that throw; 0 when nothing is under the object.</summary>
     public float ThrowSpeed { get; set; }
+
+    /// <summary>The owner's side: the sideways speed its steering is heading for.</summary>
+    public float SideTarget { get; set; }
+
+    /// <summary>The owner's side: how fast its sideways speed moves toward <see cref="SideTarget"/> (units/s²); 0 when the steering says nothing ahead.</summary>
+    public float SideRate { get; set; }
+
+    /// <summary>
+    /// The other devices' side: where the owner wraps the object at the band's sides (0: it does
+    /// not), the same on every device, so the drawn object crosses over when the owner's does.
+    /// </summary>
+    public float WrapAt { get; set; }
+
+    /// <summary>Where the owner puts a wrapped object, on the other side.</summary>
+    public float WrapTo { get; set; }
 
     /// <summary>True on devices that do not own the object, once a snapshot arrived.</summary>
     public bool IsDriven => !IsOwned && predictor.HasState;
@@ -44,15 +60,16 @@ public sealed class NetworkTransform : Component
         Apply();
     }
 
-    /// <summary>The owner's side: whether a snapshot is due now.</summary>
-    internal bool SendDue(double now)
+    /// <summary>The owner's side: whether a snapshot is due now; a frame without a physics step has nothing new to tell.</summary>
+    internal bool SendDue(double now, double stamp)
     {
-        if (now < nextSend)
+        if (now < nextSend || stamp <= lastStamp)
         {
             return false;
         }
 
         nextSend = Math.Max(nextSend + 1.0 / SendRate, now);
+        lastStamp = stamp;
         return true;
     }
 
@@ -65,12 +82,15 @@ public sealed class NetworkTransform : Component
             Flying = flying,
             LandingY = ThrowSpeed > 0 ? LandingY : 0f,
             ThrowSpeed = ThrowSpeed,
+            SideTarget = SideRate > 0 ? SideTarget : 0f,
+            SideRate = SideRate,
         };
     }
 
     internal void Receive(StateSnapshot s, double ownerNow)
     {
         predictor.Gravity = -Runtime.Physics.Gravity.Y * (GetComponent<Rigidbody>()?.GravityScale ?? 1f);
+        predictor.Step = Runtime.Time.FixedDeltaTime;
         if (predictor.Add(s, ownerNow))
         {
             State = s.State;
@@ -86,6 +106,8 @@ public sealed class NetworkTransform : Component
 
         var manager = GetComponent<NetworkIdentity>()?.Manager;
         var ownerNow = manager?.OwnerNow(this) ?? Runtime.Time.SinceStart;
+        predictor.WrapAt = WrapAt;
+        predictor.WrapTo = WrapTo;
         Transform.Position = predictor.Predict(ownerNow);
         if (GetComponent<Rigidbody>() is { } body)
         {

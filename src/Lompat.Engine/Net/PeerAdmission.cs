@@ -8,7 +8,8 @@ namespace Lompat.Engine;
 /// random challenge with an HMAC made with the match's secret, so a captured connect request or
 /// answer is worth nothing a second time. One device holds the seat; while it is connected every
 /// other device is refused, and after it dropped the seat is kept for it for
-/// <see cref="NetworkManager.ReconnectSeconds"/>, to be taken again only with the secret.
+/// <see cref="NetworkManager.ReconnectSeconds"/>, to be taken again only with the secret. The host
+/// in turn proves to the joiner that it knows the secret, over a nonce of the joiner's.
 /// </summary>
 internal sealed class PeerAdmission
 {
@@ -19,6 +20,7 @@ internal sealed class PeerAdmission
     public const int MaxGuests = 2;
 
     private static readonly byte[] Purpose = Encoding.ASCII.GetBytes("lompat versus admission v2\n");
+    private static readonly byte[] HostPurpose = Encoding.ASCII.GetBytes("lompat versus host proof v3\n");
 
     private readonly Dictionary<int, Guest> guests = new();
 
@@ -110,13 +112,23 @@ internal sealed class PeerAdmission
     }
 
     /// <summary>The HMAC a device answers a challenge with: over the nonce and the name it goes by.</summary>
-    public static byte[] Mac(byte[] secret, byte[] nonce, string name)
+    public static byte[] Mac(byte[] secret, byte[] nonce, string name) => Mac(Purpose, secret, nonce, name);
+
+    /// <summary>The HMAC the host proves itself with in its welcome: over the joiner's nonce and the host player's name.</summary>
+    public static byte[] HostMac(byte[] secret, byte[] nonce, string name) => Mac(HostPurpose, secret, nonce, name);
+
+    /// <summary>Whether a host's welcome carries the proof for this joiner's nonce (compared in fixed time).</summary>
+    public static bool IsHostProof(byte[] proof, byte[] secret, byte[] nonce, string hostName) =>
+        CryptographicOperations.FixedTimeEquals(proof, HostMac(secret, nonce, hostName));
+
+    // Each side's HMAC has its own purpose, so a host cannot pass on a joiner's answer as its proof.
+    private static byte[] Mac(byte[] purpose, byte[] secret, byte[] nonce, string name)
     {
         var nameBytes = Encoding.UTF8.GetBytes(name);
-        var message = new byte[Purpose.Length + nonce.Length + nameBytes.Length];
-        Purpose.CopyTo(message, 0);
-        nonce.CopyTo(message, Purpose.Length);
-        nameBytes.CopyTo(message, Purpose.Length + nonce.Length);
+        var message = new byte[purpose.Length + nonce.Length + nameBytes.Length];
+        purpose.CopyTo(message, 0);
+        nonce.CopyTo(message, purpose.Length);
+        nameBytes.CopyTo(message, purpose.Length + nonce.Length);
         return HMACSHA256.HashData(secret, message);
     }
 }

@@ -17,6 +17,9 @@ public sealed record PeerLimits
     /// <summary>The fastest an object may move, in world units a second.</summary>
     public float MaxSpeed { get; init; } = 200f;
 
+    /// <summary>The fastest an object's owner may say its sideways speed changes, in world units a second squared.</summary>
+    public float MaxSideRate { get; init; } = 2000f;
+
     /// <summary>How far ahead of this device's estimate of its clock a peer's time may jump before it is doubted.</summary>
     public double MaxClockLead { get; init; } = 2.0;
 
@@ -83,6 +86,12 @@ internal sealed class PeerRules(PeerLimits limits)
         if (!float.IsFinite(s.LandingY) || !float.IsFinite(s.ThrowSpeed) || s.ThrowSpeed < 0 || s.ThrowSpeed > Limits.MaxSpeed)
         {
             return "a landing out of bounds";
+        }
+
+        if (!float.IsFinite(s.SideTarget) || Math.Abs(s.SideTarget) > Limits.MaxSpeed
+            || !float.IsFinite(s.SideRate) || s.SideRate < 0 || s.SideRate > Limits.MaxSideRate)
+        {
+            return "a steering out of bounds";
         }
 
         return null;

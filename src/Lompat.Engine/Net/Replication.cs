@@ -252,14 +252,16 @@ internal sealed class Replication(NetworkManager manager)
 
     public void SendOwnedStates(double now)
     {
+        // A position is stamped with the time of the physics step that put it there, not the frame's.
+        var stamp = Runtime.Time.PhysicsTime;
         foreach (var id in spawned.Values)
         {
-            if (!id.IsOwner || id.GameObject.IsDestroyed || id.GetComponent<NetworkTransform>() is not { } t || !t.SendDue(now))
+            if (!id.IsOwner || id.GameObject.IsDestroyed || id.GetComponent<NetworkTransform>() is not { } t || !t.SendDue(now, stamp))
             {
                 continue;
             }
 
-            WireMessages.State(writer, id.NetId, t.Capture(now));
+            WireMessages.State(writer, id.NetId, t.Capture(stamp));
             manager.SendToAll(writer, DeliveryMethod.Sequenced);
         }
     }

@@ -34,6 +34,9 @@ public enum NetRefusal : byte
 
     /// <summary>The device broke the rules of the protocol (bad values, a flood).</summary>
     Rules = 4,
+
+    /// <summary>The joiner's own verdict: the host could not prove it knows the match's secret.</summary>
+    HostUnproven = 5,
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public enum NetRefusal : byte
 internal static class WireMessages
 {
     /// <summary>Sent with every connect request; a device that sends anything else is refused at once.</summary>
-    public const string ProtocolTag = "lompat-versus-2";
+    public const string ProtocolTag = "lompat-versus-3";
 
     public const int NonceBytes = 32;
 
@@ -71,42 +74,69 @@ internal static class WireMessages
         return TryGreeting(r, NonceBytes, out nonce, out name, out clock);
     }
 
-    /// <summary>The answer: the HMAC over the nonce and name, the joining player's name and its clock.</summary>
-    public static void Response(NetDataWriter w, byte[] mac, string name, double clock)
+    /// <summary>
+    /// The answer: the HMAC over the host's nonce and the joining player's name, a nonce of the
+    /// joiner's own for the host to prove itself with, the name and the joiner's clock.
+    /// </summary>
+    public static void Response(NetDataWriter w, byte[] mac, byte[] nonce, string name, double clock)
     {
         w.Reset();
         w.Put((byte)NetMessage.Response);
         w.Put(mac);
+        w.Put(nonce);
         w.Put(name, MaxNameChars);
         w.Put(clock);
     }
 
-    public static bool TryResponse(NetDataReader r, out byte[] mac, out string name, out double clock)
+    public static bool TryResponse(NetDataReader r, out byte[] mac, out byte[] nonce, out string name, out double clock)
     {
-        return TryGreeting(r, MacBytes, out mac, out name, out clock);
+        nonce = [];
+        if (!TryBytes(r, MacBytes, out mac) || !TryBytes(r, NonceBytes, out nonce))
+        {
+            name = "";
+            clock = 0;
+            return false;
+        }
+
+        return TryNameAndClock(r, out name, out clock);
     }
 
     // Each side's clock comes with the handshake, so a peer's first position cannot set it.
     private static bool TryGreeting(NetDataReader r, int bytes, out byte[] data, out string name, out double clock)
     {
-        data = [];
         name = "";
         clock = 0;
-        if (r.AvailableBytes < bytes)
+        return TryBytes(r, bytes, out data) && TryNameAndClock(r, out name, out clock);
+    }
+
+    private static bool TryNameAndClock(NetDataReader r, out string name, out double clock)
+    {
+        clock = 0;
+        return TryName(r, out name) && r.TryGetDouble(out clock) && double.IsFinite(clock) && clock >= 0;
+    }
+
+    private static bool TryBytes(NetDataReader r, int count, out byte[] data)
+    {
+        data = [];
+        if (r.AvailableBytes < count)
         {
             return false;
         }
 
-        data = new byte[bytes];
-        r.GetBytes(data, bytes);
-        return TryName(r, out name) && r.TryGetDouble(out clock) && double.IsFinite(clock) && clock >= 0;
+        data = new byte[count];
+        r.GetBytes(data, count);
+        return true;
     }
 
-    public static void Welcome(NetDataWriter w)
+    /// <summary>The host's welcome: the joiner is seated, and the HMAC over the joiner's nonce proves the host knows the secret too.</summary>
+    public static void Welcome(NetDataWriter w, byte[] proof)
     {
         w.Reset();
         w.Put((byte)NetMessage.Welcome);
+        w.Put(proof);
     }
+
+    public static bool TryWelcome(NetDataReader r, out byte[] proof) => TryBytes(r, MacBytes, out proof);
 
     public static void Spawn(NetDataWriter w, uint netId, string path, bool ownedByReceiver, Vector2 position, IReadOnlyList<SyncInt> values)
     {
@@ -175,6 +205,8 @@ internal static class WireMessages
         w.Put(s.Flying);
         w.Put(s.LandingY);
         w.Put(s.ThrowSpeed);
+        w.Put(s.SideTarget);
+        w.Put(s.SideRate);
     }
 
     public static bool TryState(NetDataReader r, out uint netId, out StateSnapshot s)
@@ -182,12 +214,19 @@ internal static class WireMessages
         s = default;
         if (!r.TryGetUInt(out netId) || !r.TryGetDouble(out var t) || !r.TryGetFloat(out var px) || !r.TryGetFloat(out var py)
             || !r.TryGetFloat(out var vx) || !r.TryGetFloat(out var vy) || !r.TryGetInt(out var state)
-            || !r.TryGetBool(out var flying) || !r.TryGetFloat(out var landing) || !r.TryGetFloat(out var throwSpeed))
+            || !r.TryGetBool(out var flying) || !r.TryGetFloat(out var landing) || !r.TryGetFloat(out var throwSpeed)
+            || !r.TryGetFloat(out var sideTarget) || !r.TryGetFloat(out var sideRate))
         {
             return false;
         }
 
-        s = new StateSnapshot(t, new Vector2(px, py), new Vector2(vx, vy), state) { Flying = flying, LandingY = landing, ThrowSpeed = throwSpeed };
+        s = new StateSnapshot(t, new Vector2(px, py), new Vector2(vx, vy), state) {
+            Flying = flying,
+            LandingY = landing,
+            ThrowSpeed = throwSpeed,
+            SideTarget = sideTarget,
+            SideRate = sideRate,
+        };
         return true;
     }
 

@@ -25,6 +25,9 @@ public sealed class GameTime
 
     internal double Accumulator { get; set; }
 
+    /// <summary>The time the physics world is at: the end of its last step, up to a step behind <see cref="SinceStart"/>.</summary>
+    internal double PhysicsTime => SinceStart - Accumulator;
+
     /// <summary>
     /// The unit frame times are rounded to, in microseconds; 0 (the default) leaves them as the host
     /// measured them. A recorded run sets it, so its frames replay with exactly the times it stored.

@@ -120,6 +120,7 @@ public sealed class Autopilot : Component
         }
 
         rt.Input.AccelerationX = 0f;
+        rt.Input.HorizontalTarget = float.NaN;
     }
 
     /// <summary>The tilt the bot asked for last, in g.</summary>
@@ -155,8 +156,11 @@ public sealed class Autopilot : Component
         {
             // A versus character reads the "Horizontal" axis: full tilt is a full push.
             var step = axisRate * rt.Time.DeltaTime;
-            axis = Math.Clamp(Steering / MaxTilt, axis - step, axis + step);
+            var wantedAxis = Steering / MaxTilt;
+            axis = Math.Clamp(wantedAxis, axis - step, axis + step);
             rt.Input.Horizontal = axis;
+            rt.Input.HorizontalTarget = wantedAxis;
+            rt.Input.HorizontalRate = axisRate;
         }
         else
         {

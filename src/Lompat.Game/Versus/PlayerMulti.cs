@@ -195,6 +195,12 @@ public class PlayerMulti : NetworkBehaviour, IClimber
         if (IsOwner)
         {
             movement = Runtime.Input.GetAxis("Horizontal") * movementSpeed;
+            TellSteering(net);
+        }
+
+        if (!IsOwner && net != null)
+        {
+            TellWrap(net);
         }
 
         if (!IsOwner && net is { IsDriven: true, State: PoseHit })
@@ -250,6 +256,38 @@ public class PlayerMulti : NetworkBehaviour, IClimber
         {
             TellLanding();
         }
+    }
+
+    /// <summary>
+    /// The other device's character wraps where its owner's does: the owner wraps it once its sprite
+    /// has left the view at the side, and every device has the same view across.
+    /// </summary>
+    private void TellWrap(NetworkTransform net)
+    {
+        if (Runtime.Rendering.MainCamera is not { } cam || sr == null || !sr.TryGetBounds(out var min, out var max))
+        {
+            return;
+        }
+
+        net.WrapAt = MathF.Max(WrapEdgeX, cam.ViewSize.X * 0.5f + (max.X - min.X) * 0.5f);
+        net.WrapTo = WrapTargetX;
+    }
+
+    /// <summary>
+    /// The owner says where its steering goes when the input knows (an eased axis), so the other
+    /// device moves the character sideways as this one will instead of guessing.
+    /// </summary>
+    private void TellSteering(NetworkTransform? net)
+    {
+        if (net == null)
+        {
+            return;
+        }
+
+        var input = Runtime.Input;
+        var eased = float.IsFinite(input.HorizontalTarget) && float.IsFinite(input.HorizontalRate) && input.HorizontalRate > 0;
+        net.SideTarget = eased ? Math.Clamp(input.HorizontalTarget, -1f, 1f) * movementSpeed : movement;
+        net.SideRate = eased ? input.HorizontalRate * movementSpeed : 0f;
     }
 
     /// <summary>

@@ -166,7 +166,7 @@ internal sealed class RawPeer : IDisposable
             case NetMessage.Challenge when secret != null:
                 WireMessages.TryChallenge(r, out var nonce, out _, out _);
                 var w = new NetDataWriter();
-                WireMessages.Response(w, PeerAdmission.Mac(System.Text.Encoding.UTF8.GetBytes(secret), nonce, "raw"), "raw", 0.0);
+                WireMessages.Response(w, PeerAdmission.Mac(System.Text.Encoding.UTF8.GetBytes(secret), nonce, "raw"), new byte[WireMessages.NonceBytes], "raw", 0.0);
                 LastAnswer = w.CopyData();
                 Peer.Send(w, DeliveryMethod.ReliableOrdered);
                 break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Lompat.Engine;
@@ -69,6 +70,10 @@ public class PeerGuardTests
         { "out-of-band position", id => [State(id, s => s with { Position = new Vector2(40, 1) })] },
         { "absurd speed", id => [State(id, s => s with { Velocity = new Vector2(0, 5000) })] },
         { "NaN landing", id => [State(id, s => s with { ThrowSpeed = 10, LandingY = float.NaN })] },
+        { "NaN steering", id => [State(id, s => s with { SideTarget = float.NaN, SideRate = 60 })] },
+        { "absurd steering", id => [State(id, s => s with { SideTarget = 5000, SideRate = 60 })] },
+        { "absurd steering rate", id => [State(id, s => s with { SideRate = 1e9f })] },
+        { "negative steering rate", id => [State(id, s => s with { SideRate = -1 })] },
         { "flood", id => Enumerable.Range(0, 300).Select(i => State(id, s => s with { Time = 0.001 * i })).ToArray() },
         { "unknown kind", _ => [Bytes(99, 1, 2, 3)] },
         { "short message", _ => [Bytes((byte)NetMessage.State, 1)] },
@@ -163,6 +168,48 @@ public class PeerGuardTests
         client.Manager.Stop();
     }
 
+    public static TheoryData<HostAct> Impostors => new()
+    {
+        HostAct.WrongSecret,
+        HostAct.NoProof,
+        HostAct.Replays,
+        HostAct.WelcomesUnasked,
+        HostAct.SpawnsFirst,
+    };
+
+    [Theory]
+    [MemberData(nameof(Impostors))]
+    public void A_host_that_cannot_prove_the_secret_is_left_and_nothing_of_it_is_created(HostAct act)
+    {
+        byte[]? recorded = null;
+        if (act == HostAct.Replays)
+        {
+            // A welcome made with the right secret, for an earlier joiner's nonce.
+            using var real = new RawHost(HostAct.Proves);
+            var first = new Device();
+            first.Manager.Port = real.Port;
+            first.Manager.StartClient();
+            Assert.True(Devices.StepUntil(() => { real.Poll(); return first.Manager.IsClientConnected; }, 5, first));
+            recorded = real.LastWelcome;
+            first.Manager.Stop();
+        }
+
+        using var host = new RawHost(act, recorded);
+        var client = new Device();
+        client.Manager.Port = host.Port;
+        client.Manager.StartClient();
+        Assert.True(Devices.StepUntil(() => { host.Poll(); return host.Disconnected; }, 5, client), $"{act}: still connected");
+        Devices.StepUntil(() => { host.Poll(); return false; }, 1.5, client); // time for a retry, which must not come
+
+        Assert.Equal(NetRefusal.HostUnproven, client.Manager.Refusal);
+        Assert.False(client.Manager.IsClientConnected);
+        Assert.Equal(PeerPresence.Waiting, client.Manager.Presence);
+        Assert.Empty(client.Players);
+        Assert.Equal(1, host.Connections);
+        Assert.Single(client.Runtime.Log.Lines, l => l.Contains("could not prove the match's secret"));
+        client.Manager.Stop();
+    }
+
     [Fact]
     public void A_short_outage_reconnects_to_the_same_objects()
     {
@@ -212,25 +259,60 @@ public class PeerGuardTests
         return w;
     }
 
-    /// <summary>A host that admits anyone and then makes whatever objects a test asks for.</summary>
+    /// <summary>How a hand-made host answers a joiner: as a real host would, or with one of an impostor's tricks.</summary>
+    public enum HostAct
+    {
+        /// <summary>Knows the secret and proves it.</summary>
+        Proves,
+
+        /// <summary>Proves with another secret.</summary>
+        WrongSecret,
+
+        /// <summary>Welcomes without any proof.</summary>
+        NoProof,
+
+        /// <summary>Sends a welcome recorded from an earlier admission (its proof is over another nonce).</summary>
+        Replays,
+
+        /// <summary>Welcomes at once, before the joiner has answered a challenge.</summary>
+        WelcomesUnasked,
+
+        /// <summary>Makes the joiner's characters before a welcome that does not prove the secret.</summary>
+        SpawnsFirst,
+    }
+
+    /// <summary>
+    /// A host that challenges a joiner and welcomes it as <see cref="HostAct"/> says, then makes
+    /// whatever objects a test asks for.
+    /// </summary>
     private sealed class RawHost : IDisposable
     {
         private readonly EventBasedNetListener listener = new();
         private readonly NetManager net;
+        private readonly HostAct act;
+        private readonly byte[]? replayed;
 
-        public RawHost()
+        public RawHost(HostAct act = HostAct.Proves, byte[]? replayed = null)
         {
+            this.act = act;
+            this.replayed = replayed;
             net = new NetManager(listener) { AutoRecycle = true };
             listener.ConnectionRequestEvent += r => r.AcceptIfKey(WireMessages.ProtocolTag);
             listener.PeerConnectedEvent += p =>
             {
                 Peer = p;
+                Connections++;
                 var w = new NetDataWriter();
+                if (act == HostAct.WelcomesUnasked)
+                {
+                    WireMessages.Welcome(w, new byte[WireMessages.MacBytes]);
+                    p.Send(w, DeliveryMethod.ReliableOrdered);
+                }
+
                 WireMessages.Challenge(w, new byte[WireMessages.NonceBytes], "evil", 0.0);
                 p.Send(w, DeliveryMethod.ReliableOrdered);
-                WireMessages.Welcome(w);
-                p.Send(w, DeliveryMethod.ReliableOrdered);
             };
+            listener.NetworkReceiveEvent += (p, r, _, _) => OnReceive(p, r);
             listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
             net.Start(0);
         }
@@ -239,7 +321,12 @@ public class PeerGuardTests
 
         public NetPeer? Peer { get; private set; }
 
+        public int Connections { get; private set; }
+
         public bool Disconnected { get; private set; }
+
+        /// <summary>The welcome it sent last, to be replayed by another.</summary>
+        public byte[]? LastWelcome { get; private set; }
 
         public void Poll() => net.PollEvents();
 
@@ -251,5 +338,42 @@ public class PeerGuardTests
         }
 
         public void Dispose() => net.Stop();
+
+        private void OnReceive(NetPeer p, NetPacketReader r)
+        {
+            if ((NetMessage)r.GetByte() != NetMessage.Response || !WireMessages.TryResponse(r, out _, out var nonce, out _, out _))
+            {
+                return;
+            }
+
+            if (act == HostAct.SpawnsFirst)
+            {
+                Spawn(1, owned: true);
+                Spawn(2, owned: false);
+            }
+
+            var w = new NetDataWriter();
+            switch (act)
+            {
+                case HostAct.Proves:
+                    WireMessages.Welcome(w, PeerAdmission.HostMac(Encoding.UTF8.GetBytes("test-key"), nonce, "evil"));
+                    break;
+                case HostAct.WrongSecret:
+                    WireMessages.Welcome(w, PeerAdmission.HostMac(Encoding.UTF8.GetBytes("not-the-key"), nonce, "evil"));
+                    break;
+                case HostAct.Replays:
+                    w.Put(replayed!);
+                    break;
+                case HostAct.NoProof:
+                    w.Put((byte)NetMessage.Welcome);
+                    break;
+                default:
+                    WireMessages.Welcome(w, new byte[WireMessages.MacBytes]);
+                    break;
+            }
+
+            LastWelcome = w.CopyData();
+            p.Send(w, DeliveryMethod.ReliableOrdered);
+        }
     }
 }

@@ -124,4 +124,23 @@ public class StatePredictorTests
         p.Add(new StateSnapshot(0.05, new Vector2(-3.6f, 1), new Vector2(3, 0), 0), 0.06);
         Assert.Equal(-3.6f, p.Predict(0.06).X, 1);
     }
+
+    [Fact]
+    public void Where_the_owners_rule_wraps_it_the_prediction_crosses_over_before_hearing_of_it()
+    {
+        var p = new StatePredictor { Gravity = G, WrapAt = 4f, WrapTo = 3.6f };
+        p.Add(new StateSnapshot(0, new Vector2(3.9f, 1), new Vector2(2, 0), 0), 0);
+        Assert.Equal(3.9f + 2 * 0.04f, p.Predict(0.04).X, 3); // still short of the owner's line
+        Assert.Equal(-3.6f + 0.1f, p.Predict(0.1).X, 3); // past it by 0.1: brought back at the other side
+    }
+
+    [Fact]
+    public void The_character_is_drawn_where_the_owners_last_physics_step_has_it()
+    {
+        var p = new StatePredictor { Step = 0.02f };
+        p.Add(new StateSnapshot(1.0, new Vector2(0, 5), new Vector2(10, 0), 0), 1.0);
+        Assert.Equal(0f, p.Predict(1.015).X, 4); // between steps the owner's object has not moved yet
+        Assert.Equal(0.2f, p.Predict(1.025).X, 4); // one step on
+        Assert.Equal(0.4f, p.Predict(1.04).X, 4);
+    }
 }
