@@ -1,6 +1,5 @@
 using OpenTelemetry.Metrics;
 using System.Net;
-using System.Reflection;
 using Lompat.Service.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -266,10 +265,8 @@ public static class LompatService
 
     private static IResult ServeLanguageFile(string file)
     {
-        // Only names like Lang_ENG.xml, so no path can escape the embedded set.
-        bool plain = file.Length <= 40 && file.EndsWith(".xml", StringComparison.Ordinal)
-            && file.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
-        Stream? stream = plain ? Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/" + file) : null;
+        // LanguageFiles takes plain names only, so no path can escape the embedded set.
+        Stream? stream = LanguageFiles.Open(file);
         return stream is null ? Results.NotFound() : Results.Stream(stream, "application/xml; charset=utf-8");
     }
 

@@ -262,8 +262,8 @@ public static class HatNames
 
     private static string[] Load()
     {
-        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/Lang_ENG.xml")
-            ?? throw new InvalidOperationException("missing embedded lang/Lang_ENG.xml");
+        using Stream stream = LanguageFiles.Open(LanguageFiles.FileName("ENG"))
+            ?? throw new InvalidOperationException("missing embedded Lang_ENG.xml");
         var strings = XDocument.Load(stream).Descendants("string")
             .GroupBy(e => (string?)e.Attribute("name") ?? "")
             .ToDictionary(g => g.Key, g => g.First().Value, StringComparer.Ordinal);

@@ -247,8 +247,10 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     {
         HttpResponseMessage eng = await Api.Http.GetAsync("/lang/Lang_ENG.xml");
         Assert.Equal(HttpStatusCode.OK, eng.StatusCode);
-        var document = System.Xml.Linq.XDocument.Parse(await eng.Content.ReadAsStringAsync());
-        Assert.NotNull(document.Root!.Element("English"));
+        string served = await eng.Content.ReadAsStringAsync();
+        Assert.NotNull(System.Xml.Linq.XDocument.Parse(served).Root!.Element("English"));
+        // The very file the game embeds, not a copy of its own.
+        Assert.Equal(LanguageFiles.ReadText("Lang_ENG.xml"), served);
         Assert.Equal(HttpStatusCode.OK, (await Api.Http.GetAsync("/lang/Lang_IDN.xml")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/Lang_XYZ.xml")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/..%2FLompat.Service.dll")).StatusCode);
