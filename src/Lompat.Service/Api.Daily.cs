@@ -12,26 +12,26 @@ namespace Lompat.Service;
 // reading a kept run, and a day's board.
 public sealed partial class Api
 {
-    private long _nextPurgeMs;
+    private long nextPurgeMs;
 
     private async Task<IResult> SetDailyAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        DateOnly day = Day(Field(call, "day"));
+        var id = await AuthorizeAsync(call);
+        var day = Day(Field(call, "day"));
         // Today or yesterday only: a game started before midnight still counts, a wrong clock cannot post ahead.
-        DateOnly today = _daily.Today;
+        var today = daily.Today;
         if (day != today && day != today.AddDays(-1))
         {
             throw new RefusedException(
                 $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.", ReplyCodes.DayClosed);
         }
-        long score = ScoreField(call, "score");
+        var score = ScoreField(call, "score");
         // A verified run's stars are credited once per run (by its hash), so the id is only checked here.
         GameIdField(call, required: false);
-        User user = _options.DailyRuns.Verify
+        var user = options.DailyRuns.Verify
             ? await SetVerifiedDailyAsync(call, id, day, score)
             : await SetUnverifiedDailyAsync(call, id, day, score);
-        _daily.For(day).Invalidate();
+        daily.For(day).Invalidate();
         return Reply(user);
     }
 
@@ -41,11 +41,11 @@ public sealed partial class Api
     /// </summary>
     private async Task<User> SetVerifiedDailyAsync(Call call, int id, DateOnly day, long score)
     {
-        string text = Field(call, FormFields.Run, _verifier.Limits.MaxEncodedChars, ReplyCodes.RunMissing);
+        var text = Field(call, FormFields.Run, verifier.Limits.MaxEncodedChars, ReplyCodes.RunMissing);
         RunRecording run;
         try
         {
-            run = RunCodec.FromText(text, _verifier.Limits);
+            run = RunCodec.FromText(text, verifier.Limits);
         }
         catch (RunFormatException e)
         {
@@ -67,12 +67,12 @@ public sealed partial class Api
         {
             throw new RefusedException($"The run's hat must be 0 to {HatTable.Count}.", ReplyCodes.RunInvalid);
         }
-        if (run.Hat > 0 && (await _store.GetUserAsync(id))?.topi_unlock < run.Hat)
+        if (run.Hat > 0 && (await store.GetUserAsync(id))?.topi_unlock < run.Hat)
         {
             throw new RefusedException($"Hat {run.Hat} is not yours.", ReplyCodes.HatNotOwned);
         }
 
-        RunOutcome outcome = await _verifier.ReplayAsync(run, call.Context.RequestAborted);
+        var outcome = await verifier.ReplayAsync(run, call.Context.RequestAborted);
         if (!outcome.GameOver || outcome.Score != run.Score || outcome.Stars != run.Stars || outcome.Position != run.End)
         {
             throw new RefusedException(
@@ -80,7 +80,7 @@ public sealed partial class Api
                 ReplyCodes.RunMismatch);
         }
 
-        User user = await StoreRunAsync(call, id, day, outcome.Score, outcome.Stars, outcome.Frames, run, text);
+        var user = await StoreRunAsync(call, id, day, outcome.Score, outcome.Stars, outcome.Frames, run, text);
         await PurgeRunsIfDueAsync();
         return user;
     }
@@ -91,12 +91,12 @@ public sealed partial class Api
     /// </summary>
     private async Task<User> SetUnverifiedDailyAsync(Call call, int id, DateOnly day, long score)
     {
-        StringValues text = call.Form[FormFields.Run];
-        if (text.Count == 1 && text[0] is { Length: > 0 } encoded && encoded.Length <= _verifier.Limits.MaxEncodedChars)
+        var text = call.Form[FormFields.Run];
+        if (text.Count == 1 && text[0] is { Length: > 0 } encoded && encoded.Length <= verifier.Limits.MaxEncodedChars)
         {
             try
             {
-                RunRecording run = RunCodec.FromText(encoded, _verifier.Limits);
+                var run = RunCodec.FromText(encoded, verifier.Limits);
                 if (run.Day == day && run.Score == score)
                 {
                     return await StoreRunAsync(call, id, day, score, Math.Max(0, run.Stars), run.Frames.Count, run, encoded);
@@ -107,47 +107,47 @@ public sealed partial class Api
                 // An unreadable run changes nothing here: the score alone is taken, as without one.
             }
         }
-        return await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
+        return await store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
     }
 
     /// <summary>Posts the score with its run, kept under the run's hash so its stars are credited once.</summary>
     private Task<User> StoreRunAsync(Call call, int id, DateOnly day, long score, int stars, int frames, RunRecording run, string text)
     {
-        string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
-        return _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, stars, frames,
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
+        return runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, stars, frames,
             (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
     }
 
     /// <summary>At most hourly: the runs past their keeping time go, but for each day's top ten.</summary>
     private async Task PurgeRunsIfDueAsync()
     {
-        if (!ClaimHourly(ref _nextPurgeMs, _clock.GetUtcNow().ToUnixTimeMilliseconds()))
+        if (!ClaimHourly(ref nextPurgeMs, clock.GetUtcNow().ToUnixTimeMilliseconds()))
         {
             return;
         }
-        await _runs.PurgeDailyRunsAsync(DailyBoards.Format(_daily.Today.AddDays(-Math.Max(1, _options.DailyRuns.KeepDays))));
+        await runs.PurgeDailyRunsAsync(DailyBoards.Format(daily.Today.AddDays(-Math.Max(1, options.DailyRuns.KeepDays))));
     }
 
     private async Task<IResult> GetDailyRunAsync(Call call)
     {
         var query = call.Context.Request.Query;
-        StringValues days = query["day"];
+        var days = query["day"];
         if (days.Count != 1 || string.IsNullOrEmpty(days[0]))
         {
             throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_run&day=YYYY-MM-DD&username=NAME or &top=1.");
         }
-        string day = DailyBoards.Format(Day(days[0]!));
-        StringValues names = query["username"];
-        StringValues tops = query["top"];
+        var day = DailyBoards.Format(Day(days[0]!));
+        var names = query["username"];
+        var tops = query["top"];
         StoredDailyRun? stored;
         if (names.Count == 1 && tops.Count == 0 && !string.IsNullOrEmpty(names[0]) && names[0]!.Length <= NameRule.MaxLength)
         {
-            stored = await _runs.DailyRunOfAsync(day, names[0]!);
+            stored = await runs.DailyRunOfAsync(day, names[0]!);
         }
-        else if (tops.Count == 1 && names.Count == 0 && int.TryParse(tops[0], NumberStyles.None, CultureInfo.InvariantCulture, out int place)
+        else if (tops.Count == 1 && names.Count == 0 && int.TryParse(tops[0], NumberStyles.None, CultureInfo.InvariantCulture, out var place)
             && place >= 1 && place <= DailyRunOptions.KeptTopRuns)
         {
-            stored = await _runs.DailyRunAtAsync(day, place);
+            stored = await runs.DailyRunAtAsync(day, place);
         }
         else
         {
@@ -161,17 +161,17 @@ public sealed partial class Api
     private async Task<IResult> GetDailyScoreboardAsync(Call call)
     {
         // A read: the day comes in the query, as get_scoreboard's caller has no body to send.
-        StringValues values = call.Context.Request.Query["day"];
+        var values = call.Context.Request.Query["day"];
         if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
         {
             throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
         }
-        DateOnly day = Day(values[0]!);
-        Scoreboard board = await _daily.ForAsync(day, call.Address);
+        var day = Day(values[0]!);
+        var board = await daily.ForAsync(day, call.Address);
         return await board.ReplyAsync(await ReaderIdAsync(call));
     }
 
-    private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)
+    private static DateOnly Day(string text) => DailyBoards.TryParse(text, out var day)
         ? day
         : throw new RefusedException("Field \"day\" must be a date written YYYY-MM-DD (UTC).");
 }

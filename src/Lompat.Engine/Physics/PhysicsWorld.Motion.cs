@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Translate(Rigidbody rb, Vector2 delta)
+    private static void Translate(Rigidbody rb, Vector2 delta)
     {
         rb.Transform.Position += delta;
         foreach (var c in rb.ownColliders)

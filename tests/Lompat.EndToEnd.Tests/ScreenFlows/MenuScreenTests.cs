@@ -1,12 +1,12 @@
+using Lompat.EndToEnd.Tests.Account;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
-using Lompat.EndToEnd.Tests.Account;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
