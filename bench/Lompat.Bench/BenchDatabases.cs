@@ -57,9 +57,9 @@ internal static class Seed
 /// <summary>A SQLite file (WAL, synchronous=FULL) in a temporary folder; it lives inside the service process.</summary>
 internal sealed class SqliteBenchDatabase : IBenchDatabase
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-bench-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("lompat-bench-").FullName;
 
-    private string DatabaseFile => Path.Combine(_folder, "bench.db");
+    private string DatabaseFile => Path.Combine(folder, "bench.db");
 
     public string Name => "sqlite";
 
@@ -69,14 +69,14 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     {
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
-        using (SqliteCommand cache = c.CreateCommand())
+        using (var cache = c.CreateCommand())
         {
             // The index pages of a million rows in memory: inserts in score order would otherwise read and write pages all the time.
             cache.CommandText = "PRAGMA cache_size=-400000";
             cache.ExecuteNonQuery();
         }
-        using SqliteTransaction t = c.BeginTransaction();
-        using (SqliteCommand users = c.CreateCommand())
+        using var t = c.BeginTransaction();
+        using (var users = c.CreateCommand())
         {
             users.Transaction = t;
             users.CommandText =
@@ -95,11 +95,11 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     /// <summary>A score for every user on each of the days.</summary>
     private static void InsertDailyScores(SqliteConnection c, SqliteTransaction t, IEnumerable<string> days)
     {
-        using SqliteCommand daily = c.CreateCommand();
+        using var daily = c.CreateCommand();
         daily.Transaction = t;
         daily.CommandText = $"INSERT INTO daily_scores (day, id_user, score) SELECT $day, id_user, {Seed.Daily} FROM users";
-        SqliteParameter day = daily.Parameters.Add("$day", SqliteType.Text);
-        foreach (string each in days)
+        var day = daily.Parameters.Add("$day", SqliteType.Text);
+        foreach (var each in days)
         {
             day.Value = each;
             daily.ExecuteNonQuery();
@@ -110,7 +110,7 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     {
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
-        using SqliteTransaction t = c.BeginTransaction();
+        using var t = c.BeginTransaction();
         InsertDailyScores(c, t, ServiceBench.PastDays(days));
         t.Commit();
         return Task.CompletedTask;
@@ -120,7 +120,7 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     {
         using var c = new SqliteConnection($"Data Source={DatabaseFile};Pooling=False");
         c.Open();
-        using (SqliteCommand pragma = c.CreateCommand())
+        using (var pragma = c.CreateCommand())
         {
             pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
             pragma.ExecuteNonQuery();
@@ -130,9 +130,9 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
         var times = new List<double>();
         while (watch.Elapsed < duration)
         {
-            long start = Stopwatch.GetTimestamp();
-            using SqliteTransaction t = c.BeginTransaction();
-            using SqliteCommand update = c.CreateCommand();
+            var start = Stopwatch.GetTimestamp();
+            using var t = c.BeginTransaction();
+            using var update = c.CreateCommand();
             update.Transaction = t;
             update.CommandText = "UPDATE users SET star = star + 1 WHERE id_user = $id";
             update.Parameters.AddWithValue("$id", random.Next(1, 1000));
@@ -152,7 +152,7 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
     public Task DropAsync()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
         return Task.CompletedTask;
     }
 }
@@ -164,14 +164,14 @@ internal sealed class SqliteBenchDatabase : IBenchDatabase
 /// </summary>
 internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenchDatabase
 {
-    private readonly string _schema = "lompat_bench_" + Guid.NewGuid().ToString("N")[..12];
-    private string _admin = server ?? "";
-    private string? _stop;
-    private string? _data;
-    private bool _created;
-    private int _postmaster = -1;
+    private readonly string schema = "lompat_bench_" + Guid.NewGuid().ToString("N")[..12];
+    private string admin = server ?? "";
+    private string? stop;
+    private string? data;
+    private bool created;
+    private int postmaster = -1;
 
-    private string Connection => new NpgsqlConnectionStringBuilder(_admin) { SearchPath = _schema, MaxPoolSize = 200 }.ConnectionString;
+    private string Connection => new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 200 }.ConnectionString;
 
     public string Name => "postgres";
 
@@ -189,41 +189,41 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
         {
             Origin = "given server";
         }
-        await ExecuteAsync(_admin, $"CREATE SCHEMA {_schema}");
-        _created = true;
+        await ExecuteAsync(admin, $"CREATE SCHEMA {schema}");
+        created = true;
         await FindAndPinServerAsync();
         return ["--DatabaseProvider", "postgres", "--Database", Connection];
     }
 
     private async Task StartOwnClusterAsync()
     {
-        string script = Path.Combine(RepositoryRoot(), ".ci", "postgres.sh");
+        var script = Path.Combine(RepositoryRoot(), ".ci", "postgres.sh");
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(script);
         start.Environment["LOMPAT_PG_DURABLE"] = "1";
         start.Environment["LOMPAT_PG_CPUS"] = cpus;
         start.Environment["LOMPAT_PG_PORT"] = "56600";
-        using Process process = Process.Start(start)!;
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync();
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
         if (process.ExitCode != 0)
         {
             throw new InvalidOperationException(".ci/postgres.sh failed: " + await errors);
         }
-        foreach (string line in output.Split('\n'))
+        foreach (var line in output.Split('\n'))
         {
             if (line.StartsWith("export LOMPAT_PG_DATA='", StringComparison.Ordinal))
             {
-                _data = line["export LOMPAT_PG_DATA='".Length..].TrimEnd('\'');
+                data = line["export LOMPAT_PG_DATA='".Length..].TrimEnd('\'');
             }
             else if (line.StartsWith("export LOMPAT_PG_STOP='", StringComparison.Ordinal))
             {
-                _stop = line["export LOMPAT_PG_STOP='".Length..].TrimEnd('\'');
+                stop = line["export LOMPAT_PG_STOP='".Length..].TrimEnd('\'');
             }
             else if (line.StartsWith("export LOMPAT_TEST_POSTGRES='", StringComparison.Ordinal))
             {
-                _admin = line["export LOMPAT_TEST_POSTGRES='".Length..].TrimEnd('\'');
+                admin = line["export LOMPAT_TEST_POSTGRES='".Length..].TrimEnd('\'');
             }
         }
     }
@@ -241,22 +241,22 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
     /// <summary>The server process is the parent of our backend when the server runs on this machine.</summary>
     private async Task FindAndPinServerAsync()
     {
-        await using var c = new NpgsqlConnection(_admin);
+        await using var c = new NpgsqlConnection(admin);
         await c.OpenAsync();
         await using var command = new NpgsqlCommand("SELECT pg_backend_pid()", c);
-        int backend = (int)(await command.ExecuteScalarAsync())!;
-        int parent = ProcessCpu.Parent(backend);
+        var backend = (int)(await command.ExecuteScalarAsync())!;
+        var parent = ProcessCpu.Parent(backend);
         if (parent <= 1)
         {
             Console.Error.WriteLine("service bench: the PostgreSQL server is not on this machine: its CPU is not measured nor pinned");
             return;
         }
-        _postmaster = parent;
+        postmaster = parent;
         // Backends forked later inherit the server's cores.
         var pinned = new List<int> { parent };
-        pinned.AddRange(Directory.EnumerateDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int p) ? p : -1)
+        pinned.AddRange(Directory.EnumerateDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out var p) ? p : -1)
             .Where(p => p > 0 && ProcessCpu.Parent(p) == parent));
-        bool all = pinned.All(p => Cores.Pin(p, cpus));
+        var all = pinned.All(p => Cores.Pin(p, cpus));
         Console.Error.WriteLine($"service bench: PostgreSQL server pid {parent} {(all ? "pinned to cores " + cpus : "could not be pinned")}");
     }
 
@@ -264,7 +264,7 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
     {
         await using var c = new NpgsqlConnection(Connection);
         await c.OpenAsync();
-        string day = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
+        var day = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
         await using (var users = new NpgsqlCommand(
             "INSERT INTO users (username, status, highscore, star, created_ms) " +
             $"SELECT 'Seed_' || lpad(i::text, 7, '0'), 'guest', {Seed.Highscore}, {Seed.Star}, 0 FROM generate_series(1::bigint, $1) i", c))
@@ -289,7 +289,7 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
     {
         await using var c = new NpgsqlConnection(Connection);
         await c.OpenAsync();
-        foreach (string past in ServiceBench.PastDays(days))
+        foreach (var past in ServiceBench.PastDays(days))
         {
             await using var daily = new NpgsqlCommand(
                 "INSERT INTO daily_scores (day, id_user, score) SELECT $1, id_user, (random() * 1000000)::bigint FROM users", c);
@@ -314,7 +314,7 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
         while (watch.Elapsed < duration)
         {
             // Autocommit: each statement is its own transaction.
-            long start = Stopwatch.GetTimestamp();
+            var start = Stopwatch.GetTimestamp();
             id.TypedValue = random.Next(1, 1000);
             await update.ExecuteNonQueryAsync();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -324,7 +324,7 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
 
     public async Task<string> DurabilityAsync()
     {
-        await using var c = new NpgsqlConnection(_admin);
+        await using var c = new NpgsqlConnection(admin);
         await c.OpenAsync();
         await using var command = new NpgsqlCommand("SELECT current_setting('fsync'), current_setting('synchronous_commit')", c);
         await using var reader = await command.ExecuteReaderAsync();
@@ -335,31 +335,31 @@ internal sealed class PostgresBenchDatabase(string? server, string cpus) : IBenc
     /// <summary>Transactions committed in the bench's database so far (pg_stat_database).</summary>
     public async Task<long> CommittedTransactionsAsync()
     {
-        await using var c = new NpgsqlConnection(_admin);
+        await using var c = new NpgsqlConnection(admin);
         await c.OpenAsync();
         await using var command = new NpgsqlCommand("SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()", c);
         return (long)(await command.ExecuteScalarAsync())!;
     }
 
-    public double? CpuSeconds() => _postmaster > 0 ? ProcessCpu.Seconds(_postmaster, withChildren: true) : null;
+    public double? CpuSeconds() => postmaster > 0 ? ProcessCpu.Seconds(postmaster, withChildren: true) : null;
 
-    public double? WaitingSeconds() => _postmaster > 0 ? ProcessCpu.WaitingSeconds(_postmaster, withChildren: true) : null;
+    public double? WaitingSeconds() => postmaster > 0 ? ProcessCpu.WaitingSeconds(postmaster, withChildren: true) : null;
 
     public async Task DropAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        if (_created && _stop is null)
+        if (created && stop is null)
         {
-            await ExecuteAsync(_admin, $"DROP SCHEMA {_schema} CASCADE");
+            await ExecuteAsync(admin, $"DROP SCHEMA {schema} CASCADE");
         }
-        if (_stop is not null)
+        if (stop is not null)
         {
             var stop = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             stop.ArgumentList.Add("-c");
-            stop.ArgumentList.Add(_stop);
-            using Process process = Process.Start(stop)!;
+            stop.ArgumentList.Add(this.stop);
+            using var process = Process.Start(stop)!;
             await process.WaitForExitAsync();
-            if (_data is not null && Path.GetDirectoryName(_data) is string folder && Path.GetFileName(folder).StartsWith("lompat-pg.", StringComparison.Ordinal))
+            if (data is not null && Path.GetDirectoryName(data) is string folder && Path.GetFileName(folder).StartsWith("lompat-pg.", StringComparison.Ordinal))
             {
                 Directory.Delete(folder, recursive: true);
             }

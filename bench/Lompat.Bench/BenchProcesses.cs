@@ -8,23 +8,24 @@ namespace Lompat.Bench;
 internal static class ProcessCpu
 {
     private static readonly double TicksPerSecond = 100.0; // USER_HZ on Linux
+    private static readonly int[] TimeFields = [11, 12, 13, 14];
 
     /// <summary>User + system seconds of the process itself; with <paramref name="withChildren"/> also of its live and reaped children.</summary>
     public static double Seconds(int pid, bool withChildren = false)
     {
-        long[]? own = Fields(pid);
+        var own = Fields(pid);
         if (own is null)
         {
             return 0;
         }
-        long ticks = own[0] + own[1];
+        var ticks = own[0] + own[1];
         if (withChildren)
         {
             // Children that ended are in the parent's cutime/cstime; live ones are read one by one.
             ticks += own[2] + own[3];
-            foreach (string dir in Directory.EnumerateDirectories("/proc"))
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
             {
-                if (int.TryParse(Path.GetFileName(dir), out int child) && child != pid && Parent(child) == pid && Fields(child) is long[] c)
+                if (int.TryParse(Path.GetFileName(dir), out var child) && child != pid && Parent(child) == pid && Fields(child) is long[] c)
                 {
                     ticks += c[0] + c[1];
                 }
@@ -40,12 +41,12 @@ internal static class ProcessCpu
     /// </summary>
     public static double WaitingSeconds(int pid, bool withChildren = false)
     {
-        double seconds = ThreadWaits(pid);
+        var seconds = ThreadWaits(pid);
         if (withChildren)
         {
-            foreach (string dir in Directory.EnumerateDirectories("/proc"))
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
             {
-                if (int.TryParse(Path.GetFileName(dir), out int child) && child != pid && Parent(child) == pid)
+                if (int.TryParse(Path.GetFileName(dir), out var child) && child != pid && Parent(child) == pid)
                 {
                     seconds += ThreadWaits(child);
                 }
@@ -59,10 +60,10 @@ internal static class ProcessCpu
         long ns = 0;
         try
         {
-            foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
             {
                 // schedstat: time on a core, time waiting on a run queue (ns), timeslices.
-                string[] fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
                 ns += long.Parse(fields[1], CultureInfo.InvariantCulture);
             }
         }
@@ -77,12 +78,12 @@ internal static class ProcessCpu
 
     public static int Parent(int pid)
     {
-        string? stat = Stat(pid);
+        var stat = Stat(pid);
         if (stat is null)
         {
             return -1;
         }
-        string[] rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return int.Parse(rest[1], CultureInfo.InvariantCulture);
     }
 
@@ -105,14 +106,14 @@ internal static class ProcessCpu
     /// <summary>utime, stime, cutime, cstime in clock ticks.</summary>
     private static long[]? Fields(int pid)
     {
-        string? stat = Stat(pid);
+        var stat = Stat(pid);
         if (stat is null)
         {
             return null;
         }
         // Fields after "pid (comm) ": state is [0], utime [11], stime [12], cutime [13], cstime [14].
-        string[] rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return [.. new[] { 11, 12, 13, 14 }.Select(i => long.Parse(rest[i], CultureInfo.InvariantCulture))];
+        var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return [.. TimeFields.Select(i => long.Parse(rest[i], CultureInfo.InvariantCulture))];
     }
 }
 
@@ -123,11 +124,11 @@ internal static class Cores
     public static bool Pin(int pid, string cpus)
     {
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { "-a", "-c", "-p", cpus, pid.ToString(CultureInfo.InvariantCulture) })
+        foreach (var arg in new[] { "-a", "-c", "-p", cpus, pid.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(arg);
         }
-        using Process taskset = Process.Start(start)!;
+        using var taskset = Process.Start(start)!;
         taskset.StandardOutput.ReadToEnd();
         taskset.StandardError.ReadToEnd();
         taskset.WaitForExit();
@@ -138,19 +139,19 @@ internal static class Cores
 /// <summary>One service instance as a process of its own on its own cores, with the snapshot build times it logs.</summary>
 internal sealed partial class ServiceProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly List<(long Ms, long Ranked)> _builds;
+    private readonly Process process;
+    private readonly List<(long Ms, long Ranked)> builds;
 
     private ServiceProcess(Process process, Uri address, List<(long Ms, long Ranked)> builds)
     {
-        _process = process;
+        this.process = process;
         Address = address;
-        _builds = builds;
+        this.builds = builds;
     }
 
     public Uri Address { get; }
 
-    public int Pid => _process.Id;
+    public int Pid => process.Id;
 
     [GeneratedRegex(@"Now listening on: (http://\S+)")]
     private static partial Regex Listening();
@@ -161,9 +162,9 @@ internal sealed partial class ServiceProcess : IDisposable
     /// <summary>Snapshot builds logged so far: how long each took and how many users it ranked.</summary>
     public List<(long Ms, long Ranked)> Builds()
     {
-        lock (_builds)
+        lock (builds)
         {
-            return [.. _builds];
+            return [.. builds];
         }
     }
 
@@ -171,11 +172,11 @@ internal sealed partial class ServiceProcess : IDisposable
     public static async Task<ServiceProcess> StartAsync(string cpus, IEnumerable<string> settings)
     {
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { "-c", cpus, "dotnet", Path.Combine(AppContext.BaseDirectory, "Lompat.Service.dll"), "--urls", "http://127.0.0.1:0" })
+        foreach (var arg in new[] { "-c", cpus, "dotnet", Path.Combine(AppContext.BaseDirectory, "Lompat.Service.dll"), "--urls", "http://127.0.0.1:0" })
         {
             start.ArgumentList.Add(arg);
         }
-        foreach (string arg in settings)
+        foreach (var arg in settings)
         {
             start.ArgumentList.Add(arg);
         }
@@ -217,21 +218,21 @@ internal sealed partial class ServiceProcess : IDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        Uri url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
         return new ServiceProcess(process, url, builds);
     }
 
-    public double CpuSeconds() => ProcessCpu.Seconds(_process.Id);
+    public double CpuSeconds() => ProcessCpu.Seconds(process.Id);
 
-    public double WaitingSeconds() => ProcessCpu.WaitingSeconds(_process.Id);
+    public double WaitingSeconds() => ProcessCpu.WaitingSeconds(process.Id);
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        if (!process.HasExited)
         {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }

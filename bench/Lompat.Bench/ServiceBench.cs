@@ -29,12 +29,12 @@ public static class ServiceBench
 
     public static int Run(string[] args)
     {
-        int users = IntOption(args, "--users", 1_000_000);
-        int connections = IntOption(args, "--connections", 64);
+        var users = IntOption(args, "--users", 1_000_000);
+        var connections = IntOption(args, "--connections", 64);
         double seconds = IntOption(args, "--seconds", 5);
-        int instances = IntOption(args, "--instances", 1);
-        int pastDays = IntOption(args, "--past-days", 0);
-        string store = StringOption(args, "--store") ?? "sqlite";
+        var instances = IntOption(args, "--instances", 1);
+        var pastDays = IntOption(args, "--past-days", 0);
+        var store = StringOption(args, "--store") ?? "sqlite";
         if (store is not ("sqlite" or "postgres") || instances < 1 || users < Active)
         {
             Console.Error.WriteLine($"service bench: --store takes sqlite or postgres, --instances a number from 1, --users at least {Active}");
@@ -51,7 +51,7 @@ public static class ServiceBench
             Console.Error.WriteLine("service bench: --service-cpus needs one core list per instance (e.g. 3-5/6-8)");
             return 2;
         }
-        string? postgres = StringOption(args, "--database") ?? Environment.GetEnvironmentVariable("LOMPAT_TEST_POSTGRES");
+        var postgres = StringOption(args, "--database") ?? Environment.GetEnvironmentVariable("LOMPAT_TEST_POSTGRES");
         IBenchDatabase database = store == "sqlite"
             ? new SqliteBenchDatabase()
             : new PostgresBenchDatabase(string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout.Database);
@@ -63,11 +63,11 @@ public static class ServiceBench
         Enumerable.Range(2, days).Select(back => DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-back)));
 
     private static int IntOption(string[] args, string name, int fallback) =>
-        int.TryParse(StringOption(args, name), out int value) ? value : fallback;
+        int.TryParse(StringOption(args, name), out var value) ? value : fallback;
 
     internal static string? StringOption(string[] args, string name)
     {
-        int i = Array.IndexOf(args, name);
+        var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
@@ -87,11 +87,11 @@ public static class ServiceBench
             var seeding = Stopwatch.StartNew();
             await database.SeedAsync(users - Active);
             Console.Error.WriteLine($"service bench: seeded {users - Active} users with a daily score each in {seeding.Elapsed.TotalSeconds:0.0} s");
-            for (int i = 1; i < instances; i++)
+            for (var i = 1; i < instances; i++)
             {
                 services.Add(await ServiceProcess.StartAsync(layout.Services[i], settings));
             }
-            foreach (ServiceProcess service in services)
+            foreach (var service in services)
             {
                 clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
                 {
@@ -107,7 +107,7 @@ public static class ServiceBench
                 await database.SeedPastDaysAsync(pastDays);
                 Console.Error.WriteLine($"service bench: seeded {pastDays} past days of {users} scores in {pastSeeding.Elapsed.TotalSeconds:0} s");
             }
-            string durability = await database.DurabilityAsync();
+            var durability = await database.DurabilityAsync();
             Console.Error.WriteLine($"service bench: {database.Name} ({durability}{(database is PostgresBenchDatabase pg ? ", " + pg.Origin : "")}), " +
                 $"{instances} instance(s), {users} users, {connections} connections, {phase.TotalSeconds:0} s per phase; " +
                 $"cores: database {layout.Database}, services {string.Join(" ", layout.Services.Take(instances))}, load {layout.Load}");
@@ -116,7 +116,7 @@ public static class ServiceBench
             var meter = new CpuMeter(services, database);
 
             var random = new Random(1);
-            long commitsBefore = database is PostgresBenchDatabase counted ? await counted.CommittedTransactionsAsync() : 0;
+            var commitsBefore = database is PostgresBenchDatabase counted ? await counted.CommittedTransactionsAsync() : 0;
             var setStar = await LoadAsync(clients, connections, phase, meter, "set_star", worker =>
             {
                 var (name, token) = accounts[random.Next(accounts.Count)];
@@ -130,7 +130,7 @@ public static class ServiceBench
             if (database is PostgresBenchDatabase pgStats)
             {
                 // Warm-up and measured phase together: transactions the server committed per acknowledged write.
-                long commits = await pgStats.CommittedTransactionsAsync() - commitsBefore;
+                var commits = await pgStats.CommittedTransactionsAsync() - commitsBefore;
                 Console.WriteLine($"pg_stat set_star: {commits} transactions committed for {setStar.Done} acknowledged writes ({setStar.Done / (double)Math.Max(1, commits):0.0} writes per commit)");
             }
             int[] buildsBefore = [.. services.Select(s => s.Builds().Count)];
@@ -141,7 +141,7 @@ public static class ServiceBench
                 return request;
             });
             long[] builds = [.. services.SelectMany((s, i) => s.Builds().Skip(buildsBefore[i])).Select(b => b.Ms).Order()];
-            string today = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
+            var today = DailyBoards.Format(DateOnly.FromDateTime(DateTime.UtcNow));
             var daily = await LoadAsync(clients, connections, phase, meter, "daily_scoreboard", worker =>
             {
                 var request = new HttpRequestMessage(HttpMethod.Get, "/api.php?p=get_daily_scoreboard&day=" + today);
@@ -160,7 +160,7 @@ public static class ServiceBench
             // A real climb of today that ends in a game over, replayed in full by the service on every post.
             var runs = Enumerable.Range(1, 6).Select(seed => Lompat.Game.Runs.RunBot.Record(DateOnly.FromDateTime(DateTime.UtcNow), seed, seekEnemies: true)).ToList();
             var run = runs.MaxBy(r => r.Frames.Count)!;
-            string runText = Lompat.Game.Runs.RunCodec.ToText(run);
+            var runText = Lompat.Game.Runs.RunCodec.ToText(run);
             Console.Error.WriteLine($"service bench: set_daily with a verified run of {run.Frames.Count} frames ({run.Seconds:0.0} s), {runText.Length} characters");
             var verified = await LoadAsync(clients, connections, phase, meter, "set_daily_verified", worker =>
             {
@@ -173,17 +173,17 @@ public static class ServiceBench
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 return request;
             });
-            string pastFigures = "";
-            int pastFailed = 0;
+            var pastFigures = "";
+            var pastFailed = 0;
             if (pastDays > 0)
             {
                 string[] days = [.. PastDays(pastDays)];
                 var warm = Stopwatch.StartNew();
-                foreach (HttpClient client in clients)
+                foreach (var client in clients)
                 {
-                    foreach (string day in days)
+                    foreach (var day in days)
                     {
-                        using HttpResponseMessage built = await client.GetAsync("/api.php?p=get_daily_scoreboard&day=" + day);
+                        using var built = await client.GetAsync("/api.php?p=get_daily_scoreboard&day=" + day);
                         built.EnsureSuccessStatusCode();
                     }
                 }
@@ -195,7 +195,7 @@ public static class ServiceBench
                     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accounts[random.Next(accounts.Count)].Token);
                     return request;
                 }
-                int rotating = connections / 4;
+                var rotating = connections / 4;
                 HttpRequestMessage Mixed(int worker) => worker < rotating ? PastDay(worker) : ScoreboardRequest(accounts, random);
                 HttpRequestMessage Today(int worker)
                 {
@@ -206,7 +206,7 @@ public static class ServiceBench
                 // Each comparison is made in rounds of its two phases back to back, and the
                 // medians are printed, so the machine's other load of the moment counts alike.
                 var rounds = new List<(Outcome Today, Outcome Past, Outcome Baseline, Outcome[] Mixed)>();
-                for (int round = 0; round < PastDayRounds; round++)
+                for (var round = 0; round < PastDayRounds; round++)
                 {
                     var todayRound = await LoadAsync(clients, connections, phase, meter, "past_days_daily", Today);
                     var pastRound = await LoadAsync(clients, connections, phase, meter, "past_days", PastDay);
@@ -236,7 +236,7 @@ public static class ServiceBench
                 $"snapshot_build_ms={Percentile(builds, 0.5)} snapshot_build_max_ms={Percentile(builds, 1.0)} snapshot_builds={builds.Length} " +
                 $"set_daily_verified_rps={verified.Rps:0} set_daily_verified_p99_ms={verified.P99:0.00} " +
                 $"users={users} instances={instances} {durability}" + pastFigures);
-            int failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed + verified.Failed + pastFailed;
+            var failed = setStar.Failed + scoreboard.Failed + daily.Failed + page.Failed + health.Failed + verified.Failed + pastFailed;
             if (failed > 0)
             {
                 Console.Error.WriteLine($"service bench: {failed} requests failed");
@@ -245,11 +245,11 @@ public static class ServiceBench
         }
         finally
         {
-            foreach (HttpClient client in clients)
+            foreach (var client in clients)
             {
                 client.Dispose();
             }
-            foreach (ServiceProcess service in services)
+            foreach (var service in services)
             {
                 service.Dispose();
             }
@@ -265,8 +265,8 @@ public static class ServiceBench
         var accounts = new (string, string)[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (i, _) =>
         {
-            using HttpResponseMessage response = await http.PostAsync("/api.php?p=login_guest", new ByteArrayContent([]));
-            using JsonDocument body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            using var response = await http.PostAsync("/api.php?p=login_guest", new ByteArrayContent([]), _);
+            using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync(_));
             accounts[i] = (body.RootElement.GetProperty("data").GetProperty("username").GetString()!,
                 response.Headers.GetValues(Api.TokenHeader).Single());
         });
@@ -297,9 +297,9 @@ public static class ServiceBench
     private static async Task<Outcome> LoadAsync(List<HttpClient> clients, int connections, TimeSpan duration, CpuMeter meter, string name, Func<int, HttpRequestMessage> next)
     {
         // A short warm-up so connections are open and code is jitted before measuring.
-        Outcome warm = await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
+        var warm = await RunPhaseAsync(clients, connections, TimeSpan.FromSeconds(1), next);
         meter.Start();
-        Outcome outcome = await RunPhaseAsync(clients, connections, duration, next);
+        var outcome = await RunPhaseAsync(clients, connections, duration, next);
         Console.WriteLine($"cpu {name}: {meter.Stop()} (cores busy / cores' worth of waiting for a core, on average)");
         // Done counts the warm-up too, for figures taken over both.
         return outcome with { Done = warm.Done + outcome.Done };
@@ -320,7 +320,7 @@ public static class ServiceBench
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
             var mine = latencies[worker] = new List<double>(100_000);
-            HttpClient http = clients[worker % clients.Count];
+            var http = clients[worker % clients.Count];
             while (watch.Elapsed < duration)
             {
                 HttpRequestMessage request;
@@ -328,11 +328,11 @@ public static class ServiceBench
                 {
                     request = next(worker);
                 }
-                long start = Stopwatch.GetTimestamp();
+                var start = Stopwatch.GetTimestamp();
                 using (request)
-                using (HttpResponseMessage response = await http.SendAsync(request))
+                using (var response = await http.SendAsync(request))
                 {
-                    byte[] body = await response.Content.ReadAsByteArrayAsync();
+                    var body = await response.Content.ReadAsByteArrayAsync();
                     if (!response.IsSuccessStatusCode || (request.RequestUri!.OriginalString.StartsWith("/api.php") && !Contains(body, "\"status\":true"u8)))
                     {
                         Interlocked.Increment(ref failed[groupOf(worker)]);
@@ -341,11 +341,11 @@ public static class ServiceBench
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         })));
-        double elapsed = watch.Elapsed.TotalSeconds;
+        var elapsed = watch.Elapsed.TotalSeconds;
         return [.. Enumerable.Range(0, groups).Select(g =>
         {
-            double[] all = latencies.Where((_, worker) => groupOf(worker) == g).SelectMany(l => l).Order().ToArray();
-            double p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
+            var all = latencies.Where((_, worker) => groupOf(worker) == g).SelectMany(l => l).Order().ToArray();
+            var p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
             return new Outcome(all.Length / elapsed, p99, failed[g], all.Length);
         })];
     }
@@ -362,10 +362,10 @@ internal sealed record CpuLayout(string Database, string[] Services, string Load
     /// </summary>
     public static CpuLayout? From(string[] args, string store, int instances)
     {
-        int last = Environment.ProcessorCount - 1;
+        var last = Environment.ProcessorCount - 1;
         string[] services = store == "sqlite" ? ["0-5"] : [.. Enumerable.Range(0, Math.Max(2, instances)).Select(i => $"{3 + 3 * i}-{5 + 3 * i}")];
-        int loadFrom = store == "sqlite" ? 6 : 3 + 3 * Math.Max(2, instances);
-        string? given = ServiceBench.StringOption(args, "--service-cpus");
+        var loadFrom = store == "sqlite" ? 6 : 3 + 3 * Math.Max(2, instances);
+        var given = ServiceBench.StringOption(args, "--service-cpus");
         if (given is not null)
         {
             services = given.Split('/');
@@ -387,8 +387,8 @@ internal sealed record CpuLayout(string Database, string[] Services, string Load
 /// </summary>
 internal sealed class CpuMeter(List<ServiceProcess> services, IBenchDatabase database)
 {
-    private double[] _start = [];
-    private long _startedAt;
+    private double[] start = [];
+    private long startedAt;
 
     private double[] Sample() =>
     [
@@ -398,18 +398,18 @@ internal sealed class CpuMeter(List<ServiceProcess> services, IBenchDatabase dat
 
     public void Start()
     {
-        _start = Sample();
-        _startedAt = Stopwatch.GetTimestamp();
+        start = Sample();
+        startedAt = Stopwatch.GetTimestamp();
     }
 
     public string Stop()
     {
-        double[] end = Sample();
-        double wall = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
-        int waits = services.Count + 2;
-        string Cores(int i) => $"{(end[i] - _start[i]) / wall:0.00}/{(end[waits + i] - _start[waits + i]) / wall:0.00}";
+        var end = Sample();
+        var wall = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+        var waits = services.Count + 2;
+        string Cores(int i) => $"{(end[i] - start[i]) / wall:0.00}/{(end[waits + i] - start[waits + i]) / wall:0.00}";
         var parts = new List<string>();
-        for (int i = 0; i < services.Count; i++)
+        for (var i = 0; i < services.Count; i++)
         {
             parts.Add($"service{i}={Cores(i)}");
         }

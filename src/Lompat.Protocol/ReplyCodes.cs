@@ -138,7 +138,7 @@ public static class ReplyCodes
     /// unknown one (an older or newer service) is dropped: sending the same form again would
     /// meet the same refusal.
     /// </summary>
-    public static OutboxAction ActionOf(string code) => Actions.TryGetValue(code, out OutboxAction action) ? action : OutboxAction.Drop;
+    public static OutboxAction ActionOf(string code) => Actions.TryGetValue(code, out var action) ? action : OutboxAction.Drop;
 
     /// <summary>The language table's key of a code's text for the player.</summary>
     public static string LanguageKey(string code) => "code_" + code;

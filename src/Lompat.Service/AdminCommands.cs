@@ -23,7 +23,7 @@ public static class AdminCommands
     {
         ["rename"] = new(2, async (store, a) =>
         {
-            User user = await store.RenameAsync(a[0], a[1]);
+            var user = await store.RenameAsync(a[0], a[1]);
             return $"renamed {Quoted(a[0])} to {Quoted(user.username)}";
         }),
         ["clear-scores"] = new(1, async (store, a) =>
@@ -60,24 +60,24 @@ public static class AdminCommands
         output ??= Console.Out;
         error ??= Console.Error;
         var (words, settings) = Split(args);
-        using ILoggerFactory logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)
+        using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)
             .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace));
-        ILogger log = logs.CreateLogger("Lompat.Service.Admin");
-        if (words.Count == 0 || !Verbs.TryGetValue(words[0], out Verb? verb) || words.Count != verb.Arguments + 1)
+        var log = logs.CreateLogger("Lompat.Service.Admin");
+        if (words.Count == 0 || !Verbs.TryGetValue(words[0], out var verb) || words.Count != verb.Arguments + 1)
         {
             await error.WriteLineAsync("Lompat.Service admin: " + Usage);
             return 1;
         }
         string[] arguments = [.. words.Skip(1)];
-        string action = words[0] + " " + string.Join(' ', arguments.Select(Quoted));
+        var action = words[0] + " " + string.Join(' ', arguments.Select(Quoted));
         try
         {
-            ServiceOptions options = new ConfigurationBuilder().AddEnvironmentVariables("LOMPAT_").AddCommandLine(settings).Build()
+            var options = new ConfigurationBuilder().AddEnvironmentVariables("LOMPAT_").AddCommandLine(settings).Build()
                 .Get<ServiceOptions>() ?? new ServiceOptions();
             RefuseMissingSqliteFile(options);
-            await using IStore store = LompatService.CreateStore(options, TimeProvider.System);
+            await using var store = LompatService.CreateStore(options, TimeProvider.System);
             await store.InitializeAsync(CancellationToken.None);
-            string done = await verb.Run(store, arguments);
+            var done = await verb.Run(store, arguments);
             log.LogInformation("admin {Action}: {Done}", action, done);
             await output.WriteLineAsync(done);
             return 0;
@@ -85,7 +85,7 @@ public static class AdminCommands
         catch (Exception e) when (e is RefusedException or StartupException or DbException or SocketException or TimeoutException
                                       or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            string why = StartupErrors.OneLine(e.Message);
+            var why = StartupErrors.OneLine(e.Message);
             log.LogWarning("admin {Action} failed: {Why}", action, why);
             await error.WriteLineAsync("Lompat.Service admin: " + why);
             return 1;
@@ -97,7 +97,7 @@ public static class AdminCommands
     {
         var words = new List<string>();
         var settings = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        for (var i = 0; i < args.Length; i++)
         {
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
@@ -122,7 +122,7 @@ public static class AdminCommands
         {
             return;
         }
-        string path = new SqliteConnectionStringBuilder(options.Database ?? ServiceOptions.DefaultSqliteDatabase).DataSource;
+        var path = new SqliteConnectionStringBuilder(options.Database ?? ServiceOptions.DefaultSqliteDatabase).DataSource;
         if (!File.Exists(path))
         {
             throw new StartupException($"no SQLite database at \"{StartupErrors.Printable(Path.GetFullPath(path))}\" (give the service's --Database).");
@@ -131,7 +131,7 @@ public static class AdminCommands
 
     private static string Describe(AccountRecord account)
     {
-        User u = account.User;
+        var u = account.User;
         return string.Create(CultureInfo.InvariantCulture,
             $"id={u.id_user} name={Quoted(u.username)} status={u.status} banned={(account.Banned ? "yes" : "no")} highscore={u.highscore} " +
             $"star={u.star} topi_unlock={u.topi_unlock} topi_current={u.topi_current} daily_scores={account.DailyScores} sessions={account.Sessions} " +

@@ -1,16 +1,12 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Threading.RateLimiting;
-using Lompat.Game.Runs;
-using Lompat.Game.Scenes;
 using Lompat.Service.Storage;
 using Microsoft.Extensions.Primitives;
 
 namespace Lompat.Service;
 
 /// <summary>The game's nine operations, the daily climb's three and "claim_guest", behind /api.php?p=NAME.</summary>
-public sealed class Api
+public sealed partial class Api
 {
     /// <summary>Reply header carrying the session token after guest login, login and register.</summary>
     public const string TokenHeader = "X-Session-Token";
@@ -21,36 +17,35 @@ public sealed class Api
     public const string OtherUsersToken = "The session token belongs to another user.";
     public const string TooManyAttempts = "Too many sign-in attempts from your address. Please wait a minute and try again.";
 
-    private readonly IStore _store;
-    private readonly Scoreboard _scoreboard;
-    private readonly DailyBoards _daily;
-    private readonly Sessions _sessions;
-    private readonly ServiceOptions _options;
-    private readonly FaultLog _faults;
-    private readonly TimeProvider _clock;
-    private readonly ServiceMetrics? _metrics;
-    private readonly PartitionedRateLimiter<string>? _authLimiter;
-    private readonly DailyRunVerifier _verifier;
-    private readonly IDailyRunStore _runs;
-    private long _nextPurgeMs;
-    private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> _operations;
+    private readonly IStore store;
+    private readonly Scoreboard scoreboard;
+    private readonly DailyBoards daily;
+    private readonly Sessions sessions;
+    private readonly ServiceOptions options;
+    private readonly FaultLog faults;
+    private readonly TimeProvider clock;
+    private readonly ServiceMetrics? metrics;
+    private readonly PartitionedRateLimiter<string>? authLimiter;
+    private readonly DailyRunVerifier verifier;
+    private readonly IDailyRunStore runs;
+    private readonly Dictionary<string, (string Method, bool TakesForm, Func<Call, Task<IResult>> Run)> operations;
 
     public Api(IStore store, Scoreboard scoreboard, DailyBoards daily, Sessions sessions, ServiceOptions options, FaultLog faults, TimeProvider clock,
         DailyRunVerifier verifier, IDailyRunStore runs, ServiceMetrics? metrics = null)
     {
-        _verifier = verifier;
-        _runs = runs;
-        _metrics = metrics;
-        _store = store;
-        _scoreboard = scoreboard;
-        _daily = daily;
-        _sessions = sessions;
-        _options = options;
-        _faults = faults;
-        _clock = clock;
+        this.verifier = verifier;
+        this.runs = runs;
+        this.metrics = metrics;
+        this.store = store;
+        this.scoreboard = scoreboard;
+        this.daily = daily;
+        this.sessions = sessions;
+        this.options = options;
+        this.faults = faults;
+        this.clock = clock;
         if (options.AuthRateLimitPerMinute > 0)
         {
-            _authLimiter = PartitionedRateLimiter.Create<string, string>(address =>
+            authLimiter = PartitionedRateLimiter.Create<string, string>(address =>
                 RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.AuthRateLimitPerMinute,
@@ -59,7 +54,7 @@ public sealed class Api
                     AutoReplenishment = true,
                 }));
         }
-        _operations = new(StringComparer.Ordinal)
+        operations = new(StringComparer.Ordinal)
         {
             ["login_guest"] = ("POST", false, LoginGuestAsync),
             ["login"] = ("POST", true, LoginAsync),
@@ -87,12 +82,12 @@ public sealed class Api
         WriteGuard.Begin();
         try
         {
-            StringValues p = context.Request.Query["p"];
+            var p = context.Request.Query["p"];
             if (p.Count != 1 || string.IsNullOrEmpty(p[0]))
             {
                 return Error(400, "Missing operation: use /api.php?p=NAME.");
             }
-            if (!_operations.TryGetValue(p[0]!, out var operation))
+            if (!operations.TryGetValue(p[0]!, out var operation))
             {
                 return Error(404, "Unknown operation.", ReplyCodes.NotFound);
             }
@@ -100,35 +95,35 @@ public sealed class Api
             {
                 return Error(405, $"This operation takes {operation.Method}.");
             }
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            bool ok = false;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var ok = false;
             try
             {
-                int bodyLimit = _options.MaxBodyBytes;
-                if (p[0] == "set_daily" && _options.DailyRuns.Verify)
+                var bodyLimit = options.MaxBodyBytes;
+                if (p[0] == "set_daily" && options.DailyRuns.Verify)
                 {
                     // Admitted before a byte of the body is read: a full queue costs nothing to refuse.
-                    admission = _verifier.TryAdmit(context.Request.ContentLength);
+                    admission = verifier.TryAdmit(context.Request.ContentLength);
                     if (admission is null)
                     {
                         context.Response.Headers.RetryAfter = "2";
                         return Error(503, "The service is busy verifying daily runs; please try again shortly.", ReplyCodes.Busy);
                     }
-                    bodyLimit = _verifier.BodyLimit;
+                    bodyLimit = verifier.BodyLimit;
                 }
-                IFormCollection form = await FormBody.ReadAsync(context, operation.TakesForm, bodyLimit);
-                IResult result = await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
+                var form = await FormBody.ReadAsync(context, operation.TakesForm, bodyLimit);
+                var result = await operation.Run(new Call(context, form, LompatService.ClientAddress(context)));
                 ok = true;
                 return result;
             }
             finally
             {
-                _metrics?.Request(p[0]!, ok, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                metrics?.Request(p[0]!, ok, System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 if (operation.Method == "POST" && WriteGuard.Current is { IdUser: > 0 } writer)
                 {
                     // Before the reply goes out, so the writer's next board shows what they wrote.
-                    _scoreboard.ForgetOwnRow(writer.IdUser);
-                    _daily.ForgetOwnRow(writer.IdUser);
+                    scoreboard.ForgetOwnRow(writer.IdUser);
+                    daily.ForgetOwnRow(writer.IdUser);
                 }
             }
         }
@@ -136,7 +131,7 @@ public sealed class Api
         {
             if (refused.Code == ReplyCodes.RateLimited)
             {
-                _metrics?.RateLimited("sign_in");
+                metrics?.RateLimited("sign_in");
             }
             return Refuse(refused.Message, refused.Code);
         }
@@ -158,7 +153,7 @@ public sealed class Api
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             // Only the exception: forms may hold passwords and are never logged.
-            _faults.Write(e, "api.php?p=" + OperationName(context));
+            faults.Write(e, "api.php?p=" + OperationName(context));
             return Error(500, "The service failed to carry out the request.", ReplyCodes.ServerError);
         }
         finally
@@ -173,7 +168,7 @@ public sealed class Api
     /// </summary>
     private static async Task DrainAsync(HttpContext context)
     {
-        byte[] buffer = new byte[16 * 1024];
+        var buffer = new byte[16 * 1024];
         try
         {
             while (await context.Request.Body.ReadAsync(buffer, context.RequestAborted) > 0)
@@ -189,8 +184,8 @@ public sealed class Api
     /// <summary>The operation's name when it is one of ours, for log lines; the client's text never reaches the log.</summary>
     private string OperationName(HttpContext context)
     {
-        string? p = context.Request.Query["p"].Count == 1 ? context.Request.Query["p"][0] : null;
-        return p is not null && _operations.ContainsKey(p) ? p : "?";
+        var p = context.Request.Query["p"].Count == 1 ? context.Request.Query["p"][0] : null;
+        return p is not null && operations.ContainsKey(p) ? p : "?";
     }
 
     private static IResult Reply<T>(T data, string message = "") =>
@@ -202,11 +197,11 @@ public sealed class Api
     private static IResult Error(int status, string message, string code = ReplyCodes.BadField) =>
         Results.Json(new WebResponse<object> { data = null, status = false, message = message, code = code }, WireJson.Options, statusCode: status);
 
-    private string Field(Call call, string name) => Field(call, name, _options.MaxFieldChars, ReplyCodes.BadField);
+    private string Field(Call call, string name) => Field(call, name, options.MaxFieldChars, ReplyCodes.BadField);
 
     private static string Field(Call call, string name, int maxChars, string missingCode)
     {
-        StringValues values = call.Form[name];
+        var values = call.Form[name];
         if (values.Count == 0 || values[0] is null)
         {
             throw new RefusedException($"Missing field \"{name}\".", missingCode);
@@ -215,7 +210,7 @@ public sealed class Api
         {
             throw new RefusedException($"Field \"{name}\" given more than once.");
         }
-        string value = values[0]!;
+        var value = values[0]!;
         if (value.Length > maxChars)
         {
             throw new RefusedException($"Field \"{name}\" is too long.");
@@ -229,8 +224,8 @@ public sealed class Api
 
     private int IntField(Call call, string name, int min, int max)
     {
-        string text = Field(call, name);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        var text = Field(call, name);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
         {
             throw new RefusedException($"Field \"{name}\" must be a whole number from {min} to {max}.");
         }
@@ -239,14 +234,14 @@ public sealed class Api
 
     private void CheckAuthRate(Call call)
     {
-        if (_authLimiter is null)
+        if (authLimiter is null)
         {
             return;
         }
-        using RateLimitLease lease = _authLimiter.AttemptAcquire(call.Address);
+        using var lease = authLimiter.AttemptAcquire(call.Address);
         if (!lease.IsAcquired)
         {
-            TimeSpan wait = lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : TimeSpan.FromMinutes(1);
+            var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
             call.Context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             throw new RefusedException(TooManyAttempts, ReplyCodes.RateLimited);
         }
@@ -254,7 +249,7 @@ public sealed class Api
 
     private IResult Signed(Call call, User user, string token)
     {
-        _sessions.Started(SessionTokens.HashOf(token), user);
+        sessions.Started(SessionTokens.HashOf(token), user);
         call.Context.Response.Headers[TokenHeader] = token;
         return Reply(user);
     }
@@ -267,15 +262,15 @@ public sealed class Api
         {
             return null;
         }
-        return await _sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite);
+        return await sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite);
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
     private async Task<int> AuthorizeAsync(Call call)
     {
-        string username = Field(call, "username");
+        var username = Field(call, "username");
         // Taken before the lookup, so a change from outside during it still makes the write check.
-        long epoch = _store.ChangeEpoch;
+        var epoch = store.ChangeEpoch;
         var session = await SessionAsync(call.Context) ?? throw new RefusedException(NoToken, ReplyCodes.NoSession);
         if (!string.Equals(session.Name, username, StringComparison.Ordinal))
         {
@@ -293,37 +288,37 @@ public sealed class Api
     private async Task<IResult> LoginGuestAsync(Call call)
     {
         CheckAuthRate(call);
-        string token = SessionTokens.NewToken();
-        User user = await _store.CreateGuestAsync(call.Address, SessionTokens.HashOf(token));
+        var token = SessionTokens.NewToken();
+        var user = await store.CreateGuestAsync(call.Address, SessionTokens.HashOf(token));
         return Signed(call, user, token);
     }
 
     private async Task<IResult> LoginAsync(Call call)
     {
         CheckAuthRate(call);
-        string username = Field(call, "username");
-        string password = Field(call, "password");
-        Credentials? credentials = username.Length <= NameRule.MaxLength ? await _store.FindCredentialsAsync(username) : null;
+        var username = Field(call, "username");
+        var password = Field(call, "password");
+        var credentials = username.Length <= NameRule.MaxLength ? await store.FindCredentialsAsync(username) : null;
         // Verified even for an unknown name, so timing does not tell which names exist.
-        bool match = PasswordHashing.Verify(password[..Math.Min(password.Length, NameRule.MaxPasswordLength)], credentials?.PasswordHash);
+        var match = PasswordHashing.Verify(password[..Math.Min(password.Length, NameRule.MaxPasswordLength)], credentials?.PasswordHash);
         if (!match || credentials is null || password.Length > NameRule.MaxPasswordLength)
         {
             throw new RefusedException(WrongCredentials, ReplyCodes.WrongCredentials);
         }
-        string token = SessionTokens.NewToken();
-        User user = await _store.StartSessionAsync(credentials.IdUser, call.Address, SessionTokens.HashOf(token));
+        var token = SessionTokens.NewToken();
+        var user = await store.StartSessionAsync(credentials.IdUser, call.Address, SessionTokens.HashOf(token));
         return Signed(call, user, token);
     }
 
     private async Task<IResult> RegisterAsync(Call call)
     {
         CheckAuthRate(call);
-        string username = Field(call, "username");
-        string password = Field(call, "password");
+        var username = Field(call, "username");
+        var password = Field(call, "password");
         CheckNewAccount(username, password);
-        string hash = PasswordHashing.Hash(password);
-        string token = SessionTokens.NewToken();
-        User user = await _store.CreateAccountAsync(username, hash, call.Address, SessionTokens.HashOf(token));
+        var hash = PasswordHashing.Hash(password);
+        var token = SessionTokens.NewToken();
+        var user = await store.CreateAccountAsync(username, hash, call.Address, SessionTokens.HashOf(token));
         return Signed(call, user, token);
     }
 
@@ -348,19 +343,19 @@ public sealed class Api
     private async Task<IResult> ClaimGuestAsync(Call call)
     {
         CheckAuthRate(call);
-        int id = await AuthorizeAsync(call);
-        string newName = Field(call, FormFields.NewUsername);
-        string password = Field(call, "password");
+        var id = await AuthorizeAsync(call);
+        var newName = Field(call, FormFields.NewUsername);
+        var password = Field(call, "password");
         CheckNewAccount(newName, password);
-        string hash = PasswordHashing.Hash(password);
-        string token = SessionTokens.NewToken();
-        User user = await _store.ClaimGuestAsync(id, newName, hash, call.Address, SessionTokens.HashOf(token));
-        _scoreboard.Invalidate();
+        var hash = PasswordHashing.Hash(password);
+        var token = SessionTokens.NewToken();
+        var user = await store.ClaimGuestAsync(id, newName, hash, call.Address, SessionTokens.HashOf(token));
+        scoreboard.Invalidate();
         return Signed(call, user, token);
     }
 
     private async Task<IResult> GetScoreboardAsync(Call call) =>
-        await _scoreboard.ReplyAsync(await ReaderIdAsync(call));
+        await scoreboard.ReplyAsync(await ReaderIdAsync(call));
 
     /// <summary>The caller's id for their own row: it needs a valid token; without one the list is still served.</summary>
     private async Task<int?> ReaderIdAsync(Call call)
@@ -375,171 +370,10 @@ public sealed class Api
         }
     }
 
-    private async Task<IResult> SetDailyAsync(Call call)
-    {
-        int id = await AuthorizeAsync(call);
-        DateOnly day = Day(Field(call, "day"));
-        // Today or yesterday only: a game started before midnight still counts, a wrong clock cannot post ahead.
-        DateOnly today = _daily.Today;
-        if (day != today && day != today.AddDays(-1))
-        {
-            throw new RefusedException(
-                $"Field \"day\" must be today or yesterday (UTC): {DailyBoards.Format(today)} or {DailyBoards.Format(today.AddDays(-1))}.", ReplyCodes.DayClosed);
-        }
-        long score = ScoreField(call, "score");
-        // A verified run's stars are credited once per run (by its hash), so the id is only checked here.
-        GameIdField(call, required: false);
-        User user = _options.DailyRuns.Verify
-            ? await SetVerifiedDailyAsync(call, id, day, score)
-            : await SetUnverifiedDailyAsync(call, id, day, score);
-        _daily.For(day).Invalidate();
-        return Reply(user);
-    }
-
-    /// <summary>
-    /// Checks the run (format, limits, day, score, hat, "sens", tilts) before a frame is replayed,
-    /// replays it, and posts only what the replay reached, crediting its stars.
-    /// </summary>
-    private async Task<User> SetVerifiedDailyAsync(Call call, int id, DateOnly day, long score)
-    {
-        string text = Field(call, FormFields.Run, _verifier.Limits.MaxEncodedChars, ReplyCodes.RunMissing);
-        RunRecording run;
-        try
-        {
-            run = RunCodec.FromText(text, _verifier.Limits);
-        }
-        catch (RunFormatException e)
-        {
-            throw new RefusedException("The run cannot be verified: " + e.Message, e.OtherVersion ? ReplyCodes.Update : ReplyCodes.RunInvalid);
-        }
-        if (run.Day != day)
-        {
-            throw new RefusedException($"The run is of {DailyBoards.Format(run.Day)}, not of {DailyBoards.Format(day)}.", ReplyCodes.RunInvalid);
-        }
-        if (run.Score != score)
-        {
-            throw new RefusedException($"The run ends at {run.Score}, not at {score}.", ReplyCodes.RunMismatch);
-        }
-        if (!(run.Sens >= Tuning.SensSliderMin && run.Sens <= Tuning.SensSliderMax))
-        {
-            throw new RefusedException($"The run's \"sens\" must be from {Tuning.SensSliderMin} to {Tuning.SensSliderMax}.", ReplyCodes.RunInvalid);
-        }
-        if (run.Hat < 0 || run.Hat > HatTable.Count)
-        {
-            throw new RefusedException($"The run's hat must be 0 to {HatTable.Count}.", ReplyCodes.RunInvalid);
-        }
-        if (run.Hat > 0 && (await _store.GetUserAsync(id))?.topi_unlock < run.Hat)
-        {
-            throw new RefusedException($"Hat {run.Hat} is not yours.", ReplyCodes.HatNotOwned);
-        }
-
-        RunOutcome outcome = await _verifier.ReplayAsync(run, call.Context.RequestAborted);
-        if (!outcome.GameOver || outcome.Score != run.Score || outcome.Stars != run.Stars || outcome.Position != run.End)
-        {
-            throw new RefusedException(
-                $"The replay of the run reached {outcome.Score} with {outcome.Stars} stars at {outcome.Position}{(outcome.GameOver ? "" : " without its game over")}, not {run.Score} with {run.Stars} at {run.End}.",
-                ReplyCodes.RunMismatch);
-        }
-
-        User user = await StoreRunAsync(call, id, day, outcome.Score, outcome.Stars, outcome.Frames, run, text);
-        await PurgeRunsIfDueAsync();
-        return user;
-    }
-
-    /// <summary>
-    /// Verification off: the score is taken as sent. A game that sent its run left its stars to
-    /// this operation ("set_star" earned none), so the run's own count is credited, once per run.
-    /// </summary>
-    private async Task<User> SetUnverifiedDailyAsync(Call call, int id, DateOnly day, long score)
-    {
-        StringValues text = call.Form[FormFields.Run];
-        if (text.Count == 1 && text[0] is { Length: > 0 } encoded && encoded.Length <= _verifier.Limits.MaxEncodedChars)
-        {
-            try
-            {
-                RunRecording run = RunCodec.FromText(encoded, _verifier.Limits);
-                if (run.Day == day && run.Score == score)
-                {
-                    return await StoreRunAsync(call, id, day, score, Math.Max(0, run.Stars), run.Frames.Count, run, encoded);
-                }
-            }
-            catch (RunFormatException)
-            {
-                // An unreadable run changes nothing here: the score alone is taken, as without one.
-            }
-        }
-        return await _store.SetDailyAsync(id, DailyBoards.Format(day), score, call.Address);
-    }
-
-    /// <summary>Posts the score with its run, kept under the run's hash so its stars are credited once.</summary>
-    private Task<User> StoreRunAsync(Call call, int id, DateOnly day, long score, int stars, int frames, RunRecording run, string text)
-    {
-        string hash = Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(text)));
-        return _runs.SetVerifiedDailyAsync(id, DailyBoards.Format(day), score, stars, frames,
-            (long)Math.Round(run.Seconds * 1000), text, hash, call.Address);
-    }
-
-    /// <summary>At most hourly: the runs past their keeping time go, but for each day's top ten.</summary>
-    private async Task PurgeRunsIfDueAsync()
-    {
-        if (!ClaimHourly(ref _nextPurgeMs, _clock.GetUtcNow().ToUnixTimeMilliseconds()))
-        {
-            return;
-        }
-        await _runs.PurgeDailyRunsAsync(DailyBoards.Format(_daily.Today.AddDays(-Math.Max(1, _options.DailyRuns.KeepDays))));
-    }
-
-    private async Task<IResult> GetDailyRunAsync(Call call)
-    {
-        var query = call.Context.Request.Query;
-        StringValues days = query["day"];
-        if (days.Count != 1 || string.IsNullOrEmpty(days[0]))
-        {
-            throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_run&day=YYYY-MM-DD&username=NAME or &top=1.");
-        }
-        string day = DailyBoards.Format(Day(days[0]!));
-        StringValues names = query["username"];
-        StringValues tops = query["top"];
-        StoredDailyRun? stored;
-        if (names.Count == 1 && tops.Count == 0 && !string.IsNullOrEmpty(names[0]) && names[0]!.Length <= NameRule.MaxLength)
-        {
-            stored = await _runs.DailyRunOfAsync(day, names[0]!);
-        }
-        else if (tops.Count == 1 && names.Count == 0 && int.TryParse(tops[0], NumberStyles.None, CultureInfo.InvariantCulture, out int place)
-            && place >= 1 && place <= DailyRunOptions.KeptTopRuns)
-        {
-            stored = await _runs.DailyRunAtAsync(day, place);
-        }
-        else
-        {
-            throw new RefusedException($"Give either \"username\" or \"top\" (1 to {DailyRunOptions.KeptTopRuns}).");
-        }
-        return stored is null
-            ? throw new RefusedException("No run is kept for that day and player.", ReplyCodes.NotFound)
-            : Reply(new DailyRun { username = stored.Username, score = stored.Score, frames = stored.Frames, run = stored.Run });
-    }
-
-    private async Task<IResult> GetDailyScoreboardAsync(Call call)
-    {
-        // A read: the day comes in the query, as get_scoreboard's caller has no body to send.
-        StringValues values = call.Context.Request.Query["day"];
-        if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
-        {
-            throw new RefusedException("Missing field \"day\" (yyyy-MM-dd, UTC): use /api.php?p=get_daily_scoreboard&day=YYYY-MM-DD.");
-        }
-        DateOnly day = Day(values[0]!);
-        Scoreboard board = await _daily.ForAsync(day, call.Address);
-        return await board.ReplyAsync(await ReaderIdAsync(call));
-    }
-
-    private static DateOnly Day(string text) => DailyBoards.TryParse(text, out DateOnly day)
-        ? day
-        : throw new RefusedException("Field \"day\" must be a date written YYYY-MM-DD (UTC).");
-
     private long ScoreField(Call call, string name)
     {
-        string text = Field(call, name);
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long score) || score < 0)
+        var text = Field(call, name);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score) || score < 0)
         {
             throw new RefusedException($"Field \"{name}\" must be a whole number of 0 or more.");
         }
@@ -556,7 +390,7 @@ public sealed class Api
         {
             return null;
         }
-        string id = Field(call, FormFields.GameId);
+        var id = Field(call, FormFields.GameId);
         if (id.Length < 8 || id.Length > MaxGameIdLength || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
         {
             throw new RefusedException($"Field \"{FormFields.GameId}\" must be 8 to {MaxGameIdLength} letters, digits, '-' or '_'.");
@@ -564,82 +398,82 @@ public sealed class Api
         return id;
     }
 
-    private long _nextPruneMs;
+    private long nextPruneMs;
 
     /// <summary>Forgets game ids older than the kept days, at most once an hour per instance.</summary>
     private async Task PruneAppliedGamesWhenDueAsync()
     {
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (!ClaimHourly(ref _nextPruneMs, now))
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!ClaimHourly(ref nextPruneMs, now))
         {
             return;
         }
-        int days = Math.Max(30, _options.AppliedGameDays);
-        await _store.PruneAppliedGamesAsync(now - days * 86_400_000L);
+        var days = Math.Max(30, options.AppliedGameDays);
+        await store.PruneAppliedGamesAsync(now - days * 86_400_000L);
     }
 
     /// <summary>Whether this caller takes an hourly chore now: due, and no other caller took it first.</summary>
     private static bool ClaimHourly(ref long nextMs, long now)
     {
-        long due = Interlocked.Read(ref nextMs);
+        var due = Interlocked.Read(ref nextMs);
         return now >= due && Interlocked.CompareExchange(ref nextMs, now + 3_600_000, due) == due;
     }
 
     private async Task<IResult> InviteMatchAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        string invited = Field(call, "username2");
+        var id = await AuthorizeAsync(call);
+        var invited = Field(call, "username2");
         // Older games send no port: their joiner falls back to its own stored one.
-        int port = call.Form.ContainsKey(FormFields.Port) ? IntField(call, FormFields.Port, 1, 65535) : 0;
+        var port = call.Form.ContainsKey(FormFields.Port) ? IntField(call, FormFields.Port, 1, 65535) : 0;
         var seat = new MatchSeat(SessionTokens.NewToken(), port);
-        Match match = await _store.InviteAsync(id, invited, call.Address, seat,
-            _clock.GetUtcNow().ToUnixTimeMilliseconds(), _options.InvitationLifetimeSeconds * 1000L);
+        var match = await store.InviteAsync(id, invited, call.Address, seat,
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), options.InvitationLifetimeSeconds * 1000L);
         return Reply(match);
     }
 
     private async Task<IResult> SetStarAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        int star = IntField(call, "star", 0, int.MaxValue);
+        var id = await AuthorizeAsync(call);
+        var star = IntField(call, "star", 0, int.MaxValue);
         // A game that says what it earned is counted once per game, whatever total it carries;
         // without those fields the total is set, as older games expect.
         if (call.Form.ContainsKey(FormFields.Earned) || call.Form.ContainsKey(FormFields.GameId))
         {
-            int earned = IntField(call, FormFields.Earned, 0, _options.MaxEarnedPerGame);
-            string gameId = GameIdField(call, required: true)!;
+            var earned = IntField(call, FormFields.Earned, 0, options.MaxEarnedPerGame);
+            var gameId = GameIdField(call, required: true)!;
             await PruneAppliedGamesWhenDueAsync();
-            return Reply(await _store.AddEarnedStarsAsync(id, earned, gameId, call.Address));
+            return Reply(await store.AddEarnedStarsAsync(id, earned, gameId, call.Address));
         }
-        return Reply(await _store.SetStarAsync(id, star, call.Address));
+        return Reply(await store.SetStarAsync(id, star, call.Address));
     }
 
     private async Task<IResult> SetHighscoreAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        long score = ScoreField(call, "score");
+        var id = await AuthorizeAsync(call);
+        var score = ScoreField(call, "score");
         // Keeping the better score applies a repeated result once already; the id is only checked.
         GameIdField(call, required: false);
-        User user = await _store.SetHighscoreAsync(id, score, call.Address);
-        _scoreboard.Invalidate();
+        var user = await store.SetHighscoreAsync(id, score, call.Address);
+        scoreboard.Invalidate();
         return Reply(user);
     }
 
     private async Task<IResult> SetTopiUnlockAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        int hat = IntField(call, "topi_unlock", 1, HatTable.Count);
-        int price = IntField(call, "topi_star", 0, int.MaxValue);
+        var id = await AuthorizeAsync(call);
+        var hat = IntField(call, "topi_unlock", 1, HatTable.Count);
+        var price = IntField(call, "topi_star", 0, int.MaxValue);
         if (price != HatTable.Price(hat))
         {
             throw new RefusedException($"Hat {hat} costs {HatTable.Price(hat)} stars.", ReplyCodes.HatPrice);
         }
-        return Reply(await _store.UnlockHatAsync(id, hat, price, call.Address));
+        return Reply(await store.UnlockHatAsync(id, hat, price, call.Address));
     }
 
     private async Task<IResult> SetTopiCurrentAsync(Call call)
     {
-        int id = await AuthorizeAsync(call);
-        int hat = IntField(call, "topi_current", 0, HatTable.Count);
-        return Reply(await _store.SetCurrentHatAsync(id, hat, call.Address));
+        var id = await AuthorizeAsync(call);
+        var hat = IntField(call, "topi_current", 0, HatTable.Count);
+        return Reply(await store.SetCurrentHatAsync(id, hat, call.Address));
     }
 }

@@ -15,8 +15,8 @@ public sealed class BoardReply(List<byte[]> rows) : IResult
 
     static BoardReply()
     {
-        byte[] empty = JsonSerializer.SerializeToUtf8Bytes(new WebResponse<List<User>> { data = [], status = true, message = "" }, WireJson.Options);
-        int list = empty.AsSpan().IndexOf("[]"u8);
+        var empty = JsonSerializer.SerializeToUtf8Bytes(new WebResponse<List<User>> { data = [], status = true, message = "" }, WireJson.Options);
+        var list = empty.AsSpan().IndexOf("[]"u8);
         Before = empty[..(list + 1)];
         After = empty[(list + 1)..];
     }
@@ -29,17 +29,17 @@ public sealed class BoardReply(List<byte[]> rows) : IResult
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        HttpResponse response = httpContext.Response;
+        var response = httpContext.Response;
         response.ContentType = "application/json; charset=utf-8";
         long length = Before.Length + After.Length + Math.Max(0, rows.Count - 1);
-        foreach (byte[] row in rows)
+        foreach (var row in rows)
         {
             length += row.Length;
         }
         response.ContentLength = length;
-        System.IO.Pipelines.PipeWriter body = response.BodyWriter;
+        var body = response.BodyWriter;
         body.Write(Before);
-        for (int i = 0; i < rows.Count; i++)
+        for (var i = 0; i < rows.Count; i++)
         {
             if (i > 0)
             {

@@ -31,29 +31,29 @@ public sealed class DailyBoards
     // Today and yesterday, and the odd future day asked for; the others are pruned past this.
     private const int MaxRecentKept = 4;
 
-    private readonly IStore _store;
-    private readonly ServiceOptions _options;
-    private readonly TimeProvider _clock;
-    private readonly ServiceMetrics? _metrics;
-    private readonly ILogger<Scoreboard>? _log;
-    private readonly ConcurrentDictionary<DateOnly, Scoreboard> _recent = new();
-    private readonly LruCache<DateOnly, Scoreboard> _past;
-    private readonly PartitionedRateLimiter<string>? _buildLimiter;
-    private long _lastChange;
-    private long _nextCheckMs;
-    private int _checking;
+    private readonly IStore store;
+    private readonly ServiceOptions options;
+    private readonly TimeProvider clock;
+    private readonly ServiceMetrics? metrics;
+    private readonly ILogger<Scoreboard>? log;
+    private readonly ConcurrentDictionary<DateOnly, Scoreboard> recent = new();
+    private readonly LruCache<DateOnly, Scoreboard> past;
+    private readonly PartitionedRateLimiter<string>? buildLimiter;
+    private long lastChange;
+    private long nextCheckMs;
+    private int checking;
 
     public DailyBoards(IStore store, ServiceOptions options, TimeProvider clock, ServiceMetrics? metrics = null, ILogger<Scoreboard>? log = null)
     {
-        _log = log;
-        _store = store;
-        _options = options;
-        _clock = clock;
-        _metrics = metrics;
-        _past = new LruCache<DateOnly, Scoreboard>(Math.Max(1, options.PastDays.CacheMegabytes) * 1024L * 1024);
+        this.log = log;
+        this.store = store;
+        this.options = options;
+        this.clock = clock;
+        this.metrics = metrics;
+        past = new LruCache<DateOnly, Scoreboard>(Math.Max(1, options.PastDays.CacheMegabytes) * 1024L * 1024);
         if (options.PastDays.BuildsPerMinute > 0)
         {
-            _buildLimiter = PartitionedRateLimiter.Create<string, string>(address =>
+            buildLimiter = PartitionedRateLimiter.Create<string, string>(address =>
                 RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.PastDays.BuildsPerMinute,
@@ -62,14 +62,14 @@ public sealed class DailyBoards
                     AutoReplenishment = true,
                 }));
         }
-        metrics?.WatchSnapshot("daily", () => _recent.TryGetValue(Today, out Scoreboard? board) ? board.AgeSeconds : null);
+        metrics?.WatchSnapshot("daily", () => recent.TryGetValue(Today, out var board) ? board.AgeSeconds : null);
     }
 
     /// <summary>Today's date in UTC by the service's clock.</summary>
-    public DateOnly Today => DateOnly.FromDateTime(_clock.GetUtcNow().UtcDateTime);
+    public DateOnly Today => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
 
     /// <summary>The kept board of a past day, if any (tests count its builds).</summary>
-    internal Scoreboard? KeptBoard(DateOnly day) => _past.TryGet(day, out Scoreboard? board) ? board : null;
+    internal Scoreboard? KeptBoard(DateOnly day) => past.TryGet(day, out var board) ? board : null;
 
     public static string Format(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
@@ -78,7 +78,7 @@ public sealed class DailyBoards
         DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day) && day.Year >= 2000;
 
     /// <summary>Whether the day's board still takes scores (today or yesterday).</summary>
-    private bool IsRecent(DateOnly day, DateOnly today) => day == today || day == today.AddDays(-1) || day > today;
+    private static bool IsRecent(DateOnly day, DateOnly today) => day == today || day == today.AddDays(-1) || day > today;
 
     /// <summary>
     /// The board of a day that takes scores, to mark it changed after a write (today or
@@ -86,27 +86,27 @@ public sealed class DailyBoards
     /// </summary>
     public Scoreboard For(DateOnly day)
     {
-        if (_recent.TryGetValue(day, out Scoreboard? board))
+        if (recent.TryGetValue(day, out var board))
         {
             return board;
         }
-        if (_recent.Count >= MaxRecentKept)
+        if (recent.Count >= MaxRecentKept)
         {
-            DateOnly today = Today;
+            var today = Today;
             // Days still to come count as recent (they must not be kept as finished) but are
             // pruned too, so asking for many of them cannot grow this map.
-            foreach (DateOnly old in _recent.Keys.Where(d => d != today && d != today.AddDays(-1)))
+            foreach (var old in recent.Keys.Where(d => d != today && d != today.AddDays(-1)))
             {
-                _recent.TryRemove(old, out _);
+                recent.TryRemove(old, out _);
             }
         }
-        return _recent.GetOrAdd(day, d => NewBoard(new DailySource(_store, Format(d)), _options.ScoreboardCacheMilliseconds, "daily"));
+        return recent.GetOrAdd(day, d => NewBoard(new DailySource(store, Format(d)), options.ScoreboardCacheMilliseconds, "daily"));
     }
 
     /// <summary>The user wrote something here: the boards taking scores read their row again.</summary>
     public void ForgetOwnRow(int idUser)
     {
-        foreach (Scoreboard board in _recent.Values)
+        foreach (var board in recent.Values)
         {
             board.ForgetOwnRow(idUser);
         }
@@ -120,26 +120,26 @@ public sealed class DailyBoards
     public async Task<Scoreboard> ForAsync(DateOnly day, string? address)
     {
         await LookForChangesAsync();
-        DateOnly today = Today;
+        var today = Today;
         if (IsRecent(day, today))
         {
             return For(day);
         }
-        if (_past.TryGet(day, out Scoreboard? kept))
+        if (past.TryGet(day, out var kept))
         {
             await kept.ReadyAsync();
             return kept;
         }
-        if (address is not null && _buildLimiter is not null)
+        if (address is not null && buildLimiter is not null)
         {
-            using RateLimitLease lease = _buildLimiter.AttemptAcquire(address);
+            using var lease = buildLimiter.AttemptAcquire(address);
             if (!lease.IsAcquired)
             {
-                _metrics?.RateLimited("past_day_builds");
-                throw new BuildLimitException(lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : TimeSpan.FromMinutes(1));
+                metrics?.RateLimited("past_day_builds");
+                throw new BuildLimitException(lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1));
             }
         }
-        Scoreboard board = _past.GetOrAdd(day, d => NewBoard(new FinishedDaySource(_store, Format(d)), int.MaxValue, "past_day"), out _);
+        var board = past.GetOrAdd(day, d => NewBoard(new FinishedDaySource(store, Format(d)), int.MaxValue, "past_day"), out _);
         try
         {
             // Everyone asking meanwhile awaits this same build.
@@ -147,16 +147,16 @@ public sealed class DailyBoards
         }
         catch
         {
-            _past.Remove(day, board);
+            past.Remove(day, board);
             throw;
         }
-        _past.Reweigh(day, board, board.ApproximateBytes);
+        past.Reweigh(day, board, board.ApproximateBytes);
         return board;
     }
 
     // Finished days keep no callers' rows: their boards live for as long as they are kept.
     private Scoreboard NewBoard(IBoardSource source, int maxAgeMs, string name) =>
-        new(source, maxAgeMs, _log) { Board = name, Metrics = _metrics, OwnRowMaxAgeMs = name == "daily" ? Scoreboard.OwnRowAgeFor(_store, _options) : 0 };
+        new(source, maxAgeMs, log) { Board = name, Metrics = metrics, OwnRowMaxAgeMs = name == "daily" ? Scoreboard.OwnRowAgeFor(store, options) : 0 };
 
     /// <summary>
     /// At most once a second, one request reads the board changes made since the last look and
@@ -164,8 +164,8 @@ public sealed class DailyBoards
     /// </summary>
     private async Task LookForChangesAsync()
     {
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now < Volatile.Read(ref _nextCheckMs) || Interlocked.Exchange(ref _checking, 1) == 1)
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (now < Volatile.Read(ref nextCheckMs) || Interlocked.Exchange(ref checking, 1) == 1)
         {
             return;
         }
@@ -174,36 +174,36 @@ public sealed class DailyBoards
             List<BoardChange> changes;
             try
             {
-                changes = await _store.BoardChangesAsync(_lastChange);
+                changes = await store.BoardChangesAsync(lastChange);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
             {
                 // The database is away: kept boards are still right as far as anyone knows; look again later.
-                Volatile.Write(ref _nextCheckMs, now + (long)ChangeCheckInterval.TotalMilliseconds);
+                Volatile.Write(ref nextCheckMs, now + (long)ChangeCheckInterval.TotalMilliseconds);
                 return;
             }
-            foreach (BoardChange change in changes)
+            foreach (var change in changes)
             {
-                _lastChange = Math.Max(_lastChange, change.Seq);
+                lastChange = Math.Max(lastChange, change.Seq);
                 if (change.Day is null)
                 {
-                    _past.Clear();
+                    past.Clear();
                 }
-                else if (TryParse(change.Day, out DateOnly day))
+                else if (TryParse(change.Day, out var day))
                 {
-                    _past.Remove(day);
-                    if (_recent.TryGetValue(day, out Scoreboard? board))
+                    past.Remove(day);
+                    if (recent.TryGetValue(day, out var board))
                     {
                         board.Invalidate();
                         board.ForgetOwnRows();
                     }
                 }
             }
-            Volatile.Write(ref _nextCheckMs, now + (long)ChangeCheckInterval.TotalMilliseconds);
+            Volatile.Write(ref nextCheckMs, now + (long)ChangeCheckInterval.TotalMilliseconds);
         }
         finally
         {
-            Volatile.Write(ref _checking, 0);
+            Volatile.Write(ref checking, 0);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lompat.Game.Runs;
 
 namespace Lompat.Service;
@@ -7,23 +8,24 @@ namespace Lompat.Service;
 /// requests before their bodies are read: at most <see cref="DailyRunOptions.QueueLength"/> at
 /// once, and never more than <see cref="DailyRunOptions.MaxQueuedBytes"/> of bodies together.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "It lives as long as the service; a SemaphoreSlim whose wait handle is never asked for holds nothing to free.")]
 public sealed class DailyRunVerifier
 {
-    private readonly DailyRunOptions _options;
-    private readonly SemaphoreSlim _workers;
-    private readonly object _gate = new();
-    private int _admitted;
-    private long _queuedBytes;
-    private long _peakQueuedBytes;
-    private long _framesReplayed;
+    private readonly DailyRunOptions options;
+    private readonly SemaphoreSlim workers;
+    private readonly object gate = new();
+    private int admitted;
+    private long queuedBytes;
+    private long peakQueuedBytes;
+    private long framesReplayed;
 
     public DailyRunVerifier(ServiceOptions options)
     {
-        _options = options.DailyRuns;
-        Limits = new RunLimits(Math.Max(1, _options.MaxFrames), Math.Max(1, _options.MaxBytes));
+        this.options = options.DailyRuns;
+        Limits = new RunLimits(Math.Max(1, this.options.MaxFrames), Math.Max(1, this.options.MaxBytes));
         BodyLimit = options.MaxBodyBytes + Limits.MaxEncodedChars;
-        int workers = _options.Workers > 0 ? _options.Workers : Environment.ProcessorCount;
-        _workers = new SemaphoreSlim(workers, workers);
+        var workers = this.options.Workers > 0 ? this.options.Workers : Environment.ProcessorCount;
+        this.workers = new SemaphoreSlim(workers, workers);
     }
 
     /// <summary>What a recording may hold.</summary>
@@ -33,13 +35,13 @@ public sealed class DailyRunVerifier
     public int BodyLimit { get; }
 
     /// <summary>Frames replayed since the start (tests: the checks that come first replay none).</summary>
-    public long FramesReplayed => Interlocked.Read(ref _framesReplayed);
+    public long FramesReplayed => Interlocked.Read(ref framesReplayed);
 
     /// <summary>The most body bytes ever admitted at once.</summary>
-    public long PeakQueuedBytes => Interlocked.Read(ref _peakQueuedBytes);
+    public long PeakQueuedBytes => Interlocked.Read(ref peakQueuedBytes);
 
     /// <summary>Runs admitted and not yet done (replaying or waiting for a worker).</summary>
-    public int Admitted => Volatile.Read(ref _admitted);
+    public int Admitted => Volatile.Read(ref admitted);
 
     /// <summary>
     /// A place in the queue for a body of the declared length (or of the limit when none is
@@ -47,16 +49,16 @@ public sealed class DailyRunVerifier
     /// </summary>
     public IDisposable? TryAdmit(long? contentLength)
     {
-        long bytes = Math.Min(contentLength ?? BodyLimit, BodyLimit);
-        lock (_gate)
+        var bytes = Math.Min(contentLength ?? BodyLimit, BodyLimit);
+        lock (gate)
         {
-            if (_admitted >= _options.QueueLength || _queuedBytes + bytes > DailyRunOptions.MaxQueuedBytes)
+            if (admitted >= options.QueueLength || queuedBytes + bytes > DailyRunOptions.MaxQueuedBytes)
             {
                 return null;
             }
-            _admitted++;
-            _queuedBytes += bytes;
-            _peakQueuedBytes = Math.Max(_peakQueuedBytes, _queuedBytes);
+            admitted++;
+            queuedBytes += bytes;
+            peakQueuedBytes = Math.Max(peakQueuedBytes, queuedBytes);
         }
         return new Admission(this, bytes);
     }
@@ -64,38 +66,38 @@ public sealed class DailyRunVerifier
     /// <summary>Replays a checked recording on a worker and tells where it ended.</summary>
     public async Task<RunOutcome> ReplayAsync(RunRecording run, CancellationToken ct)
     {
-        await _workers.WaitAsync(ct);
+        await workers.WaitAsync(ct);
         try
         {
             return await Task.Run(() =>
             {
-                RunOutcome outcome = RunReplay.Play(run);
-                Interlocked.Add(ref _framesReplayed, outcome.Frames);
+                var outcome = RunReplay.Play(run);
+                Interlocked.Add(ref framesReplayed, outcome.Frames);
                 return outcome;
             }, ct);
         }
         finally
         {
-            _workers.Release();
+            workers.Release();
         }
     }
 
     private void Leave(long bytes)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _admitted--;
-            _queuedBytes -= bytes;
+            admitted--;
+            queuedBytes -= bytes;
         }
     }
 
     private sealed class Admission(DailyRunVerifier owner, long bytes) : IDisposable
     {
-        private int _done;
+        private int done;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
+            if (Interlocked.Exchange(ref done, 1) == 0)
             {
                 owner.Leave(bytes);
             }

@@ -20,23 +20,23 @@ public sealed class FaultLog(ILogger<FaultLog> log, TimeProvider clock)
         public long Suppressed;
     }
 
-    private readonly ConcurrentDictionary<string, Kind> _kinds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Kind> kinds = new(StringComparer.Ordinal);
 
     /// <summary>Logs the fault unless this kind was logged often enough this minute.</summary>
     public void Write(Exception fault, string where)
     {
         // The kind is where it happened and what was thrown; the message may carry request data.
-        string key = where + " " + fault.GetType().FullName;
+        var key = where + " " + fault.GetType().FullName;
         // Without a cap on kinds, varied request paths could grow this map without end.
-        if (_kinds.Count > 1000 && !_kinds.ContainsKey(key))
+        if (kinds.Count > 1000 && !kinds.ContainsKey(key))
         {
             key = "other " + fault.GetType().FullName;
         }
-        Kind kind = _kinds.GetOrAdd(key, _ => new Kind());
+        var kind = kinds.GetOrAdd(key, _ => new Kind());
         long suppressed;
         lock (kind)
         {
-            DateTimeOffset now = clock.GetUtcNow();
+            var now = clock.GetUtcNow();
             if (now - kind.WindowStart >= Window)
             {
                 kind.WindowStart = now;

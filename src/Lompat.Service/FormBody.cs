@@ -35,16 +35,16 @@ internal static class FormBody
     /// </summary>
     public static async Task<IFormCollection> ReadAsync(HttpContext context, bool takesForm, int maxBytes)
     {
-        HttpRequest request = context.Request;
+        var request = context.Request;
         if (request.ContentLength > maxBytes)
         {
             throw new BadRequestException(413, TooLarge);
         }
-        bool hasBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? request.ContentLength > 0;
-        byte[] buffer = hasBody ? ArrayPool<byte>.Shared.Rent(maxBytes + 1) : [];
+        var hasBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? request.ContentLength > 0;
+        var buffer = hasBody ? ArrayPool<byte>.Shared.Rent(maxBytes + 1) : [];
         try
         {
-            int length = hasBody ? await ReadAtMostAsync(request.Body, buffer, maxBytes + 1, context.RequestAborted) : 0;
+            var length = hasBody ? await ReadAtMostAsync(request.Body, buffer, maxBytes + 1, context.RequestAborted) : 0;
             // Counted on the bytes read, so a chunked body cannot pass where a declared length would not.
             if (length > maxBytes)
             {
@@ -81,10 +81,10 @@ internal static class FormBody
 
     private static async Task<int> ReadAtMostAsync(Stream body, byte[] buffer, int count, CancellationToken ct)
     {
-        int total = 0;
+        var total = 0;
         while (total < count)
         {
-            int read = await body.ReadAsync(buffer.AsMemory(total, count - total), ct);
+            var read = await body.ReadAsync(buffer.AsMemory(total, count - total), ct);
             if (read == 0)
             {
                 break;
@@ -97,12 +97,12 @@ internal static class FormBody
     /// <summary>Only URL-encoded forms, and only in UTF-8 (the charset may be left out).</summary>
     internal static void CheckContentType(string? contentType)
     {
-        if (contentType is null || !MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
+        if (contentType is null || !MediaTypeHeaderValue.TryParse(contentType, out var type)
             || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
         {
             throw new BadRequestException(415, NotAForm);
         }
-        StringSegment charset = HeaderUtilities.RemoveQuotes(type.Charset);
+        var charset = HeaderUtilities.RemoveQuotes(type.Charset);
         if (charset.HasValue && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
             && !charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
         {

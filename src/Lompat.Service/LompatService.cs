@@ -1,11 +1,10 @@
-using OpenTelemetry.Metrics;
 using System.Net;
-using System.Reflection;
 using Lompat.Service.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
 
 namespace Lompat.Service;
 
@@ -35,7 +34,7 @@ public static class LompatService
     /// <summary>As above; <paramref name="configure"/> may replace services (the clock) or add log providers.</summary>
     internal static async Task<WebApplication> StartAsync(ServiceOptions options, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken = default)
     {
-        WebApplication app = Build(options, [], embedded: true, configure);
+        var app = Build(options, [], embedded: true, configure);
         try
         {
             await app.Services.GetRequiredService<IStore>().InitializeAsync(cancellationToken);
@@ -185,7 +184,7 @@ public static class LompatService
         }
         configure?.Invoke(builder);
 
-        WebApplication app = builder.Build();
+        var app = builder.Build();
         // Set as the reply starts, so replies cleared on the way (faults, refusals) carry it too.
         app.Use((context, next) =>
         {
@@ -237,7 +236,7 @@ public static class LompatService
     /// </summary>
     private static void UseTrustedProxies(WebApplication app, ServiceOptions options)
     {
-        string[] proxies = options.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var proxies = options.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (proxies.Length == 0)
         {
             return;
@@ -249,9 +248,9 @@ public static class LompatService
         };
         forwarded.KnownProxies.Clear();
         forwarded.KnownIPNetworks.Clear();
-        foreach (string proxy in proxies)
+        foreach (var proxy in proxies)
         {
-            forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out IPAddress? address)
+            forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out var address)
                 ? address
                 : throw new StartupException($"--TrustedProxies \"{StartupErrors.Printable(proxy)}\" is not an IP address."));
         }
@@ -267,16 +266,14 @@ public static class LompatService
 
     private static IResult ServeLanguageFile(string file)
     {
-        // Only names like Lang_ENG.xml, so no path can escape the embedded set.
-        bool plain = file.Length <= 40 && file.EndsWith(".xml", StringComparison.Ordinal)
-            && file.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
-        Stream? stream = plain ? Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/" + file) : null;
+        // LanguageFiles takes plain names only, so no path can escape the embedded set.
+        var stream = LanguageFiles.Open(file);
         return stream is null ? Results.NotFound() : Results.Stream(stream, "application/xml; charset=utf-8");
     }
 
     internal static string ClientAddress(HttpContext context)
     {
-        IPAddress? address = context.Connection.RemoteIpAddress;
+        var address = context.Connection.RemoteIpAddress;
         if (address is null)
         {
             return "";

@@ -12,19 +12,19 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
         public long Weight;
     }
 
-    private readonly object _lock = new();
-    private readonly Dictionary<TKey, LinkedListNode<Entry>> _map = new();
-    private readonly LinkedList<Entry> _order = new();
-    private long _weight;
+    private readonly object gate = new();
+    private readonly Dictionary<TKey, LinkedListNode<Entry>> map = new();
+    private readonly LinkedList<Entry> order = new();
+    private long weight;
 
     /// <summary>The total weight held now.</summary>
     public long Weight
     {
         get
         {
-            lock (_lock)
+            lock (gate)
             {
-                return _weight;
+                return weight;
             }
         }
     }
@@ -34,9 +34,9 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     {
         get
         {
-            lock (_lock)
+            lock (gate)
             {
-                return _map.Count;
+                return map.Count;
             }
         }
     }
@@ -44,12 +44,12 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>The value, marked as just used.</summary>
     public bool TryGet(TKey key, out TValue value)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_map.TryGetValue(key, out LinkedListNode<Entry>? node))
+            if (map.TryGetValue(key, out var node))
             {
-                _order.Remove(node);
-                _order.AddFirst(node);
+                order.Remove(node);
+                order.AddFirst(node);
                 value = node.Value.Value;
                 return true;
             }
@@ -61,17 +61,17 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>The value held for the key, or <paramref name="create"/>'s, added (weight 0 until <see cref="Reweigh"/>).</summary>
     public TValue GetOrAdd(TKey key, Func<TKey, TValue> create, out bool added)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_map.TryGetValue(key, out LinkedListNode<Entry>? node))
+            if (map.TryGetValue(key, out var node))
             {
-                _order.Remove(node);
-                _order.AddFirst(node);
+                order.Remove(node);
+                order.AddFirst(node);
                 added = false;
                 return node.Value.Value;
             }
-            TValue value = create(key);
-            _map[key] = _order.AddFirst(new Entry(key, value));
+            var value = create(key);
+            map[key] = order.AddFirst(new Entry(key, value));
             added = true;
             return value;
         }
@@ -80,12 +80,12 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>Sets the value and its weight, then drops the least recently used entries until the total fits.</summary>
     public void Set(TKey key, TValue value, long weight)
     {
-        lock (_lock)
+        lock (gate)
         {
             RemoveLocked(key);
             var entry = new Entry(key, value) { Weight = weight };
-            _map[key] = _order.AddFirst(entry);
-            _weight += weight;
+            map[key] = order.AddFirst(entry);
+            this.weight += weight;
             TrimLocked(entry);
         }
     }
@@ -93,11 +93,11 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>Sets the weight of an entry still holding <paramref name="value"/>, then trims as <see cref="Set"/> does.</summary>
     public void Reweigh(TKey key, TValue value, long weight)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_map.TryGetValue(key, out LinkedListNode<Entry>? node) && EqualityComparer<TValue>.Default.Equals(node.Value.Value, value))
+            if (map.TryGetValue(key, out var node) && EqualityComparer<TValue>.Default.Equals(node.Value.Value, value))
             {
-                _weight += weight - node.Value.Weight;
+                this.weight += weight - node.Value.Weight;
                 node.Value.Weight = weight;
                 TrimLocked(node.Value);
             }
@@ -107,9 +107,9 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>Drops the entry if it still holds <paramref name="value"/>.</summary>
     public void Remove(TKey key, TValue value)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_map.TryGetValue(key, out LinkedListNode<Entry>? node) && EqualityComparer<TValue>.Default.Equals(node.Value.Value, value))
+            if (map.TryGetValue(key, out var node) && EqualityComparer<TValue>.Default.Equals(node.Value.Value, value))
             {
                 RemoveLocked(key);
             }
@@ -119,7 +119,7 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>Drops the entry, whatever it holds.</summary>
     public void Remove(TKey key)
     {
-        lock (_lock)
+        lock (gate)
         {
             RemoveLocked(key);
         }
@@ -128,27 +128,27 @@ public sealed class LruCache<TKey, TValue>(long capacity) where TKey : notnull
     /// <summary>Drops every entry.</summary>
     public void Clear()
     {
-        lock (_lock)
+        lock (gate)
         {
-            _map.Clear();
-            _order.Clear();
-            _weight = 0;
+            map.Clear();
+            order.Clear();
+            weight = 0;
         }
     }
 
     private void RemoveLocked(TKey key)
     {
-        if (_map.Remove(key, out LinkedListNode<Entry>? node))
+        if (map.Remove(key, out var node))
         {
-            _order.Remove(node);
-            _weight -= node.Value.Weight;
+            order.Remove(node);
+            weight -= node.Value.Weight;
         }
     }
 
     // The entry just set stays even when it alone is over the capacity: it is about to be served.
     private void TrimLocked(Entry keep)
     {
-        while (_weight > capacity && _order.Last is { } last && !ReferenceEquals(last.Value, keep))
+        while (weight > capacity && order.Last is { } last && !ReferenceEquals(last.Value, keep))
         {
             RemoveLocked(last.Value.Key);
         }

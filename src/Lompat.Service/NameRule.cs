@@ -27,7 +27,7 @@ public static class NameRule
         {
             return false;
         }
-        foreach (char c in name)
+        foreach (var c in name)
         {
             if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-' && c != '.' && c != ' ')
             {
@@ -41,12 +41,12 @@ public static class NameRule
     /// The rule for a name an account takes now (registration, a guest's claim, an operator's
     /// rename). Older accounts may hold names with runs of spaces; they keep them.
     /// </summary>
-    public static bool IsValidNew(string? name) => IsValid(name) && !name!.Contains("  ", StringComparison.Ordinal);
+    public static bool IsValidForNewAccount(string? name) => IsValid(name) && !name!.Contains("  ", StringComparison.Ordinal);
 
     /// <summary>Refuses a new name outside the rule with <see cref="Description"/>.</summary>
     public static void CheckNew(string? name)
     {
-        if (!IsValidNew(name))
+        if (!IsValidForNewAccount(name))
         {
             throw new Storage.RefusedException(Description, ReplyCodes.NameRule);
         }

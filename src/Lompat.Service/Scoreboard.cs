@@ -79,7 +79,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>The oldest a served snapshot may be, as a multiple of the configured age.</summary>
     public const int ServedAgeFactor = 2;
 
-    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
 
     public const int TopCount = 100;
 
@@ -119,23 +119,23 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     public ServiceMetrics? Metrics { get; init; }
 
     /// <summary>Snapshots built so far.</summary>
-    public int Builds => _builds;
+    public int Builds => builds;
 
-    private int _builds;
+    private int builds;
 
-    private readonly object _lock = new();
+    private readonly object gate = new();
 
     /// <summary>Callers' own rows as last read (null: the source has none), with when the read began.</summary>
-    private readonly ConcurrentDictionary<int, KeptRow> _ownRows = new();
+    private readonly ConcurrentDictionary<int, KeptRow> ownRows = new();
 
     /// <summary>Counts forgets, so a read that overlapped one is not kept.</summary>
-    private long _forgets;
+    private long forgetCount;
 
     private sealed record KeptRow(User? Row, long ReadAt);
 
-    private volatile Snapshot? _current;
-    private Task<Snapshot>? _building;
-    private volatile bool _dirty;
+    private volatile Snapshot? current;
+    private Task<Snapshot>? building;
+    private volatile bool dirty;
 
     /// <summary>
     /// The top 100 as the snapshot holds them (shared: never change them), and the snapshot
@@ -143,7 +143,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// </summary>
     public async Task<(object Version, IReadOnlyList<User> Rows, DateTimeOffset BuiltAt)> TopRowsAsync()
     {
-        Snapshot snapshot = await CurrentAsync();
+        var snapshot = await CurrentAsync();
         IReadOnlyList<User> rows = snapshot.Top.Count > TopCount ? snapshot.Top.GetRange(0, TopCount) : snapshot.Top;
         return (snapshot, rows, snapshot.BuiltAt);
     }
@@ -152,31 +152,31 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     public async Task ReadyAsync() => await CurrentAsync();
 
     /// <summary>Seconds since the served snapshot's reads began; null before the first.</summary>
-    public double? AgeSeconds => _current is { } current ? (NowMs() - current.StartedAt) / 1000.0 : null;
+    public double? AgeSeconds => this.current is { } current ? (NowMs() - current.StartedAt) / 1000.0 : null;
 
     /// <summary>Whether a snapshot is held (a request would not start a build of its own).</summary>
-    public bool IsBuilt => _current is not null;
+    public bool IsBuilt => current is not null;
 
     /// <summary>About how much memory the held snapshot takes: a ranking entry each, a few hundred bytes a listed row.</summary>
-    public long ApproximateBytes => _current is { } current
+    public long ApproximateBytes => this.current is { } current
         ? 64 + (current.Ranking.Length + (current.ById?.Length ?? 0)) * 16L + current.Top.Count * 256L
         : 0;
 
     /// <summary>A high score changed here: rebuild sooner than the full age.</summary>
-    public void Invalidate() => _dirty = true;
+    public void Invalidate() => dirty = true;
 
     /// <summary>The user wrote something here: their next request reads their own row again.</summary>
     public void ForgetOwnRow(int idUser)
     {
-        Interlocked.Increment(ref _forgets);
-        _ownRows.TryRemove(idUser, out _);
+        Interlocked.Increment(ref forgetCount);
+        ownRows.TryRemove(idUser, out _);
     }
 
     /// <summary>Accounts changed from outside (an operator's command): every caller's row is read again.</summary>
     public void ForgetOwnRows()
     {
-        Interlocked.Increment(ref _forgets);
-        _ownRows.Clear();
+        Interlocked.Increment(ref forgetCount);
+        ownRows.Clear();
     }
 
     /// <summary>
@@ -190,28 +190,28 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         {
             return await source.OwnRowAsync(id);
         }
-        long now = NowMs();
-        if (_ownRows.TryGetValue(id, out KeptRow? kept) && now - kept.ReadAt < OwnRowMaxAgeMs)
+        var now = NowMs();
+        if (ownRows.TryGetValue(id, out var kept) && now - kept.ReadAt < OwnRowMaxAgeMs)
         {
             return kept.Row is null ? null : Copy(kept.Row);
         }
-        long forgets = Interlocked.Read(ref _forgets);
-        User? row = await source.OwnRowAsync(id);
+        var forgets = Interlocked.Read(ref forgetCount);
+        var row = await source.OwnRowAsync(id);
         // A write that finished while this read ran may not be in it: keep nothing then.
-        if (Interlocked.Read(ref _forgets) == forgets)
+        if (Interlocked.Read(ref forgetCount) == forgets)
         {
-            _ownRows[id] = new KeptRow(row is null ? null : Copy(row), now);
+            ownRows[id] = new KeptRow(row is null ? null : Copy(row), now);
         }
         return row;
     }
 
     private void DropOldOwnRows(long now)
     {
-        foreach (KeyValuePair<int, KeptRow> kept in _ownRows)
+        foreach (var kept in ownRows)
         {
             if (now - kept.Value.ReadAt >= OwnRowMaxAgeMs)
             {
-                _ownRows.TryRemove(kept);
+                ownRows.TryRemove(kept);
             }
         }
     }
@@ -220,9 +220,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
 
     private async Task<(Snapshot Snapshot, List<User> Rows)> RowsAsync(int? callerId)
     {
-        Snapshot snapshot = await CurrentAsync();
+        var snapshot = await CurrentAsync();
         // The caller's own row is always fresh, even while the rest of the snapshot ages.
-        User? me = callerId is int id ? await OwnRowAsync(id) : null;
+        var me = callerId is int id ? await OwnRowAsync(id) : null;
         if (me is not null && snapshot.ById is { } byId)
         {
             me = ScoredFromSnapshot(byId, me);
@@ -238,11 +238,11 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>The reply to a caller (null: no valid token), the snapshot's rows written as they were written at its build.</summary>
     public async Task<BoardReply> ReplyAsync(int? callerId)
     {
-        (Snapshot snapshot, List<User> rows) = await RowsAsync(callerId);
+        (var snapshot, var rows) = await RowsAsync(callerId);
         var json = new List<byte[]>(rows.Count);
-        foreach (User row in rows)
+        foreach (var row in rows)
         {
-            json.Add(snapshot.Json.TryGetValue(row, out byte[]? written) ? written : BoardReply.Row(row));
+            json.Add(snapshot.Json.TryGetValue(row, out var written) ? written : BoardReply.Row(row));
         }
         return new BoardReply(json);
     }
@@ -255,8 +255,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     private static List<User> Merge(Snapshot snapshot, User me)
     {
         var rows = new List<User>(TopCount + 1);
-        bool placed = false;
-        foreach (User row in snapshot.Top)
+        var placed = false;
+        foreach (var row in snapshot.Top)
         {
             if (row.id_user == me.id_user)
             {
@@ -292,7 +292,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// <summary>The caller's account with their score of the snapshot's ranking; null when the ranking has none (no score, or banned).</summary>
     private static User? ScoredFromSnapshot(RankEntry[] byId, User account)
     {
-        int at = Array.BinarySearch(byId, new RankEntry(0, account.id_user), ByUser);
+        var at = Array.BinarySearch(byId, new RankEntry(0, account.id_user), ByUser);
         if (at < 0)
         {
             return null;
@@ -328,8 +328,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         int lo = 0, hi = ranking.Length;
         while (lo < hi)
         {
-            int mid = (lo + hi) >>> 1;
-            RankEntry e = ranking[mid];
+            var mid = (lo + hi) >>> 1;
+            var e = ranking[mid];
             if (RanksBefore(e.Highscore, e.IdUser, score, id))
             {
                 lo = mid + 1;
@@ -342,7 +342,7 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         return lo + 1;
     }
 
-    private long NowMs() => (long)(_clock.GetTimestamp() * 1000.0 / _clock.TimestampFrequency);
+    private long NowMs() => (long)(clock.GetTimestamp() * 1000.0 / clock.TimestampFrequency);
 
     private async Task<Snapshot> CurrentAsync()
     {
@@ -350,18 +350,18 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         {
             return await BuildAsync();
         }
-        Snapshot? current = _current;
-        long age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
+        var current = this.current;
+        var age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
         // A high score changed here shortens the wait, but never to a rebuild per request.
-        if (age < (_dirty ? maxAgeMs / 10 : maxAgeMs))
+        if (age < (dirty ? maxAgeMs / 10 : maxAgeMs))
         {
             return current!;
         }
         Task<Snapshot> building;
-        lock (_lock)
+        lock (gate)
         {
             // Task.Run so the build never completes inside this lock.
-            building = _building ??= Task.Run(BuildAndPublishAsync);
+            building = this.building ??= Task.Run(BuildAndPublishAsync);
         }
         return age < (long)maxAgeMs * ServedAgeFactor ? current! : await building;
     }
@@ -373,17 +373,17 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     {
         try
         {
-            _dirty = false;
-            Snapshot snapshot = await StillExactAsync() ?? await BuildAsync();
-            _current = snapshot;
+            dirty = false;
+            var snapshot = await StillExactAsync() ?? await BuildAsync();
+            current = snapshot;
             DropOldOwnRows(NowMs());
             return snapshot;
         }
         finally
         {
-            lock (_lock)
+            lock (gate)
             {
-                _building = null;
+                building = null;
             }
         }
     }
@@ -394,39 +394,39 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// </summary>
     private async Task<Snapshot?> StillExactAsync()
     {
-        if (_current is not { DataVersion: long held } current)
+        if (current is not { DataVersion: long held } kept)
         {
             return null;
         }
-        long started = NowMs();
-        DateTimeOffset startedUtc = _clock.GetUtcNow();
+        var started = NowMs();
+        var startedUtc = clock.GetUtcNow();
         if (await source.VersionAsync() != held)
         {
             return null;
         }
-        Interlocked.Increment(ref _unchangedChecks);
-        return current with { StartedAt = started, BuiltAt = startedUtc };
+        Interlocked.Increment(ref unchangedChecks);
+        return kept with { StartedAt = started, BuiltAt = startedUtc };
     }
 
     /// <summary>Times a due rebuild found nothing committed since the last snapshot and kept it.</summary>
-    public int UnchangedChecks => _unchangedChecks;
+    public int UnchangedChecks => unchangedChecks;
 
-    private int _unchangedChecks;
+    private int unchangedChecks;
 
     private async Task<Snapshot> BuildAsync()
     {
         // The age counts from before the reads, so it bounds how old what it shows can be.
-        long started = NowMs();
-        long? version = await source.VersionAsync();
-        Interlocked.Increment(ref _builds);
-        List<User> top = await source.TopAsync(TopCount + 1);
-        for (int i = 0; i < top.Count; i++)
+        var started = NowMs();
+        var version = await source.VersionAsync();
+        Interlocked.Increment(ref builds);
+        var top = await source.TopAsync(TopCount + 1);
+        for (var i = 0; i < top.Count; i++)
         {
             top[i].no_urut = i + 1;
             top[i].ip_address = "";
         }
 
-        RankEntry[] ranking = await source.RankingAsync();
+        var ranking = await source.RankingAsync();
         RankEntry[]? byId = null;
         if (source.ScoresFromSnapshot)
         {
@@ -435,6 +435,6 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         }
         Metrics?.SnapshotBuilt(Board, TimeSpan.FromMilliseconds(NowMs() - started));
         log?.LogDebug("Scoreboard snapshot built in {Milliseconds} ms: {Ranked} ranked", NowMs() - started, ranking.Length);
-        return new Snapshot(top, ranking, started, _clock.GetUtcNow()) { ById = byId, DataVersion = version };
+        return new Snapshot(top, ranking, started, clock.GetUtcNow()) { ById = byId, DataVersion = version };
     }
 }

@@ -15,24 +15,24 @@ public static class PasswordHashing
 
     public static string Hash(string password)
     {
-        byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
         return $"pbkdf2-sha256${Iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
     /// <summary>True when the password matches; a null or unreadable stored hash never matches.</summary>
     public static bool Verify(string password, string? stored)
     {
-        string[] parts = (stored ?? DummyHash).Split('$');
-        bool readable = parts.Length == 4 && parts[0] == "pbkdf2-sha256" && int.TryParse(parts[1], out _);
+        var parts = (stored ?? DummyHash).Split('$');
+        var readable = parts.Length == 4 && parts[0] == "pbkdf2-sha256" && int.TryParse(parts[1], out _);
         if (!readable)
         {
             parts = DummyHash.Split('$');
         }
-        int iterations = int.Parse(parts[1]);
-        byte[] salt = Convert.FromBase64String(parts[2]);
-        byte[] expected = Convert.FromBase64String(parts[3]);
-        byte[] actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        var iterations = int.Parse(parts[1]);
+        var salt = Convert.FromBase64String(parts[2]);
+        var expected = Convert.FromBase64String(parts[3]);
+        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected) && stored is not null && readable;
     }
 }

@@ -41,10 +41,10 @@ public sealed class SessionSweeper(IStore store, ServiceOptions options, TimePro
     /// <summary>Deletes the expired sessions now; how many went (0 when the database failed, which is logged).</summary>
     public async Task<int> SweepAsync()
     {
-        long cutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - options.SessionLifetimeDays * 86_400_000L;
+        var cutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - options.SessionLifetimeDays * 86_400_000L;
         try
         {
-            int deleted = await store.DeleteExpiredSessionsAsync(cutoff);
+            var deleted = await store.DeleteExpiredSessionsAsync(cutoff);
             if (deleted > 0)
             {
                 log.LogInformation("deleted {Count} expired sessions", deleted);

@@ -27,7 +27,7 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     // Sessions never change owner. A guest's name changes when it is kept under a new one, so a
     // guest's token is always looked up; an operator's change moves the store's epoch, and writes
     // check their account themselves.
-    private readonly ConcurrentDictionary<string, Known> _cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Known> cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -44,30 +44,30 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     /// </summary>
     public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
     {
-        long now = NowMs;
-        long epoch = store.ChangeEpoch;
-        if (!forWrite && _cache.TryGetValue(tokenHash, out Known known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
+        var now = NowMs;
+        var epoch = store.ChangeEpoch;
+        if (!forWrite && cache.TryGetValue(tokenHash, out var known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
         {
             return (known.Id, known.Name);
         }
-        StoredSession? stored = await store.FindSessionAsync(tokenHash);
-        bool guest = stored?.GuestFlag == 1;
+        var stored = await store.FindSessionAsync(tokenHash);
+        var guest = stored?.GuestFlag == 1;
         if (stored is null || (!guest && Expired(stored.UsedMs, now)))
         {
-            _cache.TryRemove(tokenHash, out _);
+            cache.TryRemove(tokenHash, out _);
             throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
         }
         if (forWrite && stored.Banned != 0)
         {
             throw new RefusedException(BannedMessage, ReplyCodes.Banned);
         }
-        long used = stored.UsedMs;
+        var used = stored.UsedMs;
         if (now - used >= TouchInterval.TotalMilliseconds)
         {
             // Conditional on the stored use, so a token that expired meanwhile is not revived.
             if (!await store.TouchSessionAsync(tokenHash, now, LifetimeMs > 0 && !guest ? now - LifetimeMs : long.MinValue))
             {
-                _cache.TryRemove(tokenHash, out _);
+                cache.TryRemove(tokenHash, out _);
                 throw new RefusedException(UnknownToken, ReplyCodes.InvalidSession);
             }
             used = now;
@@ -80,10 +80,10 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
 
     private void Remember(string hash, Known known)
     {
-        if (_cache.Count >= MaxCached)
+        if (cache.Count >= MaxCached)
         {
-            _cache.Clear();
+            cache.Clear();
         }
-        _cache[hash] = known;
+        cache[hash] = known;
     }
 }

@@ -20,10 +20,10 @@ internal static class StartupErrors
     /// </summary>
     public static async Task<WebApplication> PrepareAsync(Func<WebApplication> build, ServiceOptions options)
     {
-        string provider = options.DatabaseProvider.ToLowerInvariant();
+        var provider = options.DatabaseProvider.ToLowerInvariant();
         try
         {
-            WebApplication app = build();
+            var app = build();
             await app.Services.GetRequiredService<IStore>().InitializeAsync(CancellationToken.None);
             return app;
         }
@@ -38,13 +38,13 @@ internal static class StartupErrors
         }
         catch (SqliteException e)
         {
-            string path = new SqliteConnectionStringBuilder(options.Database ?? ServiceOptions.DefaultSqliteDatabase).DataSource;
+            var path = new SqliteConnectionStringBuilder(options.Database ?? ServiceOptions.DefaultSqliteDatabase).DataSource;
             throw new StartupException($"cannot open the SQLite database \"{Printable(Path.GetFullPath(path))}\": {OneLine(e.Message)}", e);
         }
         catch (Exception e) when (e is NpgsqlException or SocketException or TimeoutException)
         {
             var builder = new NpgsqlConnectionStringBuilder(options.Database);
-            string detail = e.InnerException is { } inner ? $"{OneLine(e.Message)} ({OneLine(inner.Message)})" : OneLine(e.Message);
+            var detail = e.InnerException is { } inner ? $"{OneLine(e.Message)} ({OneLine(inner.Message)})" : OneLine(e.Message);
             throw new StartupException($"cannot use the PostgreSQL server at {Printable(builder.Host ?? "?")}:{builder.Port}: {detail}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
 
@@ -26,7 +26,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
     private const string Policy =
         "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
-    private readonly LruCache<DateOnly, Rendered> _pages = new(PagesBytesKept);
+    private readonly LruCache<DateOnly, Rendered> pages = new(PagesBytesKept);
 
     /// <summary>A written page, plain and gzip-compressed (browsers ask for that; phones load less).</summary>
     private sealed record Rendered(object AllTimeVersion, object DailyVersion, byte[] Html, byte[] Gzip, string ETag);
@@ -35,7 +35,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
     {
         app.MapGet("/", context => ServeAsync(context, null, null));
         app.MapGet("/daily/{day}", (HttpContext context, string day) =>
-            DailyBoards.TryParse(day, out DateOnly d) && d <= daily.Today ? ServeAsync(context, d, LompatService.ClientAddress(context)) : NotFound(context));
+            DailyBoards.TryParse(day, out var d) && d <= daily.Today ? ServeAsync(context, d, LompatService.ClientAddress(context)) : NotFound(context));
         app.MapGet("/web/page.css", context => ServeAsset(context, "web/page.css", "text/css; charset=utf-8"));
         app.MapGet("/web/page.js", context => ServeAsset(context, "web/page.js", "text/javascript; charset=utf-8"));
     }
@@ -43,26 +43,26 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
     /// <summary>The page for <paramref name="day"/> (null: today), as bytes of UTF-8 HTML.</summary>
     internal async Task<(byte[] Html, byte[] Gzip, string ETag)> RenderAsync(DateOnly? day, string? address = null)
     {
-        DateOnly today = daily.Today;
-        DateOnly shown = day ?? today;
+        var today = daily.Today;
+        var shown = day ?? today;
         var (allVersion, allRows, allBuilt) = await allTime.TopRowsAsync();
-        Scoreboard board = await daily.ForAsync(shown, address);
+        var board = await daily.ForAsync(shown, address);
         var (dayVersion, dayRows, dayBuilt) = await board.TopRowsAsync();
-        if (_pages.TryGet(shown, out Rendered? page)
+        if (pages.TryGet(shown, out var page)
             && ReferenceEquals(page.AllTimeVersion, allVersion) && ReferenceEquals(page.DailyVersion, dayVersion))
         {
             return (page.Html, page.Gzip, page.ETag);
         }
         // Every daily row is a verified run; its length is shown beside the score.
-        Dictionary<int, long> lengths = await runs.DailyRunLengthsAsync(DailyBoards.Format(shown));
-        string boards = Write(shown, today, allRows, dayRows, lengths);
+        var lengths = await runs.DailyRunLengthsAsync(DailyBoards.Format(shown));
+        var boards = Write(shown, today, allRows, dayRows, lengths);
         // The tag hashes the page but for its "Updated" line: that moves with every rebuild and
         // restart though what the page shows does not.
-        string etag = "W/\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(boards)))[..32] + "\"";
-        DateTimeOffset built = allBuilt > dayBuilt ? allBuilt : dayBuilt;
-        byte[] html = Encoding.UTF8.GetBytes(boards.Replace(UpdatedMark, built.ToString("HH:mm:ss", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var etag = "W/\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(boards)))[..32] + "\"";
+        var built = allBuilt > dayBuilt ? allBuilt : dayBuilt;
+        var html = Encoding.UTF8.GetBytes(boards.Replace(UpdatedMark, built.ToString("HH:mm:ss", CultureInfo.InvariantCulture), StringComparison.Ordinal));
         page = new Rendered(allVersion, dayVersion, html, Compress(html), etag);
-        _pages.Set(shown, page, html.Length + page.Gzip.Length);
+        pages.Set(shown, page, html.Length + page.Gzip.Length);
         return (page.Html, page.Gzip, page.ETag);
     }
 
@@ -93,10 +93,10 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
             await context.Response.WriteAsync(limited.Message);
             return;
         }
-        bool zipped = AcceptsGzip(context.Request);
+        var zipped = AcceptsGzip(context.Request);
         // Each form of the page has a tag of its own.
-        string tag = zipped ? etag[..^1] + "-gz\"" : etag;
-        HttpResponse response = context.Response;
+        var tag = zipped ? etag[..^1] + "-gz\"" : etag;
+        var response = context.Response;
         SecurityHeaders(response);
         response.Headers.CacheControl = "no-cache";
         response.Headers.ETag = tag;
@@ -111,7 +111,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         {
             response.Headers.ContentEncoding = "gzip";
         }
-        byte[] body = zipped ? gzip : html;
+        var body = zipped ? gzip : html;
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body, context.RequestAborted);
     }
@@ -119,10 +119,10 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
     /// <summary>If-None-Match by the weak comparison GET uses: the W/ mark aside, the same tag, or *.</summary>
     private static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string tag)
     {
-        string opaque = tag.StartsWith("W/", StringComparison.Ordinal) ? tag[2..] : tag;
-        foreach (string? value in ifNoneMatch)
+        var opaque = tag.StartsWith("W/", StringComparison.Ordinal) ? tag[2..] : tag;
+        foreach (var value in ifNoneMatch)
         {
-            foreach (string one in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            foreach (var one in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             {
                 if (one == "*" || (one.StartsWith("W/", StringComparison.Ordinal) ? one[2..] : one) == opaque)
                 {
@@ -135,7 +135,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
 
     private static bool AcceptsGzip(HttpRequest request)
     {
-        foreach (string? value in request.Headers.AcceptEncoding)
+        foreach (var value in request.Headers.AcceptEncoding)
         {
             if (value is not null && value.Contains("gzip", StringComparison.OrdinalIgnoreCase) && !value.Contains("gzip;q=0", StringComparison.OrdinalIgnoreCase))
             {
@@ -168,9 +168,9 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
         return context.Response.Body.WriteAsync(Assets.Get(name), context.RequestAborted).AsTask();
     }
 
-    private string Write(DateOnly shown, DateOnly today, IReadOnlyList<User> allRows, IReadOnlyList<User> dayRows, Dictionary<int, long> runLengths)
+    private static string Write(DateOnly shown, DateOnly today, IReadOnlyList<User> allRows, IReadOnlyList<User> dayRows, Dictionary<int, long> runLengths)
     {
-        string day = DailyBoards.Format(shown);
+        var day = DailyBoards.Format(shown);
         var html = new StringBuilder(16 * 1024);
         html.Append("<!doctype html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
@@ -214,7 +214,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
             return;
         }
         html.Append("<table><thead><tr><th class=\"rank\">#</th><th class=\"name\">Name</th><th class=\"hat\">Hat</th><th class=\"score\">Score</th>").Append(runLengths is null ? "" : "<th class=\"run\">Run</th>").Append("</tr></thead><tbody>\n");
-        foreach (User row in rows)
+        foreach (var row in rows)
         {
             html.Append("<tr><td class=\"rank\">").Append(row.no_urut)
                 .Append("</td><td class=\"name\">").Append(WebUtility.HtmlEncode(row.username))
@@ -222,7 +222,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
                 .Append("</td><td class=\"score\">").Append(row.highscore);
             if (runLengths is not null)
             {
-                html.Append("</td><td class=\"run\">").Append(runLengths.TryGetValue(row.id_user, out long ms) ? RunLength(ms) : "&ndash;");
+                html.Append("</td><td class=\"run\">").Append(runLengths.TryGetValue(row.id_user, out var ms) ? RunLength(ms) : "&ndash;");
             }
             html.Append("</td></tr>\n");
         }
@@ -232,7 +232,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
     /// <summary>A run's length as minutes and seconds, "4:07".</summary>
     internal static string RunLength(long ms)
     {
-        long seconds = (ms + 500) / 1000;
+        var seconds = (ms + 500) / 1000;
         return $"{seconds / 60}:{seconds % 60:00}";
     }
 
@@ -243,7 +243,7 @@ public sealed class WebPage(Scoreboard allTime, DailyBoards daily, Storage.IDail
 
         public static byte[] Get(string name) => Loaded.GetOrAdd(name, n =>
         {
-            using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(n)
+            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(n)
                 ?? throw new InvalidOperationException("missing embedded " + n);
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
@@ -262,11 +262,11 @@ public static class HatNames
 
     private static string[] Load()
     {
-        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("lang/Lang_ENG.xml")
-            ?? throw new InvalidOperationException("missing embedded lang/Lang_ENG.xml");
+        using var stream = LanguageFiles.Open(LanguageFiles.FileName("ENG"))
+            ?? throw new InvalidOperationException("missing embedded Lang_ENG.xml");
         var strings = XDocument.Load(stream).Descendants("string")
             .GroupBy(e => (string?)e.Attribute("name") ?? "")
             .ToDictionary(g => g.Key, g => g.First().Value, StringComparer.Ordinal);
-        return [.. Enumerable.Range(1, HatTable.Count).Select(n => strings.TryGetValue("topi_" + n, out string? name) ? name : "Hat " + n)];
+        return [.. Enumerable.Range(1, HatTable.Count).Select(n => strings.TryGetValue("topi_" + n, out var name) ? name : "Hat " + n)];
     }
 }

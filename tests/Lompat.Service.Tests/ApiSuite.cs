@@ -25,7 +25,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
 
         Assert.Equal(HttpStatusCode.OK, first.Code);
         Assert.True(first.Body.status);
-        User user = first.Body.data!;
+        var user = first.Body.data!;
         Assert.True(NameRule.IsValid(user.username), user.username);
         Assert.Equal((0L, 0, 0, 0), (user.highscore, user.star, user.topi_unlock, user.topi_current));
         Assert.Equal("127.0.0.1", user.ip_address);
@@ -40,7 +40,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     [SkippableFact]
     public async Task Register_then_login_returns_the_account_and_refuses_bad_credentials_alike()
     {
-        string name = UniqueName("Budi Santoso");
+        var name = UniqueName("Budi Santoso");
         var registered = await Api.PostAsync<User>("register", null, ("username", name), ("password", "rahasia 1"));
         Assert.True(registered.Body.status, registered.Raw);
         Assert.Equal(name, registered.Body.data!.username);
@@ -96,7 +96,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         Assert.True(set.Body.status, set.Raw);
         Assert.Equal(13, set.Body.data!.star);
 
-        foreach (string bad in new[] { "-1", "abc", "1.5", "99999999999", "" })
+        foreach (var bad in new[] { "-1", "abc", "1.5", "99999999999", "" })
         {
             var refused = await Api.PostAsync<User>("set_star", token, ("username", user.username), ("star", bad));
             Assert.False(refused.Body.status, bad);
@@ -148,7 +148,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         Assert.False((await Wear(-1)).Body.status);
         Assert.Equal(0, (await Wear(0)).Body.data!.topi_current);
 
-        User state = await Api.StateAsync(user.username, token);
+        var state = await Api.StateAsync(user.username, token);
         Assert.Equal((0, 2, 0), (state.star, state.topi_unlock, state.topi_current));
     }
 
@@ -175,12 +175,12 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
         var (victim, victimToken) = await Api.GuestAsync();
         var (other, otherToken) = await Api.GuestAsync();
         await Api.PostAsync<User>("set_star", victimToken, ("username", victim.username), ("star", "100"));
-        User before = await Api.StateAsync(victim.username, victimToken);
+        var before = await Api.StateAsync(victim.username, victimToken);
 
         var fields = new List<(string, string)> { ("username", victim.username) };
-        foreach (string pair in rest.Split('&'))
+        foreach (var pair in rest.Split('&'))
         {
-            string[] kv = pair.Split('=');
+            var kv = pair.Split('=');
             fields.Add((kv[0], kv[0] == "username2" ? other.username : kv[1]));
         }
         var cases = new (string? Token, string Message)[]
@@ -197,7 +197,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
             Assert.Equal(message, reply.Body.message);
         }
 
-        User after = await Api.StateAsync(victim.username, victimToken);
+        var after = await Api.StateAsync(victim.username, victimToken);
         Assert.Equivalent(before, after);
         if (operation == "invite_match")
         {
@@ -245,10 +245,12 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     [SkippableFact]
     public async Task Web_language_files_are_served_and_paths_cannot_escape()
     {
-        HttpResponseMessage eng = await Api.Http.GetAsync("/lang/Lang_ENG.xml");
+        var eng = await Api.Http.GetAsync("/lang/Lang_ENG.xml");
         Assert.Equal(HttpStatusCode.OK, eng.StatusCode);
-        var document = System.Xml.Linq.XDocument.Parse(await eng.Content.ReadAsStringAsync());
-        Assert.NotNull(document.Root!.Element("English"));
+        var served = await eng.Content.ReadAsStringAsync();
+        Assert.NotNull(System.Xml.Linq.XDocument.Parse(served).Root!.Element("English"));
+        // The very file the game embeds, not a copy of its own.
+        Assert.Equal(LanguageFiles.ReadText("Lang_ENG.xml"), served);
         Assert.Equal(HttpStatusCode.OK, (await Api.Http.GetAsync("/lang/Lang_IDN.xml")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/Lang_XYZ.xml")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync("/lang/..%2FLompat.Service.dll")).StatusCode);
@@ -259,14 +261,14 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
     public async Task Two_hundred_hostile_requests_each_get_a_clear_refusal_and_no_5xx()
     {
         var (user, token) = await Api.GuestAsync();
-        string name = UniqueName("Sari");
+        var name = UniqueName("Sari");
         Assert.True((await Api.PostAsync<User>("register", null, ("username", name), ("password", "kunci 99"))).Body.status);
 
         var requests = HostileRequests.Build(user.username, token).ToList();
         Assert.Equal(200, requests.Count);
         foreach (var (label, make) in requests)
         {
-            using HttpRequestMessage request = make();
+            using var request = make();
             HttpResponseMessage response;
             string raw;
             try
@@ -286,7 +288,7 @@ public abstract class ApiSuite<TFixture>(TFixture fixture) where TFixture : Serv
 
         // Nothing was damaged: the accounts are intact and still usable.
         Assert.True((await Api.PostAsync<User>("login", null, ("username", name), ("password", "kunci 99"))).Body.status);
-        User state = await Api.StateAsync(user.username, token);
+        var state = await Api.StateAsync(user.username, token);
         Assert.Equal((0, 0L, 0), (state.star, state.highscore, state.topi_unlock));
     }
 }

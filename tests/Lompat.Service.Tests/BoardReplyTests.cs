@@ -35,9 +35,9 @@ public sealed class BoardReplyTests
     [MemberData(nameof(Callers))]
     public async Task The_pieced_reply_is_the_serialized_envelope(string label, int? callerId, long score)
     {
-        User? caller = callerId is int id ? new User { id_user = id, username = $"Player \"{id}\" é", highscore = score } : null;
+        var caller = callerId is int id ? new User { id_user = id, username = $"Player \"{id}\" é", highscore = score } : null;
         var board = new Scoreboard(new Board(caller), 60_000);
-        string expected = JsonSerializer.Serialize(new WebResponse<List<User>> { data = await board.GetAsync(callerId), status = true, message = "" }, WireJson.Options);
+        var expected = JsonSerializer.Serialize(new WebResponse<List<User>> { data = await board.GetAsync(callerId), status = true, message = "" }, WireJson.Options);
 
         var context = new DefaultHttpContext();
         using var body = new MemoryStream();

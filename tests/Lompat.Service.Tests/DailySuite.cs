@@ -29,7 +29,7 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
     [SkippableFact]
     public async Task Set_daily_keeps_the_best_of_each_day_and_takes_only_today_and_yesterday()
     {
-        ApiClient api = Api;
+        var api = Api;
         var rina = await api.GuestAsync();
         string today = Text(Today), yesterday = Text(Today.AddDays(-1));
 
@@ -48,13 +48,13 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         Assert.Equal(0, (await api.StateAsync(rina.User.username, rina.Token)).highscore);
 
         string[] refusedDays = [Text(Today.AddDays(1)), Text(Today.AddDays(-2)), "2026-13-01", "23-12-2026", "2026-1-5", "", "1999-12-31"];
-        foreach (string day in refusedDays)
+        foreach (var day in refusedDays)
         {
             var refused = await PostDailyAsync(api, rina, day, "99999");
             Assert.False(refused.Body.status, day + ": " + refused.Raw);
             Assert.Contains("day", refused.Body.message);
         }
-        foreach (string score in new[] { "-1", "12.5", "lots", "" })
+        foreach (var score in new[] { "-1", "12.5", "lots", "" })
         {
             Assert.False((await PostDailyAsync(api, rina, today, score)).Body.status, score);
         }
@@ -65,10 +65,10 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
     [SkippableFact]
     public async Task Set_daily_needs_the_users_own_token()
     {
-        ApiClient api = Api;
+        var api = Api;
         var owner = await api.GuestAsync();
         var other = await api.GuestAsync();
-        string today = Text(Today);
+        var today = Text(Today);
 
         var noToken = await api.PostAsync<User>("set_daily", null, ("username", owner.User.username), ("day", today), ("score", "10"));
         var foreign = await api.PostAsync<User>("set_daily", other.Token, ("username", owner.User.username), ("day", today), ("score", "10"));
@@ -86,10 +86,10 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
     [SkippableFact]
     public async Task Daily_board_gives_the_top_100_in_order_and_the_callers_row_at_its_place()
     {
-        ApiClient api = Api;
+        var api = Api;
         // A day of its own, so rows from the other tests do not mix in.
         fixture.Clock.Advance(TimeSpan.FromDays(3));
-        string day = Text(Today);
+        var day = Text(Today);
         var players = new (User User, string Token)[130];
         await Parallel.ForAsync(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
@@ -106,22 +106,22 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
             .OrderByDescending(ScoreOf).ThenBy(i => players[i].User.id_user).ToList();
         var watcher = await api.GuestAsync();
 
-        List<User> anonymous = (await BoardAsync(api, day, null)).Body.data!;
+        var anonymous = (await BoardAsync(api, day, null)).Body.data!;
         Assert.Equal(expected.Take(100).Select(i => players[i].User.username), anonymous.Select(r => r.username));
         Assert.Equal(Enumerable.Range(1, 100), anonymous.Select(r => r.no_urut));
         Assert.Equal(expected.Take(100).Select(ScoreOf), anonymous.Select(r => r.highscore));
         Assert.All(anonymous, r => Assert.Equal("", r.ip_address));
 
         // Past the top: the caller's own row at its true place; inside it: once, where it ranks.
-        foreach (int place in new[] { 101, 130 })
+        foreach (var place in new[] { 101, 130 })
         {
             var caller = players[expected[place - 1]];
-            List<User> rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
+            var rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
             Assert.Equal(101, rows.Count);
             Assert.Equal((caller.User.username, place), (rows[100].username, rows[100].no_urut));
         }
         var third = players[expected[2]];
-        List<User> own = (await BoardAsync(api, day, third.Token)).Body.data!;
+        var own = (await BoardAsync(api, day, third.Token)).Body.data!;
         Assert.Equal(100, own.Count);
         Assert.Equal(3, own.Single(r => r.username == third.User.username).no_urut);
 
@@ -131,18 +131,18 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
         // A new best moves the caller up at once, and the day before is left as it was.
         var last = players[expected[^1]];
         await PostDailyAsync(api, last, day, "999999");
-        List<User> after = (await BoardAsync(api, day, last.Token)).Body.data!;
+        var after = (await BoardAsync(api, day, last.Token)).Body.data!;
         Assert.Equal((last.User.username, 1), (after[0].username, after[0].no_urut));
         Assert.DoesNotContain((await BoardAsync(api, Text(Today.AddDays(-1)), null)).Body.data!, r => r.username == last.User.username);
 
         // Two days on the day is finished and kept: each caller's row, its score read from the kept board, is the same.
         var ranked = expected.Where(i => i != expected[^1]).Prepend(expected[^1]).ToList();
         fixture.Clock.Advance(TimeSpan.FromDays(2));
-        foreach (int place in new[] { 1, 3, 101, 130 })
+        foreach (var place in new[] { 1, 3, 101, 130 })
         {
             var caller = players[ranked[place - 1]];
-            List<User> rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
-            User row = Assert.Single(rows, r => r.username == caller.User.username);
+            var rows = (await BoardAsync(api, day, caller.Token)).Body.data!;
+            var row = Assert.Single(rows, r => r.username == caller.User.username);
             Assert.Equal((place, place == 1 ? 999999 : ScoreOf(ranked[place - 1])), (row.no_urut, row.highscore));
             Assert.Equal(place > 100 ? 101 : 100, rows.Count);
         }
@@ -152,17 +152,17 @@ public abstract class DailySuite<TFixture>(TFixture fixture) where TFixture : Se
     [SkippableFact]
     public async Task A_database_from_before_the_daily_climb_gets_its_table_at_start()
     {
-        ApiClient api = Api;
+        var api = Api;
         var user = await api.GuestAsync();
-        await using (DbConnection c = Connect(fixture.Options))
+        await using (var c = Connect(fixture.Options))
         {
             await c.OpenAsync();
-            await using DbCommand drop = c.CreateCommand();
+            await using var drop = c.CreateCommand();
             drop.CommandText = "DROP TABLE daily_scores";
             await drop.ExecuteNonQueryAsync();
         }
 
-        await using WebApplication second = await fixture.StartInstanceAsync();
+        await using var second = await fixture.StartInstanceAsync();
         using var api2 = new ApiClient(LompatService.BoundAddress(second));
         var reply = await PostDailyAsync(api2, user, Text(Today), "42");
         Assert.True(reply.Body.status, reply.Raw);

@@ -12,7 +12,7 @@ public sealed class FaultLogTests
         var logs = new LogCapture();
         var faults = new FaultLog(new LoggerFactory([logs]).CreateLogger<FaultLog>(), clock);
 
-        for (int i = 0; i < 1000; i++)
+        for (var i = 0; i < 1000; i++)
         {
             faults.Write(new NotSupportedException("boom " + i), "api.php?p=login");
             clock.Advance(TimeSpan.FromMilliseconds(50));

@@ -19,10 +19,10 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
     /// <summary>One row a place, counted from 1, each user once, the caller's row fresh at the expected place.</summary>
     private static void AssertBoard(List<User> rows, (User User, string Token) caller, long score, int place)
     {
-        int listed = Math.Min(rows.Count, Scoreboard.TopCount);
+        var listed = Math.Min(rows.Count, Scoreboard.TopCount);
         Assert.Equal(Enumerable.Range(1, listed), rows.Take(listed).Select(r => r.no_urut));
         Assert.Equal(rows.Count, rows.Select(r => r.username).Distinct().Count());
-        User own = rows.Single(r => r.username == caller.User.username);
+        var own = rows.Single(r => r.username == caller.User.username);
         Assert.Equal((score, place), (own.highscore, own.no_urut));
         if (place <= Scoreboard.TopCount)
         {
@@ -38,7 +38,7 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
     public async Task A_new_best_puts_the_caller_where_the_score_belongs_in_the_next_reply()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient api = fixture.Api;
+        var api = fixture.Api;
 
         // A fresh database with two users: the second takes first place.
         var ani = await api.GuestAsync();
@@ -48,7 +48,7 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
         await RebuildAsync(fixture.App);
         AssertBoard((await api.ScoreboardAsync(bayu.Token)).Body.data!, bayu, 100, 2);
         await SetBestAsync(api, bayu, 300);
-        List<User> two = (await api.ScoreboardAsync(bayu.Token)).Body.data!;
+        var two = (await api.ScoreboardAsync(bayu.Token)).Body.data!;
         Assert.Equal([(bayu.User.username, 1), (ani.User.username, 2)], two.Select(r => (r.username, r.no_urut)));
 
         // 1,000 users, scores 10, 20, … by age; the snapshot is taken, then callers move.
@@ -79,7 +79,7 @@ public abstract class FreshRankSuite<TFixture>(TFixture fixture) where TFixture 
 
         // A tie with the user at place 70 is broken by account age (the older account first).
         var tied = users[3];
-        bool older = tied.User.id_user < users[users.Length - 70].User.id_user;
+        var older = tied.User.id_user < users[users.Length - 70].User.id_user;
         await SetBestAsync(api, tied, ScoreAtPlace(70));
         AssertBoard((await api.ScoreboardAsync(tied.Token)).Body.data!, tied, ScoreAtPlace(70), older ? 70 : 71);
     }
@@ -106,12 +106,12 @@ public sealed class TwoInstanceTests(StalePostgresFixture fixture) : IClassFixtu
     public async Task A_new_best_written_through_one_instance_is_the_callers_row_in_the_next_reply_of_the_other()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient first = fixture.Api;
-        await using WebApplication secondApp = await fixture.StartInstanceAsync();
+        var first = fixture.Api;
+        await using var secondApp = await fixture.StartInstanceAsync();
         using var second = new ApiClient(LompatService.BoundAddress(secondApp));
 
         var users = new List<(User User, string Token)>();
-        for (int i = 0; i < 150; i++)
+        for (var i = 0; i < 150; i++)
         {
             var user = await first.GuestAsync();
             await first.PostAsync<User>("set_highscore", user.Token, ("username", user.User.username), ("score", (1000 + i * 10).ToString()));
@@ -125,7 +125,7 @@ public sealed class TwoInstanceTests(StalePostgresFixture fixture) : IClassFixtu
         // Between the users at places 2 and 3 (scores 2480 and 2470).
         var set = await first.PostAsync<User>("set_highscore", caller.Token, ("username", caller.User.username), ("score", "2475"));
         Assert.True(set.Body.status, set.Raw);
-        List<User> rows = (await second.ScoreboardAsync(caller.Token)).Body.data!;
+        var rows = (await second.ScoreboardAsync(caller.Token)).Body.data!;
         Assert.Equal(Scoreboard.TopCount, rows.Count);
         Assert.Equal((caller.User.username, 2475L, 3), (rows[2].username, rows[2].highscore, rows[2].no_urut));
         Assert.Equal(Enumerable.Range(1, Scoreboard.TopCount), rows.Select(r => r.no_urut));

@@ -13,7 +13,7 @@ public abstract class ReadinessSuite<TFixture>(TFixture fixture) where TFixture 
 
     private async Task<(HttpStatusCode Code, string Body)> GetAsync(string path)
     {
-        using HttpResponseMessage reply = await fixture.Api.Http.GetAsync(path);
+        using var reply = await fixture.Api.Http.GetAsync(path);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
@@ -22,13 +22,13 @@ public abstract class ReadinessSuite<TFixture>(TFixture fixture) where TFixture 
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
         Assert.Equal((HttpStatusCode.OK, "ready"), await GetAsync("/health/ready"));
-        Func<Task> restart = await StopDatabaseAsync();
+        var restart = await StopDatabaseAsync();
         try
         {
             var watch = Stopwatch.StartNew();
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync("/health/ready")).Code);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"ready took {watch.Elapsed}");
-            foreach (string live in new[] { "/health/live", "/health" })
+            foreach (var live in new[] { "/health/live", "/health" })
             {
                 Assert.Equal((HttpStatusCode.OK, "ok"), await GetAsync(live));
             }
@@ -53,7 +53,7 @@ public sealed class SqliteReadinessTests(SqliteFixture fixture) : ReadinessSuite
     // Running as root, permissions would not stop a read: the file is moved away instead.
     protected override Task<Func<Task>> StopDatabaseAsync()
     {
-        string away = Fixture.DatabasePath + ".away";
+        var away = Fixture.DatabasePath + ".away";
         File.Move(Fixture.DatabasePath, away);
         return Task.FromResult<Func<Task>>(() =>
         {
@@ -73,14 +73,14 @@ public sealed class PostgresReadinessTests(PostgresFixture fixture) : ReadinessS
     protected override async Task<Func<Task>> StopDatabaseAsync()
     {
         // LOMPAT_PG_STOP is "runuser -u postgres -- …/pg_ctl -D DIR stop -m fast" (from .ci/postgres.sh).
-        string stop = Environment.GetEnvironmentVariable("LOMPAT_PG_STOP") ?? "";
+        var stop = Environment.GetEnvironmentVariable("LOMPAT_PG_STOP") ?? "";
         Skip.If(!stop.Contains(" stop", StringComparison.Ordinal), "LOMPAT_PG_STOP is not set: the cluster cannot be stopped and started here.");
-        string[] words = stop.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        string pgCtl = words.First(w => w.EndsWith("/pg_ctl", StringComparison.Ordinal));
-        string data = words[Array.IndexOf(words, "-D") + 1];
+        var words = stop.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var pgCtl = words.First(w => w.EndsWith("/pg_ctl", StringComparison.Ordinal));
+        var data = words[Array.IndexOf(words, "-D") + 1];
         // The server's own command line, to start it again exactly as it ran.
-        string opts = File.ReadAllText(Path.Combine(data, "postmaster.opts")).Trim();
-        string options = opts[(opts.IndexOf($"\"{data}\"", StringComparison.Ordinal) + data.Length + 2)..].Trim();
+        var opts = File.ReadAllText(Path.Combine(data, "postmaster.opts")).Trim();
+        var options = opts[(opts.IndexOf($"\"{data}\"", StringComparison.Ordinal) + data.Length + 2)..].Trim();
         await RunAsPostgresAsync(pgCtl, "-D", data, "stop", "-m", "fast", "-w");
         return () => RunAsPostgresAsync(pgCtl, "-D", data, "-l", Path.Combine(Path.GetDirectoryName(data)!, "server.log"), "-w", "-t", "60", "-o", options, "start");
     }
@@ -88,13 +88,13 @@ public sealed class PostgresReadinessTests(PostgresFixture fixture) : ReadinessS
     private static async Task RunAsPostgresAsync(params string[] args)
     {
         var start = new ProcessStartInfo("runuser") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { "-u", "postgres", "--" }.Concat(args))
+        foreach (var arg in new[] { "-u", "postgres", "--" }.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
         using var process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        string error = await process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
         Assert.True(process.ExitCode == 0, $"pg_ctl {string.Join(' ', args)}: {error} {await output}");
     }
@@ -119,8 +119,8 @@ public sealed class MetricsTests(MetricsFixture fixture) : IClassFixture<Metrics
         var (user, token) = await fixture.Api.GuestAsync();
         Assert.True((await fixture.Api.PostAsync<User>("set_star", token, ("username", user.username), ("star", "5"))).Body.status);
         Assert.True((await fixture.Api.ScoreboardAsync(token)).Body.status);
-        string text = await fixture.Api.Http.GetStringAsync("/metrics");
-        foreach (string expected in new[]
+        var text = await fixture.Api.Http.GetStringAsync("/metrics");
+        foreach (var expected in new[]
         {
             "lompat_requests_total{",
             "operation=\"get_scoreboard\"",
@@ -151,7 +151,7 @@ public sealed class ReplyHeaderTests(SqliteFixture fixture) : IClassFixture<Sqli
     [InlineData("/", HttpStatusCode.OK)]
     public async Task Every_reply_says_nosniff(string path, HttpStatusCode code)
     {
-        using HttpResponseMessage reply = await fixture.Api.Http.GetAsync(path);
+        using var reply = await fixture.Api.Http.GetAsync(path);
         Assert.Equal(code, reply.StatusCode);
         Assert.Equal("nosniff", Assert.Single(reply.Headers.GetValues("X-Content-Type-Options")));
     }

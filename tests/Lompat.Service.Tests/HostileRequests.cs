@@ -50,9 +50,9 @@ public static class HostileRequests
     private static IEnumerable<(string, Func<HttpRequestMessage>)> All(string username, string token)
     {
         string[] named = ["login", "register", "invite_match", "set_star", "set_highscore", "set_topi_unlock", "set_topi_current"];
-        foreach (string op in named)
+        foreach (var op in named)
         {
-            foreach (string name in HostileNames)
+            foreach (var name in HostileNames)
             {
                 yield return ($"{op} username={name}", () => Form(op, op is "login" or "register" ? null : token,
                     ("username", name), ("password", "pw12345"), ("username2", username), ("star", "1"), ("score", "1"),
@@ -69,31 +69,31 @@ public static class HostileRequests
         ];
         foreach (var (op, field, others) in numeric)
         {
-            foreach (string value in HostileNumbers)
+            foreach (var value in HostileNumbers)
             {
                 yield return ($"{op} {field}={value}", () => Form(op, token, [("username", username), (field, value), .. others]));
             }
         }
 
-        foreach (string name in HostileNames)
+        foreach (var name in HostileNames)
         {
             yield return ($"invite_match username2={name}", () => Form("invite_match", token, ("username", username), ("username2", name)));
         }
 
         string[] unknown = ["drop", "LOGIN", "login_guest\0", "../etc/passwd", "get_scoreboard;--", "' OR 1=1", "set_star ", "%00", "p", "api", "SET_STAR", "login\r\nX: 1"];
-        foreach (string op in unknown)
+        foreach (var op in unknown)
         {
-            string p = Uri.EscapeDataString(op);
+            var p = Uri.EscapeDataString(op);
             yield return ($"GET p={op}", () => new HttpRequestMessage(HttpMethod.Get, "/api.php?p=" + p));
             yield return ($"POST p={op}", () => new HttpRequestMessage(HttpMethod.Post, "/api.php?p=" + p) { Content = new StringContent("username=x", Encoding.UTF8, "application/x-www-form-urlencoded") });
         }
 
-        foreach (string path in new[] { "/api.php", "/api.php?p=", "/api.php?x=login", "/api.php?p=login&p=register", "/api.php?P=login" })
+        foreach (var path in new[] { "/api.php", "/api.php?p=", "/api.php?x=login", "/api.php?p=login&p=register", "/api.php?P=login" })
         {
             yield return ($"missing p {path}", () => new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent("") });
         }
 
-        foreach (string op in new[] { "login_guest", "login", "register", "invite_match", "set_star", "set_highscore", "set_topi_unlock", "set_topi_current" })
+        foreach (var op in new[] { "login_guest", "login", "register", "invite_match", "set_star", "set_highscore", "set_topi_unlock", "set_topi_current" })
         {
             yield return ($"GET {op}", () => new HttpRequestMessage(HttpMethod.Get, "/api.php?p=" + op));
         }
@@ -124,7 +124,7 @@ public static class HostileRequests
             [.. "username=%C0%AFabc&password=%80"u8],
             [.. "username=abc"u8, 0xE2, 0x82, .. "&password=abc"u8],
         ];
-        foreach (byte[] body in invalidUtf8)
+        foreach (var body in invalidUtf8)
         {
             yield return ($"invalid UTF-8 {Convert.ToHexString(body)}", () => Raw("register", body));
         }
@@ -137,7 +137,7 @@ public static class HostileRequests
         yield return ("no body at all", () => new HttpRequestMessage(HttpMethod.Post, "/api.php?p=set_star"));
 
         string[] authorizations = ["Bearer " + new string('t', 1000), "Basic dXNlcjpwYXNz", "Bearer ' OR 1=1 --", "Bearer", "bearer " + token + "x", token];
-        foreach (string authorization in authorizations)
+        foreach (var authorization in authorizations)
         {
             yield return ($"Authorization: {authorization[..Math.Min(20, authorization.Length)]}", () =>
             {

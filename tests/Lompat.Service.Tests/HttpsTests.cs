@@ -10,12 +10,12 @@ namespace Lompat.Service.Tests;
 /// <summary>Players on other machines reach the service over https with the operator's certificate.</summary>
 public sealed class HttpsTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-tls-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("lompat-tls-").FullName;
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -27,11 +27,11 @@ public sealed class HttpsTests : IDisposable
         names.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(names.Build());
         using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        string pfx = Path.Combine(_folder, "service.pfx");
+        var pfx = Path.Combine(folder, "service.pfx");
         await File.WriteAllBytesAsync(pfx, cert.Export(X509ContentType.Pfx, "test-pw"));
 
-        await using WebApplication app = LompatService.Build(
-            new ServiceOptions { Urls = "https://127.0.0.1:0", Database = $"Data Source={Path.Combine(_folder, "tls.db")}" },
+        await using var app = LompatService.Build(
+            new ServiceOptions { Urls = "https://127.0.0.1:0", Database = $"Data Source={Path.Combine(folder, "tls.db")}" },
             ["--Kestrel:Certificates:Default:Path", pfx, "--Kestrel:Certificates:Default:Password", "test-pw"]);
         await app.Services.GetRequiredService<IStore>().InitializeAsync(CancellationToken.None);
         await app.StartAsync();

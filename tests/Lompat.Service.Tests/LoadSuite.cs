@@ -17,7 +17,7 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
     public async Task Sixty_four_clients_writing_stars_and_reading_the_scoreboard_get_no_5xx_and_keep_the_last_value()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient api = fixture.Api;
+        var api = fixture.Api;
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
 
         var accounts = new (User User, string Token)[Users];
@@ -26,17 +26,17 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
 
         var lastSent = new int[Users];
         var failures = new ConcurrentBag<string>();
-        int scoreboards = 0;
+        var scoreboards = 0;
         var watch = Stopwatch.StartNew();
         await Parallel.ForAsync(0, Clients, new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (client, _) =>
         {
             var random = new Random(client);
-            for (int round = 0; round < Rounds && !deadline.IsCancellationRequested; round++)
+            for (var round = 0; round < Rounds && !deadline.IsCancellationRequested; round++)
             {
                 // Each client owns every 64th user, so one user's writes never overlap.
-                for (int u = client; u < Users && !deadline.IsCancellationRequested; u += Clients)
+                for (var u = client; u < Users && !deadline.IsCancellationRequested; u += Clients)
                 {
-                    int value = random.Next(0, 1_000_000);
+                    var value = random.Next(0, 1_000_000);
                     var reply = await api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
                     if ((int)reply.Code >= 500 || !reply.Body.status || reply.Body.data!.star != value)
                     {
@@ -61,7 +61,7 @@ public abstract class LoadSuite<TFixture>(TFixture fixture) where TFixture : Ser
 
         await Parallel.ForAsync(0, Users, new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (u, _) =>
         {
-            User state = await api.StateAsync(accounts[u].User.username, accounts[u].Token);
+            var state = await api.StateAsync(accounts[u].User.username, accounts[u].Token);
             Assert.Equal(lastSent[u], state.star);
         });
     }

@@ -19,12 +19,12 @@ internal static class FixtureSql
 
     public static async Task<object?> ScalarAsync(ServiceFixture fixture, string sql, params (string Name, object Value)[] args)
     {
-        await using DbConnection c = Open(fixture);
-        await using DbCommand cmd = c.CreateCommand();
+        await using var c = Open(fixture);
+        await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
         {
-            DbParameter p = cmd.CreateParameter();
+            var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value;
             cmd.Parameters.Add(p);
@@ -49,7 +49,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = await AdminCommands.RunAsync(
+        var code = await AdminCommands.RunAsync(
             [.. words, "--DatabaseProvider", fixture.Options.DatabaseProvider, "--Database", fixture.Options.Database!], output, error);
         return (code, output.ToString(), error.ToString());
     }
@@ -78,8 +78,8 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task Names_that_look_like_a_taken_one_are_refused_and_older_names_are_kept()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        string suffix = Random.Shared.Next(1000, 9999).ToString();
-        string budi = "Budi Santoso" + suffix;
+        var suffix = Random.Shared.Next(1000, 9999).ToString();
+        var budi = "Budi Santoso" + suffix;
         await RegisterAsync(budi);
         (string Name, string Code)[] cases =
         [
@@ -104,7 +104,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         Assert.Equal(ReplyCodes.WrongCredentials, wrongCase.Body.code);
 
         // An account made before the rule keeps its name: it signs in and writes as it did.
-        string old = "Old  Timer" + suffix;
+        var old = "Old  Timer" + suffix;
         await FixtureSql.ScalarAsync(fixture, "INSERT INTO users (username, password_hash, status, created_ms) VALUES (@n, @h, 'member', 0)",
             ("@n", old), ("@h", PasswordHashing.Hash("pw12345")));
         var login = await Api.PostAsync<User>("login", null, ("username", old), ("password", "pw12345"));
@@ -122,13 +122,13 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task Ban_rename_and_delete_hold_on_the_next_write_on_every_instance()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        await using WebApplication second = await fixture.StartInstanceAsync();
+        await using var second = await fixture.StartInstanceAsync();
         using var other = new ApiClient(LompatService.BoundAddress(second));
-        string name = Unique("Cheater");
+        var name = Unique("Cheater");
         var (_, token) = await RegisterAsync(name);
         Assert.True((await SetHighscoreAsync(name, token, 9_000_000)).Body.status);
         // Both instances have seen the token, so their session caches hold it.
-        foreach (ApiClient client in new[] { Api, other })
+        foreach (var client in new[] { Api, other })
         {
             Assert.True((await client.PostAsync<User>("set_star", token, ("username", name), ("star", "3"))).Body.status);
         }
@@ -137,7 +137,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         var ban = await AdminAsync("ban", name);
         Assert.Equal((0, ""), (ban.Code, ban.Error));
         OneLine(ban.Output);
-        foreach (ApiClient client in new[] { Api, other })
+        foreach (var client in new[] { Api, other })
         {
             var refused = await client.PostAsync<User>("set_star", token, ("username", name), ("star", "4"));
             Assert.Equal((false, ReplyCodes.Banned), (refused.Body.status, refused.Body.code));
@@ -151,11 +151,11 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         Assert.True((await other.PostAsync<User>("set_star", token, ("username", name), ("star", "5"))).Body.status);
         Assert.Contains(name, await BoardNamesAsync());
 
-        string renamed = Unique("Renamed");
+        var renamed = Unique("Renamed");
         var rename = await AdminAsync("rename", name, renamed);
         Assert.Equal(0, rename.Code);
         OneLine(rename.Output);
-        foreach (ApiClient client in new[] { Api, other })
+        foreach (var client in new[] { Api, other })
         {
             var stale = await client.PostAsync<User>("set_star", token, ("username", name), ("star", "6"));
             Assert.Equal((false, ReplyCodes.OtherUser), (stale.Body.status, stale.Body.code));
@@ -169,7 +169,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         var delete = await AdminAsync("delete", renamed);
         Assert.Equal(0, delete.Code);
         OneLine(delete.Output);
-        foreach (ApiClient client in new[] { Api, other })
+        foreach (var client in new[] { Api, other })
         {
             var gone = await client.PostAsync<User>("set_star", token, ("username", renamed), ("star", "8"));
             Assert.Equal((false, ReplyCodes.InvalidSession), (gone.Body.status, gone.Body.code));
@@ -185,9 +185,9 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task Clear_scores_keeps_stars_and_hats_and_show_tells_the_account_in_one_line()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        string name = Unique("Scorer");
+        var name = Unique("Scorer");
         var (_, token) = await RegisterAsync(name);
-        string today = DailyBoards.Format(DateOnly.FromDateTime(fixture.Clock.GetUtcNow().UtcDateTime));
+        var today = DailyBoards.Format(DateOnly.FromDateTime(fixture.Clock.GetUtcNow().UtcDateTime));
         Assert.True((await SetHighscoreAsync(name, token, 777)).Body.status);
         Assert.True((await Api.PostAsync<User>("set_star", token, ("username", name), ("star", "100"))).Body.status);
         Assert.True((await Api.PostAsync<User>("set_topi_unlock", token, ("username", name), ("topi_unlock", "1"), ("topi_star", "25"))).Body.status);
@@ -196,7 +196,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         var show = await AdminAsync("show", name);
         Assert.Equal(0, show.Code);
         OneLine(show.Output);
-        foreach (string part in new[] { $"name=\"{name}\"", "status=member", "banned=no", "highscore=777", "star=75", "topi_unlock=1", "daily_scores=1", "sessions=1" })
+        foreach (var part in new[] { $"name=\"{name}\"", "status=member", "banned=no", "highscore=777", "star=75", "topi_unlock=1", "daily_scores=1", "sessions=1" })
         {
             Assert.Contains(part, show.Output);
         }
@@ -206,7 +206,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         Assert.Equal(0, clear.Code);
         OneLine(clear.Output);
         var after = (await AdminAsync("show", name)).Output;
-        foreach (string part in new[] { "highscore=0", "star=75", "topi_unlock=1", "daily_scores=0" })
+        foreach (var part in new[] { "highscore=0", "star=75", "topi_unlock=1", "daily_scores=0" })
         {
             Assert.Contains(part, after);
         }
@@ -214,7 +214,7 @@ public abstract class OperatorSuite<TFixture>(TFixture fixture) where TFixture :
         Assert.DoesNotContain(name, daily.Body.data!.Select(u => u.username));
 
         // Unknown names, unknown verbs and missing arguments: one line, exit 1.
-        foreach (string[] bad in new[] { new[] { "ban", "Nobody " + name }, new[] { "frobnicate", name }, new[] { "rename", name } })
+        foreach (var bad in new[] { new[] { "ban", "Nobody " + name }, new[] { "frobnicate", name }, new[] { "rename", name } })
         {
             var result = await AdminAsync(bad);
             Assert.Equal((1, ""), (result.Code, result.Output));
@@ -230,15 +230,15 @@ public sealed class SqliteOperatorTests(SqliteFixture fixture) : OperatorSuite<S
     {
         const int writers = 64;
         var accounts = new (User User, string Token)[writers];
-        for (int i = 0; i < writers; i++)
+        for (var i = 0; i < writers; i++)
         {
             accounts[i] = await Fixture.Api.GuestAsync();
         }
         var acknowledged = new int[writers];
         using var stop = new CancellationTokenSource();
-        Task[] load = Enumerable.Range(0, writers).Select(u => Task.Run(async () =>
+        var load = Enumerable.Range(0, writers).Select(u => Task.Run(async () =>
         {
-            for (int value = 1; !stop.IsCancellationRequested; value++)
+            for (var value = 1; !stop.IsCancellationRequested; value++)
             {
                 var reply = await Fixture.Api.PostAsync<User>("set_star", accounts[u].Token, ("username", accounts[u].User.username), ("star", value.ToString()));
                 Assert.True(reply.Body.status, reply.Raw);
@@ -247,9 +247,9 @@ public sealed class SqliteOperatorTests(SqliteFixture fixture) : OperatorSuite<S
         })).ToArray();
         await Task.Delay(500);
         int[] before = [.. acknowledged];
-        string file = Path.Combine(Path.GetDirectoryName(Fixture.DatabasePath)!, "backup.db");
+        var file = Path.Combine(Path.GetDirectoryName(Fixture.DatabasePath)!, "backup.db");
         var output = new StringWriter();
-        int code = await AdminCommands.RunAsync(["backup", file, "--Database", Fixture.Options.Database!], output, new StringWriter());
+        var code = await AdminCommands.RunAsync(["backup", file, "--Database", Fixture.Options.Database!], output, new StringWriter());
         await Task.Delay(200);
         stop.Cancel();
         await Task.WhenAll(load);
@@ -259,14 +259,14 @@ public sealed class SqliteOperatorTests(SqliteFixture fixture) : OperatorSuite<S
 
         await using var copy = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
         await copy.OpenAsync();
-        await using (SqliteCommand check = copy.CreateCommand())
+        await using (var check = copy.CreateCommand())
         {
             check.CommandText = "PRAGMA integrity_check";
             Assert.Equal("ok", await check.ExecuteScalarAsync());
         }
-        for (int u = 0; u < writers; u++)
+        for (var u = 0; u < writers; u++)
         {
-            await using SqliteCommand read = copy.CreateCommand();
+            await using var read = copy.CreateCommand();
             read.CommandText = "SELECT star FROM users WHERE id_user = $id";
             read.Parameters.AddWithValue("$id", accounts[u].User.id_user);
             Assert.True(Convert.ToInt32(await read.ExecuteScalarAsync()) >= before[u], $"writer {u}");
@@ -284,7 +284,7 @@ public sealed class PostgresOperatorTests(PostgresFixture fixture) : OperatorSui
     {
         Skip.If(Fixture.SkipReason is not null, Fixture.SkipReason);
         var error = new StringWriter();
-        int code = await AdminCommands.RunAsync(["backup", "/tmp/never.db", "--DatabaseProvider", "postgres", "--Database", Fixture.Options.Database!], new StringWriter(), error);
+        var code = await AdminCommands.RunAsync(["backup", "/tmp/never.db", "--DatabaseProvider", "postgres", "--Database", Fixture.Options.Database!], new StringWriter(), error);
         Assert.Equal(1, code);
         Assert.Contains("pg_dump", error.ToString());
         Assert.False(File.Exists("/tmp/never.db"));

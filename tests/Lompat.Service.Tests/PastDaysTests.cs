@@ -27,10 +27,10 @@ public sealed class PastDaysTests(UnlimitedPastDaysFixture fixture) : IClassFixt
     [Fact]
     public async Task A_past_day_asked_for_by_100_requests_at_once_is_built_once()
     {
-        DateOnly day = Today.AddDays(-5);
-        for (int i = 0; i < 30; i++)
+        var day = Today.AddDays(-5);
+        for (var i = 0; i < 30; i++)
         {
-            int id = await StoredRows.AddUserAsync(fixture, $"Past {i:D2} {Random.Shared.Next(100_000)}", 0, 0);
+            var id = await StoredRows.AddUserAsync(fixture, $"Past {i:D2} {Random.Shared.Next(100_000)}", 0, 0);
             await StoredRows.AddDailyAsync(fixture, id, day, 1000 + i);
         }
         var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => fixture.Api.SendAsync<List<User>>(DailyRequest(day), null)));
@@ -40,28 +40,28 @@ public sealed class PastDaysTests(UnlimitedPastDaysFixture fixture) : IClassFixt
 
         // The page of that day takes the same kept board.
         Assert.Equal(HttpStatusCode.OK, (await fixture.Api.Http.GetAsync("/daily/" + DailyBoards.Format(day))).StatusCode);
-        Scoreboard kept = fixture.App.Services.GetRequiredService<DailyBoards>().KeptBoard(day)!;
+        var kept = fixture.App.Services.GetRequiredService<DailyBoards>().KeptBoard(day)!;
         Assert.Equal(1, kept.Builds);
     }
 
     [Fact]
     public async Task An_operators_change_drops_the_days_board_on_every_instance_within_a_second()
     {
-        DateOnly day = Today.AddDays(-9);
-        string name = "Cleared " + Random.Shared.Next(100_000, 999_999);
-        int id = await StoredRows.AddUserAsync(fixture, name, 0, 0);
+        var day = Today.AddDays(-9);
+        var name = "Cleared " + Random.Shared.Next(100_000, 999_999);
+        var id = await StoredRows.AddUserAsync(fixture, name, 0, 0);
         await StoredRows.AddDailyAsync(fixture, id, day, 4242);
-        await using WebApplication second = await fixture.StartInstanceAsync();
+        await using var second = await fixture.StartInstanceAsync();
         using var other = new ApiClient(LompatService.BoundAddress(second));
-        foreach (ApiClient client in new[] { fixture.Api, other })
+        foreach (var client in new[] { fixture.Api, other })
         {
             Assert.Contains(name, (await client.SendAsync<List<User>>(DailyRequest(day), null)).Body.data!.Select(u => u.username));
         }
 
-        int code = await AdminCommands.RunAsync(["clear-scores", name, "--Database", fixture.Options.Database!], new StringWriter(), new StringWriter());
+        var code = await AdminCommands.RunAsync(["clear-scores", name, "--Database", fixture.Options.Database!], new StringWriter(), new StringWriter());
         Assert.Equal(0, code);
         fixture.Clock.Advance(DailyBoards.ChangeCheckInterval + TimeSpan.FromMilliseconds(1));
-        foreach (ApiClient client in new[] { fixture.Api, other })
+        foreach (var client in new[] { fixture.Api, other })
         {
             Assert.DoesNotContain(name, (await client.SendAsync<List<User>>(DailyRequest(day), null)).Body.data!.Select(u => u.username));
         }
@@ -80,7 +80,7 @@ public sealed class PastDaysTests(UnlimitedPastDaysFixture fixture) : IClassFixt
         Assert.Equal(80, cache.Weight);
 
         // Weighed after its build: what no longer fits goes, the entry itself stays.
-        int d = cache.GetOrAdd("d", _ => 4, out bool added);
+        var d = cache.GetOrAdd("d", _ => 4, out var added);
         Assert.True(added);
         cache.Reweigh("d", d, 150);
         Assert.Equal((1, 150L), (cache.Count, cache.Weight));
@@ -98,23 +98,23 @@ public sealed class PastDayLimitTests(LimitedPastDaysFixture fixture) : IClassFi
     [Fact]
     public async Task One_address_may_start_only_so_many_builds_a_minute_and_kept_days_stay_free()
     {
-        for (int back = 10; back < 13; back++)
+        for (var back = 10; back < 13; back++)
         {
             var built = await fixture.Api.SendAsync<List<User>>(PastDaysTests.DailyRequest(Today.AddDays(-back)), null);
             Assert.True(built.Body.status, built.Raw);
         }
-        using HttpResponseMessage refused = await fixture.Api.Http.SendAsync(PastDaysTests.DailyRequest(Today.AddDays(-13)));
+        using var refused = await fixture.Api.Http.SendAsync(PastDaysTests.DailyRequest(Today.AddDays(-13)));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "Retry-After");
-        using (JsonDocument body = JsonDocument.Parse(await refused.Content.ReadAsStringAsync()))
+        using (var body = JsonDocument.Parse(await refused.Content.ReadAsStringAsync()))
         {
             Assert.Equal(ReplyCodes.RateLimited, body.RootElement.GetProperty("code").GetString());
         }
-        using HttpResponseMessage page = await fixture.Api.Http.GetAsync("/daily/" + DailyBoards.Format(Today.AddDays(-14)));
+        using var page = await fixture.Api.Http.GetAsync("/daily/" + DailyBoards.Format(Today.AddDays(-14)));
         Assert.Equal(HttpStatusCode.TooManyRequests, page.StatusCode);
 
         // Kept days, today and yesterday cost no build.
-        foreach (int back in new[] { 10, 12, 0, 1 })
+        foreach (var back in new[] { 10, 12, 0, 1 })
         {
             var again = await fixture.Api.SendAsync<List<User>>(PastDaysTests.DailyRequest(Today.AddDays(-back)), null);
             Assert.True(again.Body.status, again.Raw);

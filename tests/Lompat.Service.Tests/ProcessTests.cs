@@ -6,24 +6,24 @@ namespace Lompat.Service.Tests;
 /// <summary>The service as its own process: killed mid-writes, and the command-line settings.</summary>
 public sealed partial class ProcessTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-kill-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("lompat-kill-").FullName;
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
     }
 
     private static string ServiceDll()
     {
         // Next to the tests when the build copied it with its runtime config, else in the service's own output.
-        string local = Path.Combine(AppContext.BaseDirectory, "Lompat.Service.dll");
+        var local = Path.Combine(AppContext.BaseDirectory, "Lompat.Service.dll");
         if (File.Exists(Path.ChangeExtension(local, ".runtimeconfig.json")))
         {
             return local;
         }
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = dir.Parent!.Name;
+        var configuration = dir.Parent!.Name;
         while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Lompat.Service")))
         {
             dir = dir.Parent;
@@ -52,7 +52,7 @@ public sealed partial class ProcessTests : IDisposable
     }
 
     private Task<ServiceProcess> StartAsync() =>
-        StartAsync("--Database", $"Data Source={Path.Combine(_folder, "kill.db")}");
+        StartAsync("--Database", $"Data Source={Path.Combine(folder, "kill.db")}");
 
     private static async Task<ServiceProcess> StartAsync(params string[] database)
     {
@@ -62,7 +62,7 @@ public sealed partial class ProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { ServiceDll(), "--urls", "http://127.0.0.1:0", "--AuthRateLimitPerMinute", "0" }.Concat(database))
+        foreach (var arg in new[] { ServiceDll(), "--urls", "http://127.0.0.1:0", "--AuthRateLimitPerMinute", "0" }.Concat(database))
         {
             start.ArgumentList.Add(arg);
         }
@@ -78,7 +78,7 @@ public sealed partial class ProcessTests : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        string url = await address.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var url = await address.Task.WaitAsync(TimeSpan.FromSeconds(30));
         return new ServiceProcess { Process = process, Api = new ApiClient(new Uri(url)) };
     }
 
@@ -95,15 +95,15 @@ public sealed partial class ProcessTests : IDisposable
         var accounts = new (User User, string Token)[users];
         var acknowledged = new int[users];
         var attempted = new int[users];
-        for (int i = 0; i < users; i++)
+        for (var i = 0; i < users; i++)
         {
             accounts[i] = await service.Api.GuestAsync();
         }
         using var stop = new CancellationTokenSource();
-        Task[] writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
+        var writers = Enumerable.Range(0, users).Select(u => Task.Run(async () =>
         {
             // Rising values: whatever survives must be the last acknowledged one or one in flight.
-            for (int value = 1; value < 100_000 && !stop.IsCancellationRequested; value++)
+            for (var value = 1; value < 100_000 && !stop.IsCancellationRequested; value++)
             {
                 attempted[u] = value;
                 try
@@ -143,9 +143,9 @@ public sealed partial class ProcessTests : IDisposable
 
     private static async Task AssertKeptAsync(ServiceProcess service, Outcome outcome)
     {
-        for (int u = 0; u < outcome.Accounts.Length; u++)
+        for (var u = 0; u < outcome.Accounts.Length; u++)
         {
-            User state = await service.Api.StateAsync(outcome.Accounts[u].User.username, outcome.Accounts[u].Token);
+            var state = await service.Api.StateAsync(outcome.Accounts[u].User.username, outcome.Accounts[u].Token);
             Assert.InRange(state.star, outcome.Acknowledged[u], outcome.Attempted[u]);
         }
     }
@@ -154,7 +154,7 @@ public sealed partial class ProcessTests : IDisposable
     public async Task Killed_in_the_middle_of_writes_the_service_loses_no_acknowledged_write()
     {
         Outcome outcome;
-        using (ServiceProcess first = await StartAsync())
+        using (var first = await StartAsync())
         {
             outcome = await WriteUntilKilledAsync(first, () =>
             {
@@ -163,7 +163,7 @@ public sealed partial class ProcessTests : IDisposable
                 return Task.CompletedTask;
             });
         }
-        using ServiceProcess second = await StartAsync();
+        using var second = await StartAsync();
         await AssertKeptAsync(second, outcome);
     }
 
@@ -172,11 +172,11 @@ public sealed partial class ProcessTests : IDisposable
     [InlineData("database")]
     public async Task Group_committed_PostgreSQL_writes_survive_a_kill_9_of_the(string killed)
     {
-        await using DurableCluster? cluster = await DurableCluster.StartAsync();
+        await using var cluster = await DurableCluster.StartAsync();
         Skip.If(cluster is null, DurableCluster.Unavailable);
         string[] database = ["--DatabaseProvider", "postgres", "--Database", cluster.ConnectionString];
 
-        ServiceProcess first = await StartAsync(database);
+        var first = await StartAsync(database);
         Outcome outcome;
         try
         {
@@ -193,7 +193,7 @@ public sealed partial class ProcessTests : IDisposable
         {
             first.Dispose();
         }
-        using ServiceProcess second = await StartAsync(database);
+        using var second = await StartAsync(database);
         await AssertKeptAsync(second, outcome);
     }
 
@@ -205,15 +205,15 @@ public sealed partial class ProcessTests : IDisposable
     {
         public const string Unavailable = "no durable PostgreSQL cluster of the test's own: needs root and postgresql's initdb (.ci/postgres.sh)";
 
-        private readonly Dictionary<string, string> _exports;
+        private readonly Dictionary<string, string> exports;
 
-        private DurableCluster(Dictionary<string, string> exports) => _exports = exports;
+        private DurableCluster(Dictionary<string, string> exports) => this.exports = exports;
 
-        public string ConnectionString => _exports["LOMPAT_TEST_POSTGRES"];
+        public string ConnectionString => exports["LOMPAT_TEST_POSTGRES"];
 
         public static async Task<DurableCluster?> StartAsync()
         {
-            string? script = RepositoryFile(".ci/postgres.sh");
+            var script = RepositoryFile(".ci/postgres.sh");
             if (script is null || Environment.UserName != "root" || !Directory.Exists("/usr/lib/postgresql"))
             {
                 return null;
@@ -241,10 +241,10 @@ public sealed partial class ProcessTests : IDisposable
         /// <summary>kill -9 of the server and every backend at once, as a crash would; then the server starts again and recovers.</summary>
         public async Task CrashAndRestartAsync()
         {
-            string pidFile = Path.Combine(_exports["LOMPAT_PG_DATA"], "postmaster.pid");
-            int postmaster = int.Parse(File.ReadLines(pidFile).First());
+            var pidFile = Path.Combine(exports["LOMPAT_PG_DATA"], "postmaster.pid");
+            var postmaster = int.Parse(File.ReadLines(pidFile).First());
             int[] backends = [.. Directory.EnumerateDirectories("/proc")
-                .Select(d => int.TryParse(Path.GetFileName(d), out int pid) ? pid : -1)
+                .Select(d => int.TryParse(Path.GetFileName(d), out var pid) ? pid : -1)
                 .Where(pid => pid > 0 && ParentOf(pid) == postmaster)];
             await RunAsync("kill", ["-9", postmaster.ToString(), .. backends.Select(b => b.ToString())], []);
             while (Directory.Exists($"/proc/{postmaster}"))
@@ -253,9 +253,9 @@ public sealed partial class ProcessTests : IDisposable
             }
             // Its port may be held a moment longer by the connections the kill cut.
             var (code, output) = (1, "");
-            for (int attempt = 0; attempt < 10 && code != 0; attempt++)
+            for (var attempt = 0; attempt < 10 && code != 0; attempt++)
             {
-                (code, output) = await RunAsync("bash", ["-c", _exports["LOMPAT_PG_START"]], []);
+                (code, output) = await RunAsync("bash", ["-c", exports["LOMPAT_PG_START"]], []);
                 if (code != 0)
                 {
                     await Task.Delay(1000);
@@ -268,7 +268,7 @@ public sealed partial class ProcessTests : IDisposable
         {
             try
             {
-                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
                 return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
             }
             catch (IOException)
@@ -280,8 +280,8 @@ public sealed partial class ProcessTests : IDisposable
         public async ValueTask DisposeAsync()
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
-            await RunAsync("bash", ["-c", _exports["LOMPAT_PG_STOP"]], []);
-            string folder = Path.GetDirectoryName(_exports["LOMPAT_PG_DATA"])!;
+            await RunAsync("bash", ["-c", exports["LOMPAT_PG_STOP"]], []);
+            var folder = Path.GetDirectoryName(exports["LOMPAT_PG_DATA"])!;
             if (Path.GetFileName(folder).StartsWith("lompat-pg.", StringComparison.Ordinal))
             {
                 Directory.Delete(folder, recursive: true);
@@ -292,7 +292,7 @@ public sealed partial class ProcessTests : IDisposable
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                string path = Path.Combine(dir.FullName, relative);
+                var path = Path.Combine(dir.FullName, relative);
                 if (File.Exists(path))
                 {
                     return path;
@@ -304,7 +304,7 @@ public sealed partial class ProcessTests : IDisposable
         private static async Task<(int Code, string Output)> RunAsync(string file, string[] args, Dictionary<string, string> environment)
         {
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in args)
+            foreach (var arg in args)
             {
                 start.ArgumentList.Add(arg);
             }
@@ -312,9 +312,9 @@ public sealed partial class ProcessTests : IDisposable
             {
                 start.Environment[key] = value;
             }
-            using Process process = Process.Start(start)!;
-            Task<string> errors = process.StandardError.ReadToEndAsync();
-            string output = await process.StandardOutput.ReadToEndAsync();
+            using var process = Process.Start(start)!;
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = await process.StandardOutput.ReadToEndAsync();
             await process.WaitForExitAsync();
             return (process.ExitCode, output + await errors);
         }
@@ -353,7 +353,7 @@ public sealed partial class ProcessTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ServiceDll());
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -361,8 +361,8 @@ public sealed partial class ProcessTests : IDisposable
         start.Environment.Remove("LOMPAT_Database");
         start.Environment.Remove("LOMPAT_DatabaseProvider");
         using var process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (process.ExitCode, Lines(await stdout), Lines(await stderr));
@@ -371,8 +371,8 @@ public sealed partial class ProcessTests : IDisposable
     [Fact]
     public async Task Admin_commands_of_the_executable_print_one_line_log_one_line_and_exit_0_or_1()
     {
-        string database = Path.Combine(_folder, "admin.db");
-        await using (WebApplication app = await LompatService.StartAsync("http://127.0.0.1:0", database))
+        var database = Path.Combine(folder, "admin.db");
+        await using (var app = await LompatService.StartAsync("http://127.0.0.1:0", database))
         {
             using var api = new ApiClient(LompatService.BoundAddress(app));
             Assert.True((await api.PostAsync<User>("register", null, ("username", "Budi Santoso"), ("password", "pw12345"))).Body.status);
@@ -389,7 +389,7 @@ public sealed partial class ProcessTests : IDisposable
         Assert.Equal((1, 0), (unknown.Code, unknown.Output.Length));
         Assert.Contains(unknown.Error, line => line.StartsWith("Lompat.Service admin: no user is named", StringComparison.Ordinal));
 
-        string missing = Path.Combine(_folder, "typo.db");
+        var missing = Path.Combine(folder, "typo.db");
         var typo = await RunServiceAsync("admin", "show", "Budi Santoso", "--Database", $"Data Source={missing}");
         Assert.Equal((1, 0), (typo.Code, typo.Output.Length));
         Assert.Contains("no SQLite database", Assert.Single(typo.Error, line => line.StartsWith("Lompat.Service admin:", StringComparison.Ordinal)));
@@ -400,8 +400,8 @@ public sealed partial class ProcessTests : IDisposable
     [MemberData(nameof(StartFailures))]
     public async Task A_start_that_cannot_go_on_says_why_in_one_line_and_exits_with_1(string label, string[] args, string expected)
     {
-        File.WriteAllText(Path.Combine(_folder, "plain.txt"), "not a folder");
-        var (code, output, lines) = await RunServiceAsync(["--urls", "http://127.0.0.1:0", .. args.Select(a => a.Replace("{folder}", _folder))]);
+        File.WriteAllText(Path.Combine(folder, "plain.txt"), "not a folder");
+        var (code, output, lines) = await RunServiceAsync(["--urls", "http://127.0.0.1:0", .. args.Select(a => a.Replace("{folder}", folder))]);
         Assert.True(code == 1, $"{label}: exit {code}\n{string.Join('\n', lines)}\n{string.Join('\n', output)}");
         Assert.True(lines.Length == 1, $"{label}: {lines.Length} lines:\n{string.Join('\n', lines)}");
         Assert.Contains(expected, lines[0]);
@@ -415,9 +415,9 @@ public sealed partial class ProcessTests : IDisposable
     [InlineData("192.0.2.1", "127.0.0.1")]
     public async Task The_forwarded_address_is_believed_only_from_a_trusted_proxy(string proxies, string seen)
     {
-        string folder = Path.Combine(_folder, "proxy" + proxies.Length);
+        var folder = Path.Combine(this.folder, "proxy" + proxies.Length);
         Directory.CreateDirectory(folder);
-        await using WebApplication app = await LompatService.StartAsync(new ServiceOptions
+        await using var app = await LompatService.StartAsync(new ServiceOptions
         {
             Urls = "http://127.0.0.1:0",
             Database = $"Data Source={Path.Combine(folder, "proxy.db")}",
@@ -434,9 +434,9 @@ public sealed partial class ProcessTests : IDisposable
     [Fact]
     public async Task Sign_ins_beyond_the_rate_limit_are_refused_per_address()
     {
-        string folder = Path.Combine(_folder, "limit");
+        var folder = Path.Combine(this.folder, "limit");
         Directory.CreateDirectory(folder);
-        await using WebApplication app = await LompatService.StartAsync(new ServiceOptions
+        await using var app = await LompatService.StartAsync(new ServiceOptions
         {
             Urls = "http://127.0.0.1:0",
             Database = $"Data Source={Path.Combine(folder, "limit.db")}",

@@ -23,7 +23,7 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task Earned_stars_are_added_once_per_game_id_and_the_total_is_ignored()
     {
         var (user, token) = await Api.GuestAsync();
-        string game = GameId();
+        var game = GameId();
         Assert.Equal(5, (await Earn(Api, token, user.username, 999, 5, game)).Body.data!.star);
         // The same game again, even with another total, changes nothing; a new game adds.
         var again = await Earn(Api, token, user.username, 5, 5, game);
@@ -52,9 +52,9 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task One_game_id_sent_ten_times_at_once_adds_once()
     {
         var (user, token) = await Api.GuestAsync();
-        for (int round = 0; round < 5; round++)
+        for (var round = 0; round < 5; round++)
         {
-            string game = GameId();
+            var game = GameId();
             var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Earn(Api, token, user.username, 0, 7, game)));
             Assert.All(replies, r => Assert.True(r.Body.status, r.Raw));
         }
@@ -64,17 +64,17 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     [SkippableFact]
     public async Task Purchases_racing_earned_stars_never_get_their_price_back()
     {
-        ApiClient api = Api;
-        for (int round = 0; round < 100; round++)
+        var api = Api;
+        for (var round = 0; round < 100; round++)
         {
             var (user, token) = await api.GuestAsync();
             await api.PostAsync<User>("set_star", token, ("username", user.username), ("star", "25"));
             // The device's old total (25 + 3) travels beside what this game earned.
-            Task<Reply<User>> buy = api.PostAsync<User>("set_topi_unlock", token, ("username", user.username), ("topi_unlock", "1"), ("topi_star", "25"));
-            Task<Reply<User>> earn = Earn(api, token, user.username, 28, 3, GameId());
+            var buy = api.PostAsync<User>("set_topi_unlock", token, ("username", user.username), ("topi_unlock", "1"), ("topi_star", "25"));
+            var earn = Earn(api, token, user.username, 28, 3, GameId());
             await Task.WhenAll(buy, earn);
             Assert.True(buy.Result.Body.status, buy.Result.Raw);
-            User now = await api.StateAsync(user.username, token);
+            var now = await api.StateAsync(user.username, token);
             Assert.Equal((1, 3), (now.topi_unlock, now.star));
         }
     }
@@ -83,8 +83,8 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     public async Task A_guest_session_never_expires_and_a_members_ends_with_the_invalid_session_code()
     {
         var (guest, guestToken) = await Api.GuestAsync();
-        string name = "Lapsed " + Random.Shared.Next(100_000, 999_999);
-        string memberToken = (await Api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"))).Token!;
+        var name = "Lapsed " + Random.Shared.Next(100_000, 999_999);
+        var memberToken = (await Api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"))).Token!;
         fixture.Clock.Advance(TimeSpan.FromDays(fixture.Options.SessionLifetimeDays + 30));
 
         Assert.True((await Earn(Api, guestToken, guest.username, 0, 1, GameId())).Body.status);
@@ -97,8 +97,8 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     [SkippableFact]
     public async Task Claim_guest_renames_the_guest_keeps_its_progress_and_the_rename_holds_on_another_instance()
     {
-        ApiClient api = Api;
-        await using WebApplication secondApp = await fixture.StartInstanceAsync();
+        var api = Api;
+        await using var secondApp = await fixture.StartInstanceAsync();
         using var second = new ApiClient(LompatService.BoundAddress(secondApp));
         var (guest, oldToken) = await api.GuestAsync();
         await Earn(api, oldToken, guest.username, 0, 30, GameId());
@@ -107,9 +107,9 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
         // The second instance has the guest's session in its cache before the rename.
         Assert.True((await Earn(second, oldToken, guest.username, 0, 0, GameId())).Body.status);
 
-        string taken = "Taken " + Random.Shared.Next(100_000, 999_999);
-        string memberToken = (await api.PostAsync<User>("register", null, ("username", taken), ("password", "pw12345"))).Token!;
-        string newName = "Kept " + Random.Shared.Next(100_000, 999_999);
+        var taken = "Taken " + Random.Shared.Next(100_000, 999_999);
+        var memberToken = (await api.PostAsync<User>("register", null, ("username", taken), ("password", "pw12345"))).Token!;
+        var newName = "Kept " + Random.Shared.Next(100_000, 999_999);
         Task<Reply<User>> Claim(ApiClient client, string token, string name, string newUsername, string password) =>
             client.PostAsync<User>("claim_guest", token, ("username", name), (FormFields.NewUsername, newUsername), ("password", password));
         foreach (var (newUsername, password, code) in new[]
@@ -129,7 +129,7 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
 
         var claimed = await Claim(api, oldToken, guest.username, newName, "secret 99");
         Assert.True(claimed.Body.status, claimed.Raw);
-        User kept = claimed.Body.data!;
+        var kept = claimed.Body.data!;
         Assert.Equal((guest.id_user, newName, 5, 1, 777L, "member"), (kept.id_user, kept.username, kept.star, kept.topi_unlock, kept.highscore, kept.status));
         Assert.False(string.IsNullOrEmpty(claimed.Token));
         Assert.NotEqual(oldToken, claimed.Token);
@@ -151,11 +151,11 @@ public abstract class ProgressSuite<TFixture>(TFixture fixture) where TFixture :
     [SkippableFact]
     public async Task A_game_id_sent_through_two_instances_at_once_adds_once()
     {
-        ApiClient api = Api;
-        await using WebApplication secondApp = await fixture.StartInstanceAsync();
+        var api = Api;
+        await using var secondApp = await fixture.StartInstanceAsync();
         using var second = new ApiClient(LompatService.BoundAddress(secondApp));
         var (user, token) = await api.GuestAsync();
-        string game = GameId();
+        var game = GameId();
         var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Earn(i % 2 == 0 ? api : second, token, user.username, 0, 9, game)));
         Assert.All(replies, r => Assert.True(r.Body.status, r.Raw));
         Assert.Equal(9, (await api.StateAsync(user.username, token)).star);
@@ -181,7 +181,7 @@ public sealed class RateLimitRetryAfterTests(RateLimitRetryAfterTests.Fixture fi
         await fixture.Api.GuestAsync();
         await fixture.Api.GuestAsync();
         using var response = await fixture.Api.Http.PostAsync("/api.php?p=login_guest", new ByteArrayContent([]));
-        string raw = await response.Content.ReadAsStringAsync();
+        var raw = await response.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Contains($"\"code\":\"{ReplyCodes.RateLimited}\"", raw);
         Assert.NotNull(response.Headers.RetryAfter?.Delta);
@@ -195,7 +195,7 @@ public sealed class ReplyCodesDocTests
     [Fact]
     public void The_codes_table_matches_the_reply_codes()
     {
-        string dir = AppContext.BaseDirectory;
+        var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Lompat.sln")))
         {
             dir = Path.GetDirectoryName(dir) ?? throw new FileNotFoundException("Lompat.sln above " + AppContext.BaseDirectory);

@@ -55,8 +55,8 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
         string kind, int padding, bool chunked, HttpStatusCode expected, bool applied)
     {
         var (user, token) = await Api.GuestAsync();
-        int star = 4242 + padding;
-        (byte[] body, string type) = kind switch
+        var star = 4242 + padding;
+        (var body, var type) = kind switch
         {
             "form" => (StarForm(user.username, star, padding), "application/x-www-form-urlencoded"),
             "multipart" => (Multipart(user.username, star, padding, "b0undary"), "multipart/form-data; boundary=b0undary"),
@@ -138,9 +138,9 @@ public sealed class RequestBodyTests(SqliteFixture fixture) : IClassFixture<Sqli
     public async Task A_thousand_requests_in_a_charset_that_cannot_be_read_leave_no_warning_or_error_in_the_log()
     {
         var (user, token) = await Api.GuestAsync();
-        int before = fixture.Logs.Lines.Count;
+        var before = fixture.Logs.Lines.Count;
         string[] charsets = ["utf-7", "utf-16", "x-nope", "utf-32"];
-        int refused = 0;
+        var refused = 0;
         await Parallel.ForAsync(0, 1000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
             var reply = await Api.SendAsync<User>(SetStar(user.username, token, StarForm(user.username, i, 0),

@@ -7,10 +7,10 @@ public abstract class ScoreboardSuite<TFixture>(TFixture fixture) where TFixture
     public async Task Scoreboard_of_250_users_gives_the_top_100_in_order_and_the_caller_at_its_true_place()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient api = fixture.Api;
+        var api = fixture.Api;
 
         var users = new List<(User User, string Token, long Score)>();
-        for (int i = 0; i < 250; i++)
+        for (var i = 0; i < 250; i++)
         {
             var (user, token) = await api.GuestAsync();
             // Pairs of equal scores: ties are ordered by account age.
@@ -23,17 +23,17 @@ public abstract class ScoreboardSuite<TFixture>(TFixture fixture) where TFixture
 
         var anonymous = await api.ScoreboardAsync(null);
         Assert.True(anonymous.Body.status, anonymous.Raw);
-        List<User> top = anonymous.Body.data!;
+        var top = anonymous.Body.data!;
         Assert.Equal(expected.Take(100).Select(u => u.User.username), top.Select(u => u.username));
         Assert.Equal(Enumerable.Range(1, 100), top.Select(u => u.no_urut));
         Assert.Equal(expected.Take(100).Select(u => u.Score), top.Select(u => u.highscore));
         Assert.All(top, u => Assert.Equal("", u.ip_address));
 
-        foreach (int place in new[] { 101, 180, 250 })
+        foreach (var place in new[] { 101, 180, 250 })
         {
             var caller = expected[place - 1];
             var reply = await api.ScoreboardAsync(caller.Token);
-            List<User> rows = reply.Body.data!;
+            var rows = reply.Body.data!;
             Assert.Equal(101, rows.Count);
             Assert.Equal(top.Select(u => u.username), rows.Take(100).Select(u => u.username));
             Assert.Equal((caller.User.username, place, caller.Score), (rows[100].username, rows[100].no_urut, rows[100].highscore));
@@ -41,14 +41,14 @@ public abstract class ScoreboardSuite<TFixture>(TFixture fixture) where TFixture
 
         // A caller already among the top 100 is not listed twice.
         var leader = expected[3];
-        List<User> own = (await api.ScoreboardAsync(leader.Token)).Body.data!;
+        var own = (await api.ScoreboardAsync(leader.Token)).Body.data!;
         Assert.Equal(100, own.Count);
         Assert.Equal(4, own.Single(u => u.username == leader.User.username).no_urut);
 
         // A better score moves the caller up at once.
         var climber = expected[249];
         await api.PostAsync<User>("set_highscore", climber.Token, ("username", climber.User.username), ("score", "99999999"));
-        List<User> after = (await api.ScoreboardAsync(climber.Token)).Body.data!;
+        var after = (await api.ScoreboardAsync(climber.Token)).Body.data!;
         Assert.Equal((climber.User.username, 1), (after[0].username, after[0].no_urut));
     }
 }

@@ -12,11 +12,11 @@ namespace Lompat.Service.Tests;
 /// <summary>A running service on loopback with a fresh database, one per test class.</summary>
 public abstract class ServiceFixture : IAsyncLifetime
 {
-    private WebApplication? _app;
+    private WebApplication? app;
 
     public ApiClient Api { get; private set; } = null!;
 
-    public WebApplication App => _app!;
+    public WebApplication App => app!;
 
     /// <summary>The service's clock; it starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
@@ -57,8 +57,8 @@ public abstract class ServiceFixture : IAsyncLifetime
         };
         Configure(options);
         Options = options;
-        _app = await StartInstanceAsync();
-        Api = new ApiClient(LompatService.BoundAddress(_app));
+        app = await StartInstanceAsync();
+        Api = new ApiClient(LompatService.BoundAddress(app));
     }
 
     /// <summary>One more service on the same database, clock and log (stop and dispose it yourself).</summary>
@@ -71,10 +71,10 @@ public abstract class ServiceFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Api?.Dispose();
-        if (_app is not null)
+        if (app is not null)
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await app.StopAsync();
+            await app.DisposeAsync();
         }
         await DropDatabaseAsync();
     }
@@ -82,9 +82,9 @@ public abstract class ServiceFixture : IAsyncLifetime
 
 public class SqliteFixture : ServiceFixture
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("lompat-service-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("lompat-service-").FullName;
 
-    public string DatabasePath => Path.Combine(_folder, "lompat.db");
+    public string DatabasePath => Path.Combine(folder, "lompat.db");
 
     protected override Task<(string, string)?> CreateDatabaseAsync() =>
         Task.FromResult<(string, string)?>(("sqlite", $"Data Source={DatabasePath}"));
@@ -92,7 +92,7 @@ public class SqliteFixture : ServiceFixture
     protected override Task DropDatabaseAsync()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(folder, recursive: true);
         return Task.CompletedTask;
     }
 }
@@ -101,36 +101,36 @@ public class SqliteFixture : ServiceFixture
 public class PostgresFixture : ServiceFixture
 {
     public const string Variable = "LOMPAT_TEST_POSTGRES";
-    private readonly string _schema = "lompat_test_" + Guid.NewGuid().ToString("N")[..12];
-    private string? _admin;
+    private readonly string schema = "lompat_test_" + Guid.NewGuid().ToString("N")[..12];
+    private string? admin;
 
     protected override async Task<(string, string)?> CreateDatabaseAsync()
     {
-        _admin = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(_admin))
+        admin = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(admin))
         {
             SkipReason = $"{Variable} is not set: no PostgreSQL to test against (bash .ci/postgres.sh starts one).";
             return null;
         }
-        await using (var c = new NpgsqlConnection(_admin))
+        await using (var c = new NpgsqlConnection(admin))
         {
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return ("postgres", new NpgsqlConnectionStringBuilder(_admin) { SearchPath = _schema }.ConnectionString);
+        return ("postgres", new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString);
     }
 
     protected override async Task DropDatabaseAsync()
     {
-        if (SkipReason is not null || _admin is null)
+        if (SkipReason is not null || admin is null)
         {
             return;
         }
         NpgsqlConnection.ClearAllPools();
-        await using var c = new NpgsqlConnection(_admin);
+        await using var c = new NpgsqlConnection(admin);
         await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
         await cmd.ExecuteNonQueryAsync();
     }
 }
@@ -141,13 +141,13 @@ public sealed record Reply<T>(HttpStatusCode Code, WebResponse<T> Body, string? 
 /// <summary>The protocol seen from a client: forms in, envelopes out.</summary>
 public sealed class ApiClient(Uri baseAddress) : IDisposable
 {
-    private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
+    private readonly HttpClient http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
     {
         BaseAddress = baseAddress,
         Timeout = TimeSpan.FromSeconds(30),
     };
 
-    public HttpClient Http => _http;
+    public HttpClient Http => http;
 
     public Task<Reply<T>> PostAsync<T>(string operation, string? token, params (string Key, string Value)[] fields)
     {
@@ -167,11 +167,11 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
-        using HttpResponseMessage response = await _http.SendAsync(request);
-        string raw = await response.Content.ReadAsStringAsync();
+        using var response = await http.SendAsync(request);
+        var raw = await response.Content.ReadAsStringAsync();
         var body = JsonSerializer.Deserialize<WebResponse<T>>(raw, WireJson.Options)
             ?? throw new InvalidDataException("empty reply: " + raw);
-        string? issued = response.Headers.TryGetValues(Lompat.Service.Api.TokenHeader, out var values) ? values.Single() : null;
+        var issued = response.Headers.TryGetValues(Lompat.Service.Api.TokenHeader, out var values) ? values.Single() : null;
         return new Reply<T>(response.StatusCode, body, issued, raw);
     }
 
@@ -191,15 +191,15 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
         return reply.Body.data!.Single(u => u.username == username);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }
 
 /// <summary>Keeps the log lines a service writes, for tests that count them.</summary>
 public sealed class LogCapture : ILoggerProvider
 {
-    private readonly ConcurrentQueue<(LogLevel Level, string Category, string Text)> _lines = new();
+    private readonly ConcurrentQueue<(LogLevel Level, string Category, string Text)> lines = new();
 
-    public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines => [.. _lines];
+    public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines => [.. lines];
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
@@ -214,6 +214,6 @@ public sealed class LogCapture : ILoggerProvider
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner._lines.Enqueue((logLevel, category, formatter(state, exception)));
+            owner.lines.Enqueue((logLevel, category, formatter(state, exception)));
     }
 }

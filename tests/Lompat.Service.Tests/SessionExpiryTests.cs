@@ -12,12 +12,12 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
     public async Task A_token_unused_past_its_lifetime_is_refused_and_a_used_one_lives_on()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient api = fixture.Api;
+        var api = fixture.Api;
         Assert.Equal(90, fixture.Options.SessionLifetimeDays);
-        string name = "Expiry " + Random.Shared.Next(100_000, 999_999);
+        var name = "Expiry " + Random.Shared.Next(100_000, 999_999);
         var registered = await api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"));
-        string phone = registered.Token!;
-        string tablet = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
+        var phone = registered.Token!;
+        var tablet = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
         Task<Reply<User>> SetStar(string token, int star) => api.PostAsync<User>("set_star", token, ("username", name), ("star", star.ToString()));
 
         // Day 60: the phone plays, the tablet does not.
@@ -35,7 +35,7 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
         Assert.True((await api.ScoreboardAsync(tablet)).Body.status);
 
         // Logging in again gives a new token and leaves the phone's alone.
-        string again = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
+        var again = (await api.PostAsync<User>("login", null, ("username", name), ("password", "pw12345"))).Token!;
         Assert.True((await SetStar(again, 4)).Body.status);
         Assert.True((await SetStar(phone, 5)).Body.status);
 
@@ -43,9 +43,9 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
         fixture.Clock.Advance(90 * Day - TimeSpan.FromMinutes(1));
         Assert.True((await SetStar(phone, 6)).Body.status);
         fixture.Clock.Advance(90 * Day + TimeSpan.FromMinutes(1));
-        await using WebApplication fresh = await fixture.StartInstanceAsync();
+        await using var fresh = await fixture.StartInstanceAsync();
         using var other = new ApiClient(LompatService.BoundAddress(fresh));
-        foreach (ApiClient client in new[] { other, api })
+        foreach (var client in new[] { other, api })
         {
             var late = await client.PostAsync<User>("set_star", phone, ("username", name), ("star", "7"));
             Assert.Equal((false, Lompat.Service.Api.UnknownToken), (late.Body.status, late.Body.message));
@@ -57,11 +57,11 @@ public abstract class SessionExpirySuite<TFixture>(TFixture fixture) where TFixt
     public async Task A_guests_token_never_expires_and_the_daily_sweep_deletes_only_expired_members_sessions()
     {
         Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
-        ApiClient api = fixture.Api;
+        var api = fixture.Api;
         var (guest, guestToken) = await api.GuestAsync();
-        string name = "Sweep " + Random.Shared.Next(100_000, 999_999);
+        var name = "Sweep " + Random.Shared.Next(100_000, 999_999);
         var member = await api.PostAsync<User>("register", null, ("username", name), ("password", "pw12345"));
-        int memberId = member.Body.data!.id_user;
+        var memberId = member.Body.data!.id_user;
         async Task<long> SessionsOfAsync(int id) =>
             Convert.ToInt64(await FixtureSql.ScalarAsync(fixture, "SELECT COUNT(*) FROM sessions WHERE id_user = @id", ("@id", id)));
 

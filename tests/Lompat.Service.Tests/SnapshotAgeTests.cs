@@ -14,7 +14,7 @@ public sealed class SnapshotAgeTests
     /// <summary>Each build's top row carries the build's number as its score; a build can be held open.</summary>
     private sealed class HeldSource : IBoardSource
     {
-        private TaskCompletionSource _gate = Open();
+        private TaskCompletionSource gate = Open();
 
         public int Builds;
 
@@ -25,14 +25,14 @@ public sealed class SnapshotAgeTests
             return gate;
         }
 
-        public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        public void Hold() => gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public void Release() => _gate.TrySetResult();
+        public void Release() => gate.TrySetResult();
 
         public async Task<List<User>> TopAsync(int count)
         {
-            int build = Interlocked.Increment(ref Builds);
-            await _gate.Task;
+            var build = Interlocked.Increment(ref Builds);
+            await gate.Task;
             return [new User { id_user = 1, username = "Top", highscore = build }];
         }
 
@@ -54,11 +54,11 @@ public sealed class SnapshotAgeTests
         var board = new Scoreboard(source, MaxAgeMs, clock: clock);
         Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
 
-        for (int due = 1; due <= 3; due++)
+        for (var due = 1; due <= 3; due++)
         {
             clock.Advance(TimeSpan.FromMilliseconds(MaxAgeMs));
             Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
-            for (int i = 0; i < 200 && board.UnchangedChecks < due; i++)
+            for (var i = 0; i < 200 && board.UnchangedChecks < due; i++)
             {
                 await Task.Delay(10);
             }
@@ -80,7 +80,7 @@ public sealed class SnapshotAgeTests
         var clock = new FakeTimeProvider();
         var source = new HeldSource();
         var board = new Scoreboard(source, MaxAgeMs, clock: clock);
-        DateTimeOffset built = clock.GetUtcNow();
+        var built = clock.GetUtcNow();
         Assert.Equal(1, (await board.GetAsync(null))[0].highscore);
 
         // Younger than the age: served as is, no build.
@@ -91,15 +91,15 @@ public sealed class SnapshotAgeTests
         // From the age on a build starts; it is held, and every request up to just under twice
         // the age is answered at once from the old snapshot.
         source.Hold();
-        foreach (int ageMs in new[] { MaxAgeMs, MaxAgeMs * 3 / 2, MaxAgeMs * Scoreboard.ServedAgeFactor - 1 })
+        foreach (var ageMs in new[] { MaxAgeMs, MaxAgeMs * 3 / 2, MaxAgeMs * Scoreboard.ServedAgeFactor - 1 })
         {
             clock.SetUtcNow(built.AddMilliseconds(ageMs));
-            Task<List<User>> request = board.GetAsync(null);
+            var request = board.GetAsync(null);
             Assert.True(request.IsCompleted, $"a request at age {ageMs} ms waited for the build");
             Assert.Equal(1, (await request)[0].highscore);
         }
         // The build runs on the thread pool: it has begun (and is held) by now or soon.
-        for (int i = 0; i < 200 && Volatile.Read(ref source.Builds) < 2; i++)
+        for (var i = 0; i < 200 && Volatile.Read(ref source.Builds) < 2; i++)
         {
             await Task.Delay(10);
         }
@@ -107,7 +107,7 @@ public sealed class SnapshotAgeTests
 
         // At twice the age the old snapshot is no longer served: the request waits for the new one.
         clock.SetUtcNow(built.AddMilliseconds(MaxAgeMs * Scoreboard.ServedAgeFactor));
-        Task<List<User>> waiting = board.GetAsync(null);
+        var waiting = board.GetAsync(null);
         await Task.Delay(50);
         Assert.False(waiting.IsCompleted, "a snapshot twice the cache age old was served");
         source.Release();
@@ -127,7 +127,7 @@ public sealed class SnapshotAgeTests
 
         public async Task<User?> OwnRowAsync(int idUser)
         {
-            int read = Interlocked.Increment(ref Reads);
+            var read = Interlocked.Increment(ref Reads);
             if (Gate is { } gate)
             {
                 await gate.Task;
@@ -142,7 +142,7 @@ public sealed class SnapshotAgeTests
         var clock = new FakeTimeProvider();
         var source = new CountingRows();
         var board = new Scoreboard(source, MaxAgeMs, clock: clock) { OwnRowMaxAgeMs = MaxAgeMs };
-        DateTimeOffset start = clock.GetUtcNow();
+        var start = clock.GetUtcNow();
         async Task<int> StarsSeen() => (await board.GetAsync(7)).Single(r => r.id_user == 7).star;
 
         Assert.Equal(1, await StarsSeen());
@@ -161,7 +161,7 @@ public sealed class SnapshotAgeTests
         // A write that finishes while a read is under way: that read is served but not kept.
         board.ForgetOwnRow(7);
         source.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<int> overlapping = StarsSeen();
+        var overlapping = StarsSeen();
         board.ForgetOwnRow(7);
         source.Gate.SetResult();
         source.Gate = null;

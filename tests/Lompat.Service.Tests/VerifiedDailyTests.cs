@@ -160,7 +160,7 @@ public sealed class VerifiedDailyTests(VerifyingFixture fixture) : IClassFixture
         var raw = RunCodec.Encode(run);
         var score = run.Score.ToString();
         var middle = run.Frames.FindIndex(run.Frames.Count / 4, f => Math.Abs(f.Tilt) > 0.1f);
-        string? text = kind switch
+        var text = kind switch
         {
             "one frame's input changed" => Text(Copy(run, r => r.Frames[middle] = r.Frames[middle] with { Tilt = -r.Frames[middle].Tilt })),
             "score raised in the form" => Text(run),

@@ -17,7 +17,7 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
 
     private static ChromeDriver StartBrowser()
     {
-        bool installed = File.Exists(Browser) && File.Exists(Driver);
+        var installed = File.Exists(Browser) && File.Exists(Driver);
         if (!installed && Environment.GetEnvironmentVariable("CI") == "true")
         {
             Assert.Fail("CI needs Debian's chromium and chromium-driver (.ci/run installs them).");
@@ -28,7 +28,7 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
         options.AddArguments("--headless=new", "--no-sandbox", "--disable-dev-shm-usage", "--disable-gpu", "--window-size=1280,900",
             "--no-first-run", "--disable-extensions", "--disable-background-networking");
         options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
-        ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Driver)!, Path.GetFileName(Driver));
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Driver)!, Path.GetFileName(Driver));
         service.HideCommandPromptWindow = true;
         service.SuppressInitialDiagnosticInformation = true;
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
@@ -45,7 +45,7 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
     /// <summary>Where screenshots go: LOMPAT_SCREENSHOTS, else the test output folder.</summary>
     private static string ScreenshotFolder()
     {
-        string folder = Environment.GetEnvironmentVariable("LOMPAT_SCREENSHOTS") is { Length: > 0 } set
+        var folder = Environment.GetEnvironmentVariable("LOMPAT_SCREENSHOTS") is { Length: > 0 } set
             ? set
             : Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
@@ -55,13 +55,13 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
     [SkippableFact]
     public async Task Page_shows_the_ranks_refreshes_to_a_new_best_without_reloading_and_logs_no_script_error()
     {
-        using ChromeDriver browser = StartBrowser();
-        ApiClient api = fixture.Api;
-        string today = DailyBoards.Format(Today);
+        using var browser = StartBrowser();
+        var api = fixture.Api;
+        var today = DailyBoards.Format(Today);
 
         // Five climbers with all-time and daily scores, one of them with markup for a name.
         var climbers = new List<(User User, string Token)>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             var guest = await api.GuestAsync();
             climbers.Add(guest);
@@ -69,7 +69,7 @@ public sealed class WebPageBrowserTests(SqliteFixture fixture) : IClassFixture<S
             await api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.username), ("day", today), ("score", (900 - 100 * i).ToString()));
         }
         const string hostile = "<script>window.hacked=1</script><img src=x onerror=\"window.hacked=2\">";
-        int hostileId = await StoredRows.AddUserAsync(fixture, hostile, 4500, 9);
+        var hostileId = await StoredRows.AddUserAsync(fixture, hostile, 4500, 9);
         await StoredRows.AddDailyAsync(fixture, hostileId, Today, 10);
 
         browser.Navigate().GoToUrl(api.Http.BaseAddress!);

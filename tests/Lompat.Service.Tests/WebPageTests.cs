@@ -12,7 +12,7 @@ internal static class StoredRows
     {
         await using var c = new SqliteConnection(fixture.Options.Database);
         await c.OpenAsync();
-        await using SqliteCommand cmd = c.CreateCommand();
+        await using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT INTO users (username, status, highscore, topi_current, created_ms) VALUES ($n, 'member', $h, $t, 0) RETURNING id_user";
         cmd.Parameters.AddWithValue("$n", name);
         cmd.Parameters.AddWithValue("$h", highscore);
@@ -24,7 +24,7 @@ internal static class StoredRows
     {
         await using var c = new SqliteConnection(fixture.Options.Database);
         await c.OpenAsync();
-        await using SqliteCommand cmd = c.CreateCommand();
+        await using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT INTO daily_scores (day, id_user, score) VALUES ($d, $u, $s)";
         cmd.Parameters.AddWithValue("$d", DailyBoards.Format(day));
         cmd.Parameters.AddWithValue("$u", idUser);
@@ -53,7 +53,7 @@ public sealed class WebPageTests(MinuteCacheFixture fixture) : IClassFixture<Min
     /// <summary>(rank, name, hat, score) of each row of one board, names unescaped.</summary>
     internal static List<(int Rank, string Name, string Hat, long Score)> Rows(string html, string board)
     {
-        System.Text.RegularExpressions.Match section = Regex.Match(html, $"<section class=\"board\" id=\"{board}\">(.*?)</section>", RegexOptions.Singleline);
+        var section = Regex.Match(html, $"<section class=\"board\" id=\"{board}\">(.*?)</section>", RegexOptions.Singleline);
         Assert.True(section.Success, board);
         return [.. Regex.Matches(section.Groups[1].Value,
                 "<tr><td class=\"rank\">(\\d+)</td><td class=\"name\">(.*?)</td><td class=\"hat\">(.*?)</td><td class=\"score\">(\\d+)</td>(?:<td class=\"run\">[^<]*</td>)?</tr>")
@@ -64,16 +64,16 @@ public sealed class WebPageTests(MinuteCacheFixture fixture) : IClassFixture<Min
     public async Task Page_lists_both_boards_ranked_with_hats_and_every_name_as_text()
     {
         string[] hostile = ["<script>alert(1)</script>", "<img src=x onerror=alert(2)>", "Ani & \"Budi\" 'x'"];
-        int a = await StoredRows.AddUserAsync(fixture, hostile[0], 900, 16);
-        int b = await StoredRows.AddUserAsync(fixture, hostile[1], 700, 0);
-        int c = await StoredRows.AddUserAsync(fixture, hostile[2], 800, 3);
+        var a = await StoredRows.AddUserAsync(fixture, hostile[0], 900, 16);
+        var b = await StoredRows.AddUserAsync(fixture, hostile[1], 700, 0);
+        var c = await StoredRows.AddUserAsync(fixture, hostile[2], 800, 3);
         await StoredRows.AddDailyAsync(fixture, b, Today, 50);
         await StoredRows.AddDailyAsync(fixture, a, Today, 40);
         await StoredRows.AddDailyAsync(fixture, c, Today.AddDays(-1), 60);
         await RebuildAsync();
 
-        using HttpResponseMessage response = await fixture.Api.Http.GetAsync("/");
-        string html = await response.Content.ReadAsStringAsync();
+        using var response = await fixture.Api.Http.GetAsync("/");
+        var html = await response.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType!.MediaType);
         Assert.Contains("script-src 'self'", response.Headers.GetValues("Content-Security-Policy").Single());
@@ -87,7 +87,7 @@ public sealed class WebPageTests(MinuteCacheFixture fixture) : IClassFixture<Min
         Assert.Equal([(1, hostile[1], "–", 50L), (2, hostile[0], "Royal crown", 40L)], Rows(html, "daily"));
         Assert.Contains($"Daily climb {DailyBoards.Format(Today)} (today)", html);
 
-        string yesterday = await fixture.Api.Http.GetStringAsync("/daily/" + DailyBoards.Format(Today.AddDays(-1)));
+        var yesterday = await fixture.Api.Http.GetStringAsync("/daily/" + DailyBoards.Format(Today.AddDays(-1)));
         Assert.Equal([(1, hostile[2], "Party hat", 60L)], Rows(yesterday, "daily"));
         Assert.Contains("href=\"/\"", yesterday);
     }
@@ -100,7 +100,7 @@ public sealed class WebPageTests(MinuteCacheFixture fixture) : IClassFixture<Min
     [InlineData("<b>")]
     public async Task Page_of_a_day_that_cannot_be_shown_is_not_found(string day)
     {
-        using HttpResponseMessage response = await fixture.Api.Http.GetAsync("/daily/" + day);
+        using var response = await fixture.Api.Http.GetAsync("/daily/" + day);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.DoesNotContain("<", await response.Content.ReadAsStringAsync());
     }
@@ -130,20 +130,20 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
     {
         var guest = await fixture.Api.GuestAsync();
         await RebuildAsync();
-        using HttpResponseMessage first = await fixture.Api.Http.GetAsync("/");
-        using HttpResponseMessage second = await fixture.Api.Http.GetAsync("/");
-        string etag = first.Headers.ETag!.Tag;
+        using var first = await fixture.Api.Http.GetAsync("/");
+        using var second = await fixture.Api.Http.GetAsync("/");
+        var etag = first.Headers.ETag!.Tag;
         Assert.Equal(etag, second.Headers.ETag!.Tag);
 
         var conditional = new HttpRequestMessage(HttpMethod.Get, "/");
         conditional.Headers.TryAddWithoutValidation("If-None-Match", etag);
-        using HttpResponseMessage notModified = await fixture.Api.Http.SendAsync(conditional);
+        using var notModified = await fixture.Api.Http.SendAsync(conditional);
         Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
 
         // Asked for gzip, as browsers do, the same page comes compressed.
         var zipped = new HttpRequestMessage(HttpMethod.Get, "/");
         zipped.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
-        using HttpResponseMessage compressed = await fixture.Api.Http.SendAsync(zipped);
+        using var compressed = await fixture.Api.Http.SendAsync(zipped);
         Assert.Equal("gzip", compressed.Content.Headers.ContentEncoding.Single());
         await using (var unzip = new System.IO.Compression.GZipStream(await compressed.Content.ReadAsStreamAsync(), System.IO.Compression.CompressionMode.Decompress))
         using (var reader = new StreamReader(unzip))
@@ -155,7 +155,7 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
         var set = await fixture.Api.PostAsync<User>("set_daily", guest.Token, ("username", guest.User.username), ("day", DailyBoards.Format(Today)), ("score", "123456"));
         Assert.True(set.Body.status, set.Raw);
         await RebuildAsync();
-        using HttpResponseMessage changed = await fixture.Api.Http.GetAsync("/");
+        using var changed = await fixture.Api.Http.GetAsync("/");
         Assert.NotEqual(etag, changed.Headers.ETag!.Tag);
         Assert.Equal((1, guest.User.username, 123456L), WebPageTests.Rows(await changed.Content.ReadAsStringAsync(), "daily").Select(r => (r.Rank, r.Name, r.Score)).First());
     }
@@ -164,23 +164,23 @@ public sealed class WebPageCacheTests(MinuteCacheFixture fixture) : IClassFixtur
     public async Task The_tag_holds_across_a_rebuild_that_changes_nothing_and_across_a_restart()
     {
         await RebuildAsync();
-        using HttpResponseMessage first = await fixture.Api.Http.GetAsync("/");
-        string etag = first.Headers.ETag!.Tag;
-        string html = await first.Content.ReadAsStringAsync();
+        using var first = await fixture.Api.Http.GetAsync("/");
+        var etag = first.Headers.ETag!.Tag;
+        var html = await first.Content.ReadAsStringAsync();
         // The "Updated" time is the snapshot's, not the render's.
         Assert.Equal(html, await fixture.Api.Http.GetStringAsync("/"));
 
         await Task.Delay(1100);
         await RebuildAsync();
-        using HttpResponseMessage rebuilt = await fixture.Api.Http.GetAsync("/");
+        using var rebuilt = await fixture.Api.Http.GetAsync("/");
         Assert.Equal(etag, rebuilt.Headers.ETag!.Tag);
 
         // A fresh instance on the same database knows nothing of the first one's pages.
-        await using WebApplication restarted = await fixture.StartInstanceAsync();
+        await using var restarted = await fixture.StartInstanceAsync();
         using var other = new ApiClient(LompatService.BoundAddress(restarted));
         var conditional = new HttpRequestMessage(HttpMethod.Get, "/");
         conditional.Headers.TryAddWithoutValidation("If-None-Match", first.Headers.ETag!.ToString());
-        using HttpResponseMessage notModified = await other.Http.SendAsync(conditional);
+        using var notModified = await other.Http.SendAsync(conditional);
         Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
         await restarted.StopAsync();
     }

@@ -198,7 +198,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         clips.Clear();
     }
 
-    private void Release(Voice v)
+    private static void Release(Voice v)
     {
         v.Clip.Active--;
         if (v.IsMusic)

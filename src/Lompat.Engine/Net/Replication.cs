@@ -156,7 +156,7 @@ internal sealed class Replication(NetworkManager manager)
         }
     }
 
-    private void Apply(NetworkIdentity id, int[] values)
+    private static void Apply(NetworkIdentity id, int[] values)
     {
         var syncs = id.SyncInts;
         if (values.Length != syncs.Length)

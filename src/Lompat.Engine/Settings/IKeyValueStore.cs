@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Lompat.Engine;
 
 /// <summary>
@@ -25,6 +27,7 @@ public interface IKeyValueStore
 }
 
 /// <summary>A stored value of one kind.</summary>
+[SuppressMessage("Naming", "CA1720", Justification = "A value's kinds are named by the types they hold.")]
 public readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? Text)
 {
     public static StoredValue Of(int v) => new(StoredKind.Int, v, 0, null);
@@ -34,6 +37,8 @@ public readonly record struct StoredValue(StoredKind Kind, int Int, float Float,
     public static StoredValue Of(string v) => new(StoredKind.String, 0, 0, v);
 }
 
+/// <summary>Which of a <see cref="StoredValue"/>'s parts holds its value.</summary>
+[SuppressMessage("Naming", "CA1720", Justification = "A value's kinds are named by the types they hold.")]
 public enum StoredKind
 {
     Int,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Lompat.Engine;
@@ -154,12 +155,14 @@ public abstract class StackLayout : Component
 }
 
 /// <summary>Children top to bottom.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "A stack of laid-out children, not a collection: the layout's own word.")]
 public sealed class VerticalStack : StackLayout
 {
     internal override bool Vertical => true;
 }
 
 /// <summary>Children left to right.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "A stack of laid-out children, not a collection: the layout's own word.")]
 public sealed class HorizontalStack : StackLayout
 {
     internal override bool Vertical => false;

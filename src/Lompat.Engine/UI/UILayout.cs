@@ -218,7 +218,7 @@ public sealed class UILayout
         new(pivot.X + (r.X - pivot.X) * scale.X, pivot.Y + (r.Y - pivot.Y) * scale.Y, r.Width * scale.X, r.Height * scale.Y);
 
     // What Visit recorded on the object's components, for the rectangle it ends with.
-    private void PlaceAgain(GameObject obj, RectF rect)
+    private static void PlaceAgain(GameObject obj, RectF rect)
     {
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)

@@ -17,12 +17,14 @@ public static class AdSettingsFile
     /// <summary>The settings as built into the game.</summary>
     public static AdSettings Settings => Shared.Value;
 
+    private static readonly JsonSerializerOptions ReadOptions = new() { PropertyNameCaseInsensitive = false };
+
     /// <summary>Reads the "Ads" section of a settings file's text.</summary>
     public static AdSettings Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
         var section = doc.RootElement.GetProperty(Section);
-        return section.Deserialize<AdSettings>(new JsonSerializerOptions { PropertyNameCaseInsensitive = false })
+        return section.Deserialize<AdSettings>(ReadOptions)
             ?? throw new InvalidDataException($"{ResourceName}: section {Section} is empty");
     }
 

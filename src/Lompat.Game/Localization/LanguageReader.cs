@@ -12,7 +12,7 @@ namespace Lompat.Game.Localization;
 public sealed class LanguageReader
 {
     /// <summary>Resource name of the app's own files: this prefix and the file code ("ENG", "IDN").</summary>
-    public const string ResourcePrefix = "Lang_";
+    public const string ResourcePrefix = LanguageFiles.Prefix;
 
     private readonly Log log;
 
@@ -51,7 +51,7 @@ public sealed class LanguageReader
 
     public void SetLocalLanguage(string path, string language)
     {
-        var text = ReadResource(ResourcePrefix + path);
+        var text = LanguageFiles.ReadText(LanguageFiles.FileName(path));
         if (text == null)
         {
             XML_Strings = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -76,19 +76,6 @@ public sealed class LanguageReader
 
         log.Error("This string is not present in the XML file where you're reading: " + _name);
         return "";
-    }
-
-    /// <summary>The text of an app's own language resource, or null when there is none.</summary>
-    internal static string? ReadResource(string name)
-    {
-        using var stream = typeof(LanguageReader).Assembly.GetManifestResourceStream(name);
-        if (stream == null)
-        {
-            return null;
-        }
-
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 
     private void Load(string xmlText, string language, string missingSectionLine)

@@ -33,35 +33,35 @@ internal abstract class PendingWrite(bool singleStatement, int orderKey)
 internal sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> write, bool singleStatement, int orderKey)
     : PendingWrite(singleStatement, orderKey)
 {
-    private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private T? _result;
-    private Exception? _error;
+    private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private T? result;
+    private Exception? error;
 
-    public Task<T> Task => _done.Task;
+    public Task<T> Task => done.Task;
 
     // A lone statement runs without a transaction; the queries take null as "none".
     public override async Task RunAsync(DbConnection connection, DbTransaction? transaction) =>
-        _result = await write(connection, transaction!);
+        result = await write(connection, transaction!);
 
-    public override void Failed(Exception e) => _error = e;
+    public override void Failed(Exception e) => error = e;
 
     public override void Reset()
     {
-        _result = default;
-        _error = null;
+        result = default;
+        error = null;
     }
 
     public override void Answer()
     {
-        if (_error is null)
+        if (error is null)
         {
-            _done.TrySetResult(_result!);
+            done.TrySetResult(result!);
         }
         else
         {
-            _done.TrySetException(_error);
+            done.TrySetException(error);
         }
     }
 
-    public override void Abandon(Exception e) => _done.TrySetException(_error ?? e);
+    public override void Abandon(Exception e) => done.TrySetException(error ?? e);
 }

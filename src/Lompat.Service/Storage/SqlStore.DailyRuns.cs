@@ -59,7 +59,7 @@ public abstract partial class SqlStore : IDailyRunStore
     /// <inheritdoc/>
     public Task<User> SetVerifiedDailyAsync(int idUser, string day, long score, int stars, int frames, long runMs, string run, string runHash, string ip) => WriteAsync(async (c, t) =>
     {
-        int fresh = await c.ExecuteAsync(
+        var fresh = await c.ExecuteAsync(
             "INSERT INTO daily_run_credits (run_hash, id_user, stars) VALUES (@runHash, @idUser, @stars) ON CONFLICT (run_hash) DO NOTHING",
             new { runHash, idUser, stars }, t);
         if (fresh == 1 && stars > 0)

@@ -49,7 +49,7 @@ public abstract partial class SqlStore
     {
         NameRule.CheckNew(name);
         await LockNameAsync(c, t, name);
-        long taken = await c.ExecuteScalarAsync<long>(
+        var taken = await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM users WHERE lower(username) = lower(@name) AND id_user <> @idUser", new { name, idUser }, t);
         if (taken > 0)
         {
@@ -70,14 +70,14 @@ public abstract partial class SqlStore
     /// </summary>
     protected Func<DbConnection, DbTransaction, Task<T>> Guarded<T>(Func<DbConnection, DbTransaction, Task<T>> write)
     {
-        WriteGuard? guard = WriteGuard.Current;
+        var guard = WriteGuard.Current;
         if (guard is null || guard.IdUser == 0)
         {
             return write;
         }
-        int idUser = guard.IdUser;
-        string username = guard.Username;
-        long epoch = guard.Epoch;
+        var idUser = guard.IdUser;
+        var username = guard.Username;
+        var epoch = guard.Epoch;
         return async (c, t) =>
         {
             if (NeedsAccountCheck(epoch))
@@ -92,6 +92,15 @@ public abstract partial class SqlStore
 
     public virtual Task<long?> DataVersionAsync() => Task.FromResult<long?>(null);
 
+    // An account's rows, the user's own last.
+    private static readonly string[] DeleteUserRows =
+    [
+        "DELETE FROM sessions WHERE id_user = @id",
+        "DELETE FROM daily_scores WHERE id_user = @id",
+        "DELETE FROM invitations WHERE from_user = @id OR to_user = @id",
+        "DELETE FROM users WHERE id_user = @id",
+    ];
+
     /// <summary>
     /// Whether a write whose session was looked up at <paramref name="epoch"/> must check its
     /// account; asked inside the write's transaction. Always, unless the store can tell that
@@ -101,17 +110,17 @@ public abstract partial class SqlStore
 
     private async Task CheckAccountAsync(DbConnection c, DbTransaction t, int idUser, string username)
     {
-        DbCommand command = Command(c, t, "SELECT username, banned FROM users WHERE id_user = @id");
+        var command = Command(c, t, "SELECT username, banned FROM users WHERE id_user = @id");
         try
         {
-            DbParameter id = command.Parameters.Contains("@id") ? command.Parameters["@id"] : command.CreateParameter();
+            var id = command.Parameters.Contains("@id") ? command.Parameters["@id"] : command.CreateParameter();
             id.ParameterName = "@id";
             id.Value = idUser;
             if (!command.Parameters.Contains("@id"))
             {
                 command.Parameters.Add(id);
             }
-            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            await using var reader = await command.ExecuteReaderAsync();
             if (!await reader.ReadAsync())
             {
                 throw new RefusedException(Sessions.UnknownToken, ReplyCodes.InvalidSession);
@@ -149,11 +158,11 @@ public abstract partial class SqlStore
 
     public Task<User> RenameAsync(string username, string newName) => WriteAsync(async (c, t) =>
     {
-        int id = await IdOfAsync(c, t, username);
+        var id = await IdOfAsync(c, t, username);
         await EnsureNewNameAsync(c, t, newName, id);
         await RecordBoardChangesAsync(c, t, id);
         // The exact name may still be taken when only case differs from this user's own name.
-        User? renamed = await c.QuerySingleOrDefaultAsync<User>(
+        var renamed = await c.QuerySingleOrDefaultAsync<User>(
             $"UPDATE users SET username = @newName WHERE id_user = @id AND NOT EXISTS (SELECT 1 FROM users o WHERE o.username = @newName AND o.id_user <> @id) RETURNING {UserColumns}",
             new { newName, id }, t);
         return renamed ?? throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
@@ -161,7 +170,7 @@ public abstract partial class SqlStore
 
     public Task<User> ClearScoresAsync(string username) => WriteAsync(async (c, t) =>
     {
-        int id = await IdOfAsync(c, t, username);
+        var id = await IdOfAsync(c, t, username);
         await RecordBoardChangesAsync(c, t, id);
         await c.ExecuteAsync("DELETE FROM daily_scores WHERE id_user = @id", new { id }, t);
         return await c.QuerySingleAsync<User>($"UPDATE users SET highscore = 0 WHERE id_user = @id RETURNING {UserColumns}", new { id }, t);
@@ -169,7 +178,7 @@ public abstract partial class SqlStore
 
     public Task<User> SetBannedAsync(string username, bool banned) => WriteAsync(async (c, t) =>
     {
-        int id = await IdOfAsync(c, t, username);
+        var id = await IdOfAsync(c, t, username);
         await RecordBoardChangesAsync(c, t, id);
         return await c.QuerySingleAsync<User>($"UPDATE users SET banned = @flag WHERE id_user = @id RETURNING {UserColumns}",
             new { id, flag = banned ? 1 : 0 }, t);
@@ -180,9 +189,9 @@ public abstract partial class SqlStore
         var row = await c.QuerySingleOrDefaultAsync<(int IdUser, int Banned, long CreatedMs, long WrittenMs)?>(
             "SELECT id_user, banned, created_ms, written_ms FROM users WHERE username = @username", new { username })
             ?? throw UnknownName(username);
-        User user = await c.QuerySingleAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @id", new { id = row.IdUser });
-        int sessions = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM sessions WHERE id_user = @id", new { id = row.IdUser });
-        int days = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM daily_scores WHERE id_user = @id", new { id = row.IdUser });
+        var user = await c.QuerySingleAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @id", new { id = row.IdUser });
+        var sessions = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM sessions WHERE id_user = @id", new { id = row.IdUser });
+        var days = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM daily_scores WHERE id_user = @id", new { id = row.IdUser });
         return new AccountRecord
         {
             User = user,
@@ -196,15 +205,9 @@ public abstract partial class SqlStore
 
     public Task DeleteAccountAsync(string username) => WriteAsync(async (c, t) =>
     {
-        int id = await IdOfAsync(c, t, username);
+        var id = await IdOfAsync(c, t, username);
         await RecordBoardChangesAsync(c, t, id);
-        foreach (string sql in new[]
-        {
-            "DELETE FROM sessions WHERE id_user = @id",
-            "DELETE FROM daily_scores WHERE id_user = @id",
-            "DELETE FROM invitations WHERE from_user = @id OR to_user = @id",
-            "DELETE FROM users WHERE id_user = @id",
-        })
+        foreach (var sql in DeleteUserRows)
         {
             await c.ExecuteAsync(sql, new { id }, t);
         }

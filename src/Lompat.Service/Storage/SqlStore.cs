@@ -105,10 +105,10 @@ public abstract partial class SqlStore : IStore
 
     public Task<User> CreateGuestAsync(string ip, string tokenHash) => WriteAsync(async (c, t) =>
     {
-        for (int attempt = 0; attempt < 8; attempt++)
+        for (var attempt = 0; attempt < 8; attempt++)
         {
-            string name = "Guest_" + RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8");
-            User? user = await InsertUserAsync(c, t, name, null, "guest", ip);
+            var name = "Guest_" + RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8");
+            var user = await InsertUserAsync(c, t, name, null, "guest", ip);
             if (user is not null)
             {
                 await InsertSessionAsync(c, t, user.id_user, tokenHash);
@@ -122,7 +122,7 @@ public abstract partial class SqlStore : IStore
         WriteAsync(async (c, t) =>
         {
             await EnsureNewNameAsync(c, t, username);
-            User user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
+            var user = await InsertUserAsync(c, t, username, passwordHash, "member", ip)
                 ?? throw new RefusedException(NameTakenMessage, ReplyCodes.NameTaken);
             await InsertSessionAsync(c, t, user.id_user, tokenHash);
             return user;
@@ -168,7 +168,7 @@ public abstract partial class SqlStore : IStore
     /// </summary>
     protected virtual DbCommand Command(DbConnection c, DbTransaction t, string sql)
     {
-        DbCommand command = c.CreateCommand();
+        var command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = t;
         return command;
@@ -184,7 +184,7 @@ public abstract partial class SqlStore : IStore
             command.Parameters[name].Value = value;
             return;
         }
-        DbParameter parameter = command.CreateParameter();
+        var parameter = command.CreateParameter();
         parameter.ParameterName = name;
         parameter.Value = value;
         command.Parameters.Add(parameter);
@@ -193,14 +193,14 @@ public abstract partial class SqlStore : IStore
     /// <summary>Runs an UPDATE ... RETURNING of one user's row, with hand-bound parameters.</summary>
     private async Task<User?> UpdateReturningAsync(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
     {
-        DbCommand command = Command(c, t, sql);
+        var command = Command(c, t, sql);
         try
         {
             foreach (var (name, value) in args)
             {
                 Bind(command, name, value);
             }
-            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            await using var reader = await command.ExecuteReaderAsync();
             if (!await reader.ReadAsync())
             {
                 return null;
@@ -225,7 +225,7 @@ public abstract partial class SqlStore : IStore
 
     private async Task<User> UpdateUserAsync(DbConnection c, DbTransaction t, string set, params (string Name, object Value)[] args)
     {
-        User? user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set}, {WrittenNow} WHERE id_user = @id RETURNING {UserColumns}", [.. args, Written()]);
+        var user = await UpdateReturningAsync(c, t, $"UPDATE users SET {set}, {WrittenNow} WHERE id_user = @id RETURNING {UserColumns}", [.. args, Written()]);
         return user ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
     }
 
@@ -239,7 +239,7 @@ public abstract partial class SqlStore : IStore
     public Task<User> UnlockHatAsync(int idUser, int hat, int price, string ip) => WriteAsync(async (c, t) =>
     {
         // One conditional update, so two purchases racing can never both pay.
-        User? bought = await UpdateReturningAsync(c, t,
+        var bought = await UpdateReturningAsync(c, t,
             $"UPDATE users SET star = star - @price, topi_unlock = @hat, ip_address = @ip, {WrittenNow} " +
             $"WHERE id_user = @id AND topi_unlock = @hat - 1 AND star >= @price RETURNING {UserColumns}",
             ("@id", idUser), ("@hat", hat), ("@price", price), ("@ip", ip), Written());
@@ -247,7 +247,7 @@ public abstract partial class SqlStore : IStore
         {
             return bought;
         }
-        User now = await c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }, t)
+        var now = await c.QuerySingleOrDefaultAsync<User>($"SELECT {UserColumns} FROM users WHERE id_user = @idUser", new { idUser }, t)
             ?? throw new RefusedException("Unknown user.", ReplyCodes.UnknownUser);
         if (now.topi_unlock != hat - 1)
         {
@@ -258,7 +258,7 @@ public abstract partial class SqlStore : IStore
 
     public Task<User> SetCurrentHatAsync(int idUser, int hat, string ip) => WriteAsync(async (c, t) =>
     {
-        User? user = await UpdateReturningAsync(c, t,
+        var user = await UpdateReturningAsync(c, t,
             $"UPDATE users SET topi_current = @hat, ip_address = @ip, {WrittenNow} WHERE id_user = @id AND topi_unlock >= @hat RETURNING {UserColumns}",
             ("@id", idUser), ("@hat", hat), ("@ip", ip), Written());
         return user ?? throw new RefusedException($"Hat {hat} is not unlocked.", ReplyCodes.HatNotOwned);
@@ -267,7 +267,7 @@ public abstract partial class SqlStore : IStore
     public Task<Match> InviteAsync(int idUser, string invitedName, string ip, MatchSeat seat, long nowMs, long pendingLifetimeMs) =>
         WriteAsync(async (c, t) =>
         {
-            User friend = await c.QuerySingleOrDefaultAsync<User>(
+            var friend = await c.QuerySingleOrDefaultAsync<User>(
                 $"SELECT {UserColumns} FROM users WHERE username = @invitedName", new { invitedName }, t)
                 ?? throw new RefusedException("No user with that name.", ReplyCodes.UnknownUser);
             if (friend.id_user == idUser)
@@ -277,7 +277,7 @@ public abstract partial class SqlStore : IStore
             await LockPairAsync(c, t, idUser, friend.id_user);
             await UpdateUserAsync(c, t, "ip_address = @ip", ("@id", idUser), ("@ip", ip));
 
-            Match? paired = await PairWaitingInvitationAsync(c, t, friend, idUser, nowMs, pendingLifetimeMs);
+            var paired = await PairWaitingInvitationAsync(c, t, friend, idUser, nowMs, pendingLifetimeMs);
             if (paired is not null)
             {
                 return paired;
@@ -292,7 +292,7 @@ public abstract partial class SqlStore : IStore
     /// <summary>Uses up the invited user's pending invitation to us: its secret and port go to the joiner.</summary>
     private static async Task<Match?> PairWaitingInvitationAsync(DbConnection c, DbTransaction t, User host, int joiner, long nowMs, long pendingLifetimeMs)
     {
-        WaitingInvitation? w = await c.QuerySingleOrDefaultAsync<WaitingInvitation>(
+        var w = await c.QuerySingleOrDefaultAsync<WaitingInvitation>(
             "SELECT id_match, match_secret, host_port FROM invitations WHERE from_user = @from AND to_user = @to AND paired_ms IS NULL AND created_ms >= @cutoff " +
             "ORDER BY id_match DESC LIMIT 1",
             new { from = host.id_user, to = joiner, cutoff = nowMs - pendingLifetimeMs }, t);
@@ -408,7 +408,7 @@ public abstract partial class SqlStore : IStore
         await c.ExecuteAsync("DELETE FROM applied_games WHERE applied_ms < @cutoffMs", new { cutoffMs }, t), singleStatement: true);
 
     /// <summary>Entries the last all-time and the last daily ranking held: the next is read into an array of that size.</summary>
-    private int _rankingSize, _dailyRankingSize;
+    private int rankingSize, dailyRankingSize;
 
     /// <summary>
     /// The whole ranking, read straight into one array sized as the last one was: at a million
@@ -416,18 +416,18 @@ public abstract partial class SqlStore : IStore
     /// </summary>
     private Task<RankEntry[]> ReadRankingAsync(string sql, string? day) => ReadAsync(async c =>
     {
-        await using DbCommand cmd = c.CreateCommand();
+        await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         if (day is not null)
         {
-            DbParameter parameter = cmd.CreateParameter();
+            var parameter = cmd.CreateParameter();
             parameter.ParameterName = "@day";
             parameter.Value = day;
             cmd.Parameters.Add(parameter);
         }
-        var entries = new RankEntry[day is null ? Volatile.Read(ref _rankingSize) : Volatile.Read(ref _dailyRankingSize)];
-        int count = 0;
-        await using DbDataReader reader = await cmd.ExecuteReaderAsync();
+        var entries = new RankEntry[day is null ? Volatile.Read(ref rankingSize) : Volatile.Read(ref dailyRankingSize)];
+        var count = 0;
+        await using var reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync())
         {
             if (count == entries.Length)
@@ -440,7 +440,7 @@ public abstract partial class SqlStore : IStore
         {
             Array.Resize(ref entries, count);
         }
-        Volatile.Write(ref day is null ? ref _rankingSize : ref _dailyRankingSize, count);
+        Volatile.Write(ref day is null ? ref rankingSize : ref dailyRankingSize, count);
         return entries;
     });
 }

@@ -16,19 +16,19 @@ public sealed class SqliteStore : SqlStore
 {
     private const int MaxBatch = 1024;
 
-    private readonly string _connectionString;
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
+    private readonly string connectionString;
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(
         new UnboundedChannelOptions { SingleReader = true });
-    private SqliteConnection? _writer;
-    private Task? _writerLoop;
-    private SqliteCommand? _dataVersion;
+    private SqliteConnection? writer;
+    private Task? writerLoop;
+    private SqliteCommand? dataVersion;
 
     // A connection of its own: data_version counts the commits of every other connection, the writer's included.
-    private SqliteConnection? _probe;
-    private SqliteCommand? _probeVersion;
-    private readonly SemaphoreSlim _probeLock = new(1, 1);
-    private long _lastDataVersion;
-    private long _epoch;
+    private SqliteConnection? probe;
+    private SqliteCommand? probeVersion;
+    private readonly SemaphoreSlim probeLock = new(1, 1);
+    private long lastDataVersion;
+    private long epoch;
 
     public SqliteStore(string connectionString)
     {
@@ -37,7 +37,7 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             Mode = SqliteOpenMode.ReadWriteCreate,
         };
-        _connectionString = builder.ToString();
+        this.connectionString = builder.ToString();
     }
 
     /// <summary>Commits done by the writer, and writes they carried (for diagnostics and tests).</summary>
@@ -56,10 +56,10 @@ public sealed class SqliteStore : SqlStore
     /// </summary>
     public override async Task PingAsync(CancellationToken ct)
     {
-        var builder = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite };
+        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite };
         await using var connection = new SqliteConnection(builder.ToString());
         await connection.OpenAsync(ct);
-        await using SqliteCommand read = connection.CreateCommand();
+        await using var read = connection.CreateCommand();
         read.CommandText = "SELECT COUNT(*) FROM sqlite_master";
         await read.ExecuteScalarAsync(ct);
     }
@@ -71,12 +71,12 @@ public sealed class SqliteStore : SqlStore
     /// </summary>
     public override async Task BackupAsync(string file)
     {
-        string target = Path.GetFullPath(file);
+        var target = Path.GetFullPath(file);
         if (File.Exists(target))
         {
             throw new RefusedException($"\"{StartupErrors.Printable(target)}\" already exists; a backup never overwrites a file.", ReplyCodes.BadField);
         }
-        await using var source = new SqliteConnection(_connectionString);
+        await using var source = new SqliteConnection(connectionString);
         await source.OpenAsync();
         await using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Pooling = false }.ToString());
         await copy.OpenAsync();
@@ -85,52 +85,52 @@ public sealed class SqliteStore : SqlStore
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        _writer = new SqliteConnection(_connectionString);
-        await _writer.OpenAsync(ct);
-        await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
-        await _writer.ExecuteAsync(Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
-        await _writer.ExecuteAsync(AppliedGamesSchema);
+        writer = new SqliteConnection(connectionString);
+        await writer.OpenAsync(ct);
+        await writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
+        await writer.ExecuteAsync(Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
+        await writer.ExecuteAsync(AppliedGamesSchema);
         // Files made before sessions had a last use get the column (SQLite has no ADD COLUMN IF NOT EXISTS).
-        if (await _writer.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = 'used_ms'") == 0)
+        if (await writer.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = 'used_ms'") == 0)
         {
-            await _writer.ExecuteAsync("ALTER TABLE sessions ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0");
+            await writer.ExecuteAsync("ALTER TABLE sessions ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0");
         }
-        await _writer.ExecuteAsync(SessionUseBackfill);
+        await writer.ExecuteAsync(SessionUseBackfill);
         foreach (var (table, column, type) in AddedColumns)
         {
-            if (await _writer.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'") == 0)
+            if (await writer.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'") == 0)
             {
-                await _writer.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+                await writer.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
             }
         }
-        await _writer.ExecuteAsync(OperatorSchema("INTEGER PRIMARY KEY AUTOINCREMENT"));
-        _dataVersion = _writer.CreateCommand();
-        _dataVersion.CommandText = "PRAGMA data_version";
-        _lastDataVersion = Convert.ToInt64(await _dataVersion.ExecuteScalarAsync(ct));
-        _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
-        _probe = new SqliteConnection(_connectionString);
-        await _probe.OpenAsync(ct);
-        _probeVersion = _probe.CreateCommand();
-        _probeVersion.CommandText = "PRAGMA data_version";
+        await writer.ExecuteAsync(OperatorSchema("INTEGER PRIMARY KEY AUTOINCREMENT"));
+        dataVersion = writer.CreateCommand();
+        dataVersion.CommandText = "PRAGMA data_version";
+        lastDataVersion = Convert.ToInt64(await dataVersion.ExecuteScalarAsync(ct));
+        writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+        probe = new SqliteConnection(connectionString);
+        await probe.OpenAsync(ct);
+        probeVersion = probe.CreateCommand();
+        probeVersion.CommandText = "PRAGMA data_version";
     }
 
     public override async Task<long?> DataVersionAsync()
     {
-        await _probeLock.WaitAsync();
+        await probeLock.WaitAsync();
         try
         {
-            return Convert.ToInt64(await _probeVersion!.ExecuteScalarAsync());
+            return Convert.ToInt64(await probeVersion!.ExecuteScalarAsync());
         }
         finally
         {
-            _probeLock.Release();
+            probeLock.Release();
         }
     }
 
-    public override long ChangeEpoch => Volatile.Read(ref _epoch);
+    public override long ChangeEpoch => Volatile.Read(ref epoch);
 
     // Checked after the batch's BEGIN IMMEDIATE, so nothing from outside can land after the look.
-    protected override bool NeedsAccountCheck(long epoch) => epoch < Volatile.Read(ref _epoch);
+    protected override bool NeedsAccountCheck(long epoch) => epoch < Volatile.Read(ref this.epoch);
 
     /// <summary>
     /// SQLite tells a connection whether any other connection committed since it last asked
@@ -139,12 +139,12 @@ public sealed class SqliteStore : SqlStore
     /// </summary>
     private void LookForOutsideCommits(SqliteTransaction transaction)
     {
-        _dataVersion!.Transaction = transaction;
-        long version = Convert.ToInt64(_dataVersion.ExecuteScalar());
-        if (version != _lastDataVersion)
+        dataVersion!.Transaction = transaction;
+        var version = Convert.ToInt64(dataVersion.ExecuteScalar());
+        if (version != lastDataVersion)
         {
-            _lastDataVersion = version;
-            Interlocked.Increment(ref _epoch);
+            lastDataVersion = version;
+            Interlocked.Increment(ref epoch);
         }
     }
 
@@ -152,38 +152,36 @@ public sealed class SqliteStore : SqlStore
     {
         write = Guarded(write);
         var pending = new PendingWrite<T>(write, singleStatement, orderKey);
-        if (!_queue.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(SqliteStore));
-        }
+        // The queue is completed only when the store is disposed.
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(pending), this);
         return pending.Task;
     }
 
     // Only the writer thread touches these, so no lock.
-    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
 
     protected override DbCommand Command(DbConnection c, DbTransaction t, string sql)
     {
-        if (!ReferenceEquals(c, _writer))
+        if (!ReferenceEquals(c, writer))
         {
             return base.Command(c, t, sql);
         }
-        if (_prepared.TryGetValue(sql, out SqliteCommand? command))
+        if (prepared.TryGetValue(sql, out var command))
         {
             command.Transaction = (SqliteTransaction)t;
             return command;
         }
-        command = _writer.CreateCommand();
+        command = writer.CreateCommand();
         command.CommandText = sql;
         command.Transaction = (SqliteTransaction)t;
         command.Prepare();
-        _prepared[sql] = command;
+        prepared[sql] = command;
         return command;
     }
 
     protected override void Done(DbCommand command)
     {
-        if (!ReferenceEquals(command.Connection, _writer))
+        if (!ReferenceEquals(command.Connection, writer))
         {
             command.Dispose();
         }
@@ -191,30 +189,30 @@ public sealed class SqliteStore : SqlStore
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
     {
-        await using var connection = new SqliteConnection(_connectionString);
+        await using var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         return await read(connection);
     }
 
     private async Task RunWriterAsync()
     {
-        SqliteConnection writer = _writer!;
+        var writer = this.writer!;
         var batch = new List<PendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (await queue.Reader.WaitToReadAsync())
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PendingWrite? next))
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
             {
                 batch.Add(next);
             }
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                using SqliteTransaction transaction = writer.BeginTransaction();
+                using var transaction = writer.BeginTransaction();
                 LookForOutsideCommits(transaction);
-                foreach (PendingWrite write in batch)
+                foreach (var write in batch)
                 {
                     // A savepoint each, so one refused or failed write leaves the others intact.
-                    bool savepoint = !write.SingleStatement;
+                    var savepoint = !write.SingleStatement;
                     if (savepoint)
                     {
                         transaction.Save("w");
@@ -237,21 +235,21 @@ public sealed class SqliteStore : SqlStore
                         write.Failed(e);
                     }
                 }
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 transaction.Commit();
                 ExecTicks += t1 - t0;
                 CommitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
                 Commits++;
                 WritesCommitted += batch.Count;
                 Metrics?.Batch(batch.Count);
-                foreach (PendingWrite write in batch)
+                foreach (var write in batch)
                 {
                     write.Answer();
                 }
             }
             catch (Exception e)
             {
-                foreach (PendingWrite write in batch)
+                foreach (var write in batch)
                 {
                     write.Abandon(e);
                 }
@@ -262,24 +260,24 @@ public sealed class SqliteStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        if (_writerLoop is not null)
+        queue.Writer.TryComplete();
+        if (writerLoop is not null)
         {
-            await _writerLoop;
+            await writerLoop;
         }
-        foreach (SqliteCommand command in _prepared.Values)
+        foreach (var command in prepared.Values)
         {
             command.Dispose();
         }
-        _dataVersion?.Dispose();
-        _probeVersion?.Dispose();
-        if (_probe is not null)
+        dataVersion?.Dispose();
+        probeVersion?.Dispose();
+        if (probe is not null)
         {
-            await _probe.DisposeAsync();
+            await probe.DisposeAsync();
         }
-        if (_writer is not null)
+        if (writer is not null)
         {
-            await _writer.DisposeAsync();
+            await writer.DisposeAsync();
         }
         SqliteConnection.ClearAllPools();
     }

@@ -2,14 +2,14 @@ using System.Diagnostics;
 using System.Text;
 using Lompat.Engine;
 using Lompat.Game.Account;
-using LompatService = Lompat.Service.LompatService;
-using ServiceOptions = Lompat.Service.ServiceOptions;
-using DailyRunOptions = Lompat.Service.DailyRunOptions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
+using DailyRunOptions = Lompat.Service.DailyRunOptions;
+using LompatService = Lompat.Service.LompatService;
+using ServiceOptions = Lompat.Service.ServiceOptions;
 
 namespace Lompat.EndToEnd.Tests.Account;
 

@@ -1,6 +1,6 @@
 using Lompat.Desktop.Window;
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Window;
+using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Localization;

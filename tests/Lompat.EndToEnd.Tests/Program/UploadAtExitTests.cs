@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Lompat.EndToEnd.Tests.Account;
-using TestGame = Lompat.EndToEnd.Tests.Account.Game;
 using Lompat.Game.Account;
+using TestGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.Program;
 

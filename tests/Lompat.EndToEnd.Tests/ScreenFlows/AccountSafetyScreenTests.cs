@@ -1,8 +1,8 @@
 using Lompat.EndToEnd.Tests.Account;
-using Lompat.Game.Account.Login;
-using Lompat.Game.Account.Shop;
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Account.Login;
+using Lompat.Game.Account.Shop;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Localization;
@@ -145,18 +145,18 @@ public class AccountSafetyScreenTests(RealService service) : IClassFixture<RealS
         s.Open(SettingSceneBuilder.SceneName);
         SharedInstance.Of<LanguageManager>(s.Rt)!.SelectLanguage(LanguageManager.Indonesia, true);
         s.Get<Button>(Card + "AccountButtons/KeepAccountButton").Click();
-        const string Dialog = "Canvas/KeepAccountDialog/Card/";
+        const string dialog = "Canvas/KeepAccountDialog/Card/";
         Assert.True(s.Obj("Canvas/KeepAccountDialog").ActiveSelf);
 
-        s.Get<InputField>(Dialog + "InUsername").Text = taken;
-        s.Get<InputField>(Dialog + "InPassword").Text = "kept-1234";
-        s.Get<Button>(Dialog + "SaveButton").Click();
+        s.Get<InputField>(dialog + "InUsername").Text = taken;
+        s.Get<InputField>(dialog + "InPassword").Text = "kept-1234";
+        s.Get<Button>(dialog + "SaveButton").Click();
         s.Settle();
-        Assert.Equal("Nama itu sudah dipakai.", s.Text(Dialog + "LoadingText"));
+        Assert.Equal("Nama itu sudah dipakai.", s.Text(dialog + "LoadingText"));
 
         var name = ScreenGame.Name("kept");
-        s.Get<InputField>(Dialog + "InUsername").Text = name;
-        s.Get<Button>(Dialog + "SaveButton").Click();
+        s.Get<InputField>(dialog + "InUsername").Text = name;
+        s.Get<Button>(dialog + "SaveButton").Click();
         s.Settle();
         s.Game.StepUntil(() => Outbox.For(s.Rt).Entries.Count == 0);
 

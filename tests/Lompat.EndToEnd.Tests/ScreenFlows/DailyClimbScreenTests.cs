@@ -1,13 +1,13 @@
 using Lompat.EndToEnd.Tests.Account;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
-using Lompat.Game.Account.Score;
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Account.Score;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Scenes;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 

@@ -1,19 +1,19 @@
 using Lompat.EndToEnd.Tests.Account;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
-using Lompat.Game.Account.Login;
 using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Account.Login;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 
 /// <summary>The first screen against the real service, and against canned replies where the service cannot give them.</summary>
 public class LoginScreenTests(RealService service) : IClassFixture<RealService>
 {
-    private LoginController Login(ScreenGame s) => s.Get<LoginController>("LoginController");
+    private static LoginController Login(ScreenGame s) => s.Get<LoginController>("LoginController");
 
     private static void TypeForm(ScreenGame s, string name, string password)
     {

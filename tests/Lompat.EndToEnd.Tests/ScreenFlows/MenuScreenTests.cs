@@ -1,10 +1,9 @@
 using Lompat.EndToEnd.Tests.Account;
 using Lompat.Engine;
 using Lompat.Engine.Transitions;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Game.Account;
 using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
-using Lompat.Game.Account;
 using Lompat.Game.Content;
 using Lompat.Game.Gameplay;
 using Lompat.Game.Gameplay.Level;
@@ -13,6 +12,7 @@ using Lompat.Game.Menus.About;
 using Lompat.Game.Menus.MainMenu;
 using Lompat.Game.Menus.Settings;
 using Lompat.Game.Scenes;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 

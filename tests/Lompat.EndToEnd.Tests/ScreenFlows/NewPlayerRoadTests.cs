@@ -1,8 +1,8 @@
 using Lompat.Desktop;
 using Lompat.Desktop.Window;
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
 using Lompat.EndToEnd.Tests.Window;
+using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Content;

@@ -1,13 +1,13 @@
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
-using Lompat.Game.Account.Score;
+using Lompat.Engine;
 using Lompat.Game.Account;
+using Lompat.Game.Account.Score;
 using Lompat.Game.Content;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
 using Lompat.Game.Versus;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 

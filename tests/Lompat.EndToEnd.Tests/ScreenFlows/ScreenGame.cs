@@ -1,10 +1,10 @@
-using Lompat.Engine;
 using Lompat.EndToEnd.Tests.Account;
-using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
+using Lompat.Engine;
 using Lompat.Game;
 using Lompat.Game.Account;
 using Lompat.Game.Menus;
 using Lompat.Game.Scenes;
+using AccountGame = Lompat.EndToEnd.Tests.Account.Game;
 
 namespace Lompat.EndToEnd.Tests.ScreenFlows;
 

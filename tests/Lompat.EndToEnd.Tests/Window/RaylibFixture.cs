@@ -6,6 +6,7 @@ namespace Lompat.EndToEnd.Tests.Window;
 
 /// <summary>Raylib keeps one window and one audio device per process, so its tests never run side by side.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "An xunit collection's definition, named as xunit's own are.")]
 public sealed class RaylibCollection
 {
     public const string Name = "Raylib";

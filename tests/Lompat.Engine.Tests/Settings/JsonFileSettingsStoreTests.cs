@@ -78,7 +78,7 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         new JsonFileSettingsStore(FilePath, Log.Captured()).SetInt("star", 4);
         File.WriteAllText(FilePath, "second torn");
         var log = Log.Captured();
-        new JsonFileSettingsStore(FilePath, log);
+        _ = new JsonFileSettingsStore(FilePath, log);
 
         Assert.Equal("first torn", File.ReadAllText(FilePath + ".corrupt"));
         Assert.Equal("second torn", File.ReadAllText(FilePath + ".corrupt-2"));

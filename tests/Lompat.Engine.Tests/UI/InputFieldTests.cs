@@ -101,7 +101,7 @@ public class InputFieldTests
     }
 
     // Press at a character boundary (plus a nudge), optional drag and shift => selection.
-    public static TheoryData<float, float?, bool, int, int> Pointer => new()
+    public static TheoryData<float, float?, bool, int, int> PointerCases => new()
     {
         { 3, null, false, 3, 3 },
         { 3.4f, null, false, 3, 3 },   // nearer the left boundary
@@ -114,7 +114,7 @@ public class InputFieldTests
     };
 
     [Theory]
-    [MemberData(nameof(Pointer))]
+    [MemberData(nameof(PointerCases))]
     public void A_click_places_the_caret_and_a_drag_selects(float press, float? drag, bool shift, int start, int end)
     {
         var (kit, field, _) = Field("hello world");

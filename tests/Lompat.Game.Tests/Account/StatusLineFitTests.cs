@@ -1,8 +1,8 @@
 using Lompat.Engine;
+using Lompat.Game.Account;
 using Lompat.Game.Account.Login;
 using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
-using Lompat.Game.Account;
 using Lompat.Game.Localization;
 using Lompat.Game.Menus;
 using Lompat.Game.Menus.Settings;

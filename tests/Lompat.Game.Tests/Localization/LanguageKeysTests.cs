@@ -142,21 +142,8 @@ public partial class LanguageKeysTests
         Assert.True(problems.Count == 0, $"{file}: " + string.Join("\n", problems));
     }
 
-    [Theory]
-    [InlineData("Lang_ENG.xml", LanguageManager.English, "ENG")]
-    [InlineData("Lang_IDN.xml", LanguageManager.Indonesia, "IDN")]
-    public void The_English_and_Indonesian_web_files_say_what_the_games_own_files_say(string file, string section, string code)
-    {
-        var web = Texts(WebTable(file, section, Log.Captured()));
-        var local = Texts(new LanguageReader(code, section, true, Log.Captured()));
-
-        var different = local.Where(p => !web.TryGetValue(p.Key, out var w) || w != p.Value).Select(p => p.Key).ToList();
-        Assert.True(different.Count == 0, $"{file} differs from Lang_{code} at: {string.Join(", ", different)}");
-        Assert.Equal(local.Count, web.Count);
-    }
-
     private static LanguageReader WebTable(string file, string section, Log log) =>
-        new(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Lompat.Service", "lang", file)), section, false, log);
+        new(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Lompat.Protocol", "Lang", file)), section, false, log);
 
     private static Dictionary<string, string> Texts(LanguageReader table) =>
         table.Keys.ToDictionary(k => k, k => table.getString(k), StringComparer.Ordinal);

@@ -27,24 +27,24 @@ public sealed class GameOverCard : Component
     public const string ScoreRow = "ScoreRow";
     public const string BestRow = "BestRow";
     public const string ScoreLabel = "ScoreLabel";
-    public const string ScoreText = "ScoreText";
-    public const string HighScoreLabel = "HighScoreLabel";
-    public const string HighScoreText = "HighScoreText";
+    private const string ScoreTextName = "ScoreText";
+    private const string HighScoreLabelName = "HighScoreLabel";
+    private const string HighScoreTextName = "HighScoreText";
     public const string Trophy = "Trophy";
-    public const string NewBest = "NewBest";
+    private const string NewBestName = "NewBest";
     public const string RestartButton = "RestartButton";
     public const string MenuButton = PauseDialog.MenuButton;
     public const string AppearClip = "Appear";
     public const string RibbonText = "Text";
 
     /// <summary>Where a versus game's "Final score" line stands below the panel.</summary>
-    public const string FinalScorePath = UiTheme.CardName + "/" + Results + "/" + ScoreText;
+    public const string FinalScorePath = UiTheme.CardName + "/" + Results + "/" + ScoreTextName;
 
     /// <summary>Where a single-player game's score and best stand below the panel, and the new-best ribbon.</summary>
-    public const string ScorePath = UiTheme.CardName + "/" + Results + "/" + ScoreRow + "/" + ScoreText;
-    public const string HighScorePath = UiTheme.CardName + "/" + Results + "/" + BestRow + "/" + HighScoreText;
-    public const string HighScoreLabelPath = UiTheme.CardName + "/" + Results + "/" + BestRow + "/" + HighScoreLabel;
-    public const string NewBestPath = UiTheme.CardName + "/" + Results + "/" + NewBest;
+    public const string ScorePath = UiTheme.CardName + "/" + Results + "/" + ScoreRow + "/" + ScoreTextName;
+    public const string HighScorePath = UiTheme.CardName + "/" + Results + "/" + BestRow + "/" + HighScoreTextName;
+    public const string HighScoreLabelPath = UiTheme.CardName + "/" + Results + "/" + BestRow + "/" + HighScoreLabelName;
+    public const string NewBestPath = UiTheme.CardName + "/" + Results + "/" + NewBestName;
 
     /// <summary>The key of the best's caption when this game set a new one: the card then shows the best before it.</summary>
     public const string PreviousBestKey = "previous_best";
@@ -109,7 +109,7 @@ public sealed class GameOverCard : Component
                 }
                 else
                 {
-                    piece.scoreText = r.Text(ScoreText, "", FinalScoreHeight, UiTheme.FontHud, UiTheme.Coral);
+                    piece.scoreText = r.Text(ScoreTextName, "", FinalScoreHeight, UiTheme.FontHud, UiTheme.Coral);
                 }
             }, padding: ResultsPadding, width: ResultsWidth);
             UiTheme.Fill(rows, UiTheme.RowColor, UiTheme.RadiusRow).After(Spacing);
@@ -142,21 +142,21 @@ public sealed class GameOverCard : Component
         results.Row(ScoreRow, row =>
         {
             row.Label(ScoreLabel, "score", NumberHeight, align: TextAlign.Left, width: CaptionWidth).After(IconWidth + RowGap);
-            scoreText = row.Text(ScoreText, "0", NumberHeight, UiTheme.FontScore, UiTheme.Coral, TextAlign.Right, NumberWidth);
+            scoreText = row.Text(ScoreTextName, "0", NumberHeight, UiTheme.FontScore, UiTheme.Coral, TextAlign.Right, NumberWidth);
         }, RowGap, height: NumberHeight);
         results.Row(BestRow, row =>
         {
             row.Icon(Trophy, art.Icon(IconKind.Trophy), IconWidth, IconWidth, UiTheme.Gold);
-            var caption = row.Label(HighScoreLabel, BestKey, NumberHeight, align: TextAlign.Left, width: CaptionWidth);
+            var caption = row.Label(HighScoreLabelName, BestKey, NumberHeight, align: TextAlign.Left, width: CaptionWidth);
             highScoreLabel = caption.GameObject.GetComponent<TranslatedText>();
-            highScoreText = row.Text(HighScoreText, "0", NumberHeight, UiTheme.FontScore, UiTheme.Blue, TextAlign.Right, NumberWidth);
+            highScoreText = row.Text(HighScoreTextName, "0", NumberHeight, UiTheme.FontScore, UiTheme.Blue, TextAlign.Right, NumberWidth);
         }, RowGap, height: NumberHeight);
     }
 
     // Shown only when this game beat the best; it sits on the results' top edge and pulses.
     private static GameObject Ribbon(Ui results)
     {
-        var ribbon = results.Row(NewBest, r => r.Label(RibbonText, "new_best", RibbonHeight - 4f, RibbonFont, UiTheme.Ink, width: RibbonWidth - 10f), width: RibbonWidth, height: RibbonHeight, main: StackAlign.Center);
+        var ribbon = results.Row(NewBestName, r => r.Label(RibbonText, "new_best", RibbonHeight - 4f, RibbonFont, UiTheme.Ink, width: RibbonWidth - 10f), width: RibbonWidth, height: RibbonHeight, main: StackAlign.Center);
         UiTheme.Fill(ribbon, UiTheme.Gold, RibbonHeight / 2f, UiTheme.Outline);
         ribbon.Pin(UiTheme.Anchor.Top);
         ribbon.GetComponent<UIRect>()!.Position = Vector2.UnitY * -RibbonRise;

@@ -4,9 +4,9 @@ using Lompat.Engine.Transitions;
 using Lompat.Game.Account.Score;
 using Lompat.Game.Account.Shop;
 using Lompat.Game.Gameplay;
+using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Menus.About;
 using Lompat.Game.Menus.Settings;
-using Lompat.Game.Gameplay.Level;
 using Lompat.Game.Scenes;
 
 namespace Lompat.Game.Menus.MainMenu;

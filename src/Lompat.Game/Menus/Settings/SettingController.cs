@@ -48,7 +48,7 @@ public class SettingController : Component
     /// </summary>
     public static float OneDecimal(float value)
     {
-        float tenfold = value * 10f;
+        var tenfold = value * 10f;
         return MathF.Round(tenfold, MidpointRounding.ToEven) / 10f;
     }
 
