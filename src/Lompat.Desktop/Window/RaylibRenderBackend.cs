@@ -374,6 +374,19 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draws the calls queued so far, grouped by texture where that changes nothing on screen.</summary>
     private void Flush()
     {
+        // Every picture is put on the GPU before anything is drawn: sending one into a page that
+        // queued drawing reads makes the renderer finish that drawing first, and sending them
+        // between draws cost a new screen's first frame one such wait per new picture.
+        for (var i = 0; i < planner.Count; i++)
+        {
+            if (pending[i].Kind == CallKind.Image)
+            {
+                ref var call = ref pending[i];
+                UsePicture(ref call);
+                textures.For(call.Image!, frame, call.PixelForPixel);
+            }
+        }
+
         for (var g = 0; g < planner.GroupCount; g++)
         {
             for (var i = planner.FirstOf(g); i >= 0; i = planner.Next(i))
@@ -387,47 +400,48 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         lastFill.Call = -1;
     }
 
-    /// <summary>A whole picture from the unsmoothed page, at its own size at whole-pixel <paramref name="at"/>.</summary>
-    private void DrawUnsmoothed(PixelImage picture, RectF at, Color color, bool flipX, bool flipY)
-    {
-        var t = textures.For(picture, frame, pixelForPixel: true);
-        Using(t.Texture.Id);
-        var whole = new Rectangle(t.X, t.Y, flipX ? -picture.Width : picture.Width, flipY ? -picture.Height : picture.Height);
-        Raylib.DrawTexturePro(t.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(color));
-    }
-
     private static bool Shrunk(RectF source, RectF dest) =>
         Math.Abs(dest.Width) <= source.Width * HalfSizePictures.Threshold && Math.Abs(dest.Height) <= source.Height * HalfSizePictures.Threshold;
+
+    /// <summary>
+    /// Points an image call at the picture it is drawn from: its own, its screen-sized copy, or its
+    /// half- or quarter-size copy when shrunk that far (the source scaled with it).
+    /// </summary>
+    private void UsePicture(ref DrawCall c)
+    {
+        var image = c.Image!;
+        if (c.PixelForPixel)
+        {
+            c.Source = new RectF(0, 0, image.Width, image.Height);
+            return;
+        }
+
+        if (screenSized.Find(image, c.Source, c.Rect, frame, out var at) is { } copy)
+        {
+            (c.Image, c.Source, c.Rect, c.PixelForPixel) = (copy, new RectF(0, 0, copy.Width, copy.Height), at, true);
+            return;
+        }
+
+        var source = c.Source;
+        for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
+        {
+            image = halves.Of(image, frame);
+            source = new RectF(source.X * 0.5f, source.Y * 0.5f, source.Width * 0.5f, source.Height * 0.5f);
+        }
+
+        (c.Image, c.Source) = (image, source);
+    }
 
     private void Execute(in DrawCall c)
     {
         switch (c.Kind)
         {
             case CallKind.Image:
-                var image = c.Image!;
-                var source = c.Source;
-                if (c.PixelForPixel)
-                {
-                    DrawUnsmoothed(image, c.Rect, c.Color, c.FlipX, c.FlipY);
-                    break;
-                }
-
-                if (screenSized.Find(image, source, c.Rect, frame, out var at) is { } copy)
-                {
-                    DrawUnsmoothed(copy, at, c.Color, c.FlipX, c.FlipY);
-                    break;
-                }
-
-                // Shrunk to half or less: from the half-size copy, the source halved with it.
-                for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
-                {
-                    image = halves.Of(image, frame);
-                    source = new RectF(source.X * 0.5f, source.Y * 0.5f, source.Width * 0.5f, source.Height * 0.5f);
-                }
-
-                var t = textures.For(image, frame);
+                // Already pointed at its picture (UsePicture), which is on the GPU.
+                var t = textures.For(c.Image!, frame, c.PixelForPixel);
                 Using(t.Texture.Id);
                 // Raylib flips a picture when its source rectangle has a negative size.
+                var source = c.Source;
                 var src = new Rectangle(source.X + t.X, source.Y + t.Y, c.FlipX ? -source.Width : source.Width, c.FlipY ? -source.Height : source.Height);
                 Raylib.DrawTexturePro(t.Texture, src, ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
                 break;

@@ -31,11 +31,11 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public TextureAtlas(bool smooth = true, bool holdsShapes = true)
     {
         this.holdsShapes = holdsShapes;
-        // A zeroed allocation is already transparent black, and its pages are only mapped when read:
-        // filling 16 MB first cost the window's thread more than the upload itself.
-        var blank = new Image { Data = Raylib.MemAlloc(PageSize * PageSize * 4), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // Storage only, left unfilled: a place is read only after a picture with its framing (or the
+        // white block) was written there. Sending 16 MB of blank pixels per page had cost the
+        // window's thread about 5 ms a page before the first frame.
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         if (!holdsShapes)
