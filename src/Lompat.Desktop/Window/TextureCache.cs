@@ -16,8 +16,10 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly TextureAtlas atlas = new();
 
     // Pictures drawn pixel for pixel (whole shapes, the sky's copy) need no smoothing, which a
-    // software renderer pays for in every pixel.
-    private readonly TextureAtlas exactPage = new(smooth: false, holdsShapes: false);
+    // software renderer pays for in every pixel. They fill well under half a page at the usual
+    // window sizes (a larger window's sky copy gets a texture of its own anyway), and a page costs
+    // the first frame in proportion to its size.
+    private readonly TextureAtlas exactPage = new(smooth: false, holdsShapes: false, height: TextureAtlas.PageSize / 2);
 
     /// <summary>The smoothed shared page's texture, the one Raylib's shapes draw from.</summary>
     public uint ShapePageId => atlas.Texture.Id;
