@@ -25,7 +25,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private int shelfY;
     private int shelfHeight;
     private readonly bool holdsShapes;
-    private readonly int height;
+    private readonly int rows;
 
     /// <param name="smooth">smooth sampling; off for pictures only ever drawn pixel for pixel.</param>
     /// <param name="holdsShapes">the page Raylib's shapes draw from (one page only).</param>
@@ -33,7 +33,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public TextureAtlas(bool smooth = true, bool holdsShapes = true, int height = PageSize)
     {
         this.holdsShapes = holdsShapes;
-        this.height = height;
+        rows = height;
         // Storage only, left unfilled: a place is read only after a picture with its framing (or the
         // white block) was written there. Sending 16 MB of blank pixels per page had cost the
         // window's thread about 5 ms a page before the first frame.
@@ -79,7 +79,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             shelfHeight = 0;
         }
 
-        if (shelfY + h > height || w > PageSize)
+        if (shelfY + h > rows || w > PageSize)
         {
             x = y = 0;
             return false;
