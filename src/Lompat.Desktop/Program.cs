@@ -38,6 +38,11 @@ public static class Program
         }
 
         // What the first frame needs and the window does not is started at once, on worker threads.
+        if (!options.Headless)
+        {
+            StartupJitProfile.Start();
+        }
+
         var fontLoading = options.Headless ? null : FontRaster.StartLoading();
         if (!options.Headless)
         {
