@@ -42,12 +42,16 @@ runtime_version=$(prop BundledNETCoreAppPackageVersion)
 echo "release: Lompat $version for ${rids[*]}"
 
 # Self-contained, one executable beside the native libraries it loads, compiled ahead of time
-# (ReadyToRun) so it starts without waiting for the JIT. Each assembly is compiled on its own: the
-# SDK's default for single-file bundles, one composite image of the whole framework, costs about
-# 10 MB more in the archive. Not trimmed: the JSON records, the language reader and the service
-# reach types by reflection.
+# (ReadyToRun) so it starts without waiting for the JIT. The game is one composite image of itself
+# and the .NET runtime's libraries, ASP.NET Core and the service's packages left out (see
+# Lompat.Desktop.csproj): it starts faster than with an image per assembly, for about 3 MB more in
+# the archive (the SDK's single-file default, everything in one image, was 58.8 MB, over the limit).
+# The service keeps an image per assembly. Not trimmed: the JSON records, the language reader and
+# the service reach types by reflection.
 publish_flags=(-c Release --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
-  -p:PublishReadyToRunComposite=false -p:DebugType=none -p:GenerateDocumentationFile=false -m:3 -v:q -nologo)
+  -p:DebugType=none -p:GenerateDocumentationFile=false -m:3 -v:q -nologo)
+game_flags=(-p:PublishReadyToRunComposite=true)
+service_flags=(-p:PublishReadyToRunComposite=false)
 
 # The icons, painted by the game's own art code.
 dotnet run -c Release --project tools/Lompat.Icons -v:q -- "$work/icons" >/dev/null
@@ -102,7 +106,7 @@ for rid in "${rids[@]}"; do
   mkdir -p "$stage"
   extra=()
   [ "$rid" = win-x64 ] && extra=(-p:ApplicationIcon="$root/$work/icons/Lompat.ico")
-  dotnet publish src/Lompat.Desktop -r "$rid" "${publish_flags[@]}" "${extra[@]}" -o "$bin" >/dev/null
+  dotnet publish src/Lompat.Desktop -r "$rid" "${publish_flags[@]}" "${game_flags[@]}" "${extra[@]}" -o "$bin" >/dev/null
 
   case $rid in
     linux-x64)
@@ -147,7 +151,7 @@ for rid in "${rids[@]}"; do
     bin=$work/service/publish
     stage=$work/service/stage/$name
     mkdir -p "$stage"
-    dotnet publish src/Lompat.Service -r "$rid" "${publish_flags[@]}" -o "$bin" >/dev/null
+    dotnet publish src/Lompat.Service -r "$rid" "${publish_flags[@]}" "${service_flags[@]}" -o "$bin" >/dev/null
     install -m 755 "$bin/Lompat.Service" "$bin/libe_sqlite3.so" "$stage/"
     sed "s/@VERSION@/$version/g" tools/release/service-readme.txt >"$stage/README-SERVICE.txt"
     licences "$rid" "$stage" "${service_libraries[@]}"

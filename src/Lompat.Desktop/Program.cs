@@ -38,6 +38,11 @@ public static class Program
         }
 
         // What the first frame needs and the window does not is started at once, on worker threads.
+        if (!options.Headless)
+        {
+            StartupJitProfile.Start();
+        }
+
         var fontLoading = options.Headless ? null : FontRaster.StartLoading();
         if (!options.Headless)
         {
@@ -71,16 +76,23 @@ public static class Program
         }
 
         using var log = openedLog;
-        log.Info($"{ProductVersion.Line} starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}");
+        var starting = $"{ProductVersion.Line} starting: data {dataDir}, profile {options.Profile}{(options.Headless ? ", headless" : "")}";
         if (options.Headless)
         {
+            log.Info(starting);
             var game = SetUp(options, dataDir, log, scriptLines);
             return game.ExitCode ?? RunHeadless(game, options);
         }
 
         // The window opens on this thread while the game sets itself up on a worker: settings, the
-        // embedded service's start, the templates and the first scene need no window.
-        var setUp = Task.Run(() => SetUp(options, dataDir, log, scriptLines));
+        // embedded service's start, the templates and the first scene need no window. The worker
+        // writes the first log line too, before anything else logs: a process's first line sets up
+        // the console and the time format, which would hold up the window by 10-20 ms.
+        var setUp = Task.Run(() =>
+        {
+            log.Info(starting);
+            return SetUp(options, dataDir, log, scriptLines);
+        });
         var hostOptions = new DesktopHostOptions { TargetFps = options.Fps ?? 60, RememberSize = true };
         OpenedWindow? window = null;
         string? noWindow = null;

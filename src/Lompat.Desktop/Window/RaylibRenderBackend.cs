@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Lompat.Engine;
 using Raylib_cs;
 using Color = Lompat.Engine.Color;
@@ -15,24 +14,18 @@ namespace Lompat.Desktop.Window;
 /// one, text its font's texture. Rounded shapes, TTF text and clip rectangles. Needs an open window;
 /// create it after the window and dispose it before the window closes.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down, which stays smooth at UI sizes.</summary>
     public const int FontBaseSize = 64;
 
-    // Textures unused for this many frames are freed; checked every EvictEvery frames.
+    // Pictures, halves and copies unused for this many frames are let go; checked every EvictEvery frames.
     private const int EvictAfterFrames = 600;
     private const int EvictEvery = 120;
 
-    private readonly Dictionary<PixelImage, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PixelImage> evictScratch = new();
     private readonly Stack<RectF> clips = new();
-    private readonly Log log;
-    private readonly TextureAtlas atlas = new();
-
-    // Pictures drawn pixel for pixel (whole shapes, the sky's copy) need no smoothing, which a
-    // software renderer pays for in every pixel.
-    private readonly TextureAtlas exactPage = new(smooth: false, holdsShapes: false);
+    private readonly TextureCache textures = new();
+    private readonly TextFont font;
     private readonly RoundedCorners corners = new();
     private readonly RoundedShapePictures shapes = new();
     private readonly BatchPlanner planner = new();
@@ -42,9 +35,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private (int Call, RectF Rect, float Radius, Color Color) lastFill = (-1, default, 0f, default);
     private uint lastTextureId;
     private int textureChanges;
-    private byte[] utf8 = new byte[256];
-    private Font font;
-    private bool ownsFont;
     private GameArea area;
     private bool fullWindow;
     private bool scissorOn;
@@ -61,10 +51,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draws with glyphs rasterised beforehand (off the window's thread); the raster's glyphs become the backend's.</summary>
     public RaylibRenderBackend(Log log, FontRaster font)
     {
-        this.log = log;
         using (font)
         {
-            UseFont(font);
+            this.font = new TextFont(log, font);
         }
     }
 
@@ -73,7 +62,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public int Height => area.Height;
 
     /// <summary>The file text is drawn with, or null when Raylib's built-in font is used.</summary>
-    public string? FontPath { get; private set; }
+    public string? FontPath => font.Path;
 
     /// <summary>Number of pictures on the GPU, in the shared page or on their own.</summary>
     public int CachedTextureCount => textures.Count;
@@ -82,10 +71,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public int TextureChangesLastFrame { get; private set; }
 
     /// <summary>Number of pictures with a texture of their own (too large or no room in the page).</summary>
-    public int OwnTextureCount => textures.Values.Count(t => t.Page == null);
+    public int OwnTextureCount => textures.OwnTextureCount;
 
     /// <summary>Number of pictures on the GPU drawn pixel for pixel without smoothing.</summary>
-    public int UnsmoothedTextureCount => textures.Values.Count(t => t.PixelForPixel);
+    public int UnsmoothedTextureCount => textures.UnsmoothedCount;
 
     /// <summary>
     /// The picture drawn first in the last frame when it covered the whole game area (the sky), and
@@ -96,6 +85,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <inheritdoc cref="Backdrop"/>
     public RectF BackdropSource { get; private set; }
 
+    /// <summary>Whether the loaded font draws this character itself rather than its fallback glyph.</summary>
+    internal bool HasGlyph(int codepoint) => font.HasGlyph(codepoint);
+
     /// <summary>Where in the window the next frame goes (window pixels); the host has begun drawing.</summary>
     public void SetArea(GameArea gameArea) => area = gameArea;
 
@@ -105,7 +97,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Backdrop = null;
         firstImage = true;
         textureChanges = 0;
-        lastTextureId = atlas.Texture.Id;
+        lastTextureId = textures.ShapePageId;
         clips.Clear();
         planner.Clear(); // a frame that failed halfway leaves nothing behind
         lastFill.Call = -1;
@@ -121,7 +113,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             ApplyClip(new RectF(0, 0, area.Width, area.Height));
-            Using(atlas.Texture.Id);
+            Using(textures.ShapePageId);
             Raylib.DrawRectangle(0, 0, area.Width, area.Height, ToRl(clear));
         }
     }
@@ -153,8 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         // The texture it will come from: known once drawn, and the page for new pictures that fit it.
-        var texture = textures.TryGetValue(image, out var cached) ? cached.Texture.Id
-            : TextureAtlas.Fits(image.Width, image.Height) ? atlas.Texture.Id : uint.MaxValue;
+        var texture = textures.ExpectedTextureId(image);
         var bounds = new RectF(Math.Min(dest.X, dest.Right), Math.Min(dest.Y, dest.Bottom), Math.Abs(dest.Width), Math.Abs(dest.Height));
         Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = source, Rect = dest, Color = tint, FlipX = flipX, FlipY = flipY }, texture, bounds);
     }
@@ -178,10 +169,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>A picture of the backend's own at whole-pixel <paramref name="at"/>, its own size.</summary>
     private void DrawPixelForPixel(PixelImage image, RectF at, Color color) =>
         Queue(new DrawCall { Kind = CallKind.Image, Image = image, Source = new RectF(0, 0, image.Width, image.Height), Rect = at, Color = color, PixelForPixel = true },
-            exactPage.Texture.Id, at);
+            textures.ExactPageId, at);
 
     public void FillRect(RectF rect, Color color) =>
-        Queue(new DrawCall { Kind = CallKind.Rect, Rect = rect, Color = color }, atlas.Texture.Id, rect);
+        Queue(new DrawCall { Kind = CallKind.Rect, Rect = rect, Color = color }, textures.ShapePageId, rect);
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
@@ -251,7 +242,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void FillCircle(Vector2 center, float radius, Color color) =>
         Queue(new DrawCall { Kind = CallKind.Circle, Rect = new RectF(center.X, center.Y, 0, 0), Size = radius, Color = color },
-            atlas.Texture.Id, new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius));
+            textures.ShapePageId, new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius));
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
@@ -264,7 +255,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var box = MeasureText(text, size);
         var margin = size * 0.25f;
         var bounds = new RectF(topLeft.X - margin, topLeft.Y - margin, box.X + 2 * margin, Math.Max(box.Y, size) + 2 * margin);
-        Queue(new DrawCall { Kind = CallKind.Text, Text = text, Rect = new RectF(topLeft.X, topLeft.Y, 0, 0), Size = size, Color = color }, font.Texture.Id, bounds);
+        Queue(new DrawCall { Kind = CallKind.Text, Text = text, Rect = new RectF(topLeft.X, topLeft.Y, 0, 0), Size = size, Color = color }, font.TextureId, bounds);
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -274,10 +265,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return new Vector2(0, size);
         }
 
-        fixed (byte* p = Utf8(text))
-        {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
-        }
+        return font.Measure(text, size);
     }
 
     public void PushClip(RectF rect)
@@ -315,22 +303,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
-        {
-            if (t.Page == null)
-            {
-                Raylib.UnloadTexture(t.Texture);
-            }
-        }
-
-        textures.Clear();
-        atlas.Dispose();
-        exactPage.Dispose();
-        if (ownsFont)
-        {
-            Raylib.UnloadFont(font);
-            ownsFont = false;
-        }
+        textures.Dispose();
+        font.Dispose();
     }
 
     private void Using(uint textureId)
@@ -383,7 +357,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var innerRadius = Math.Max(radius - thickness, 0f);
         var roundness = Roundness(inner, innerRadius);
         Queue(new DrawCall { Kind = CallKind.Outline, Rect = rect, Source = inner, Size = roundness, Thickness = thickness, Segments = Segments(radius), Color = color },
-            atlas.Texture.Id, rect);
+            textures.ShapePageId, rect);
     }
 
     private void Queue(in DrawCall call, uint texture, RectF bounds)
@@ -400,6 +374,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draws the calls queued so far, grouped by texture where that changes nothing on screen.</summary>
     private void Flush()
     {
+        // Every picture is put on the GPU before anything is drawn: sending one into a page that
+        // queued drawing reads makes the renderer finish that drawing first, and sending them
+        // between draws cost a new screen's first frame one such wait per new picture.
+        for (var i = 0; i < planner.Count; i++)
+        {
+            if (pending[i].Kind == CallKind.Image)
+            {
+                ref var call = ref pending[i];
+                UsePicture(ref call);
+                textures.For(call.Image!, frame, call.PixelForPixel);
+            }
+        }
+
         for (var g = 0; g < planner.GroupCount; g++)
         {
             for (var i = planner.FirstOf(g); i >= 0; i = planner.Next(i))
@@ -413,60 +400,61 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         lastFill.Call = -1;
     }
 
-    /// <summary>A whole picture from the unsmoothed page, at its own size at whole-pixel <paramref name="at"/>.</summary>
-    private void DrawUnsmoothed(PixelImage picture, RectF at, Color color, bool flipX, bool flipY)
-    {
-        var t = TextureFor(picture, pixelForPixel: true);
-        Using(t.Texture.Id);
-        var whole = new Rectangle(t.X, t.Y, flipX ? -picture.Width : picture.Width, flipY ? -picture.Height : picture.Height);
-        Raylib.DrawTexturePro(t.Texture, whole, ToRl(at), Vector2.Zero, 0f, ToRl(color));
-    }
-
     private static bool Shrunk(RectF source, RectF dest) =>
         Math.Abs(dest.Width) <= source.Width * HalfSizePictures.Threshold && Math.Abs(dest.Height) <= source.Height * HalfSizePictures.Threshold;
+
+    /// <summary>
+    /// Points an image call at the picture it is drawn from: its own, its screen-sized copy, or its
+    /// half- or quarter-size copy when shrunk that far (the source scaled with it).
+    /// </summary>
+    private void UsePicture(ref DrawCall c)
+    {
+        var image = c.Image!;
+        if (c.PixelForPixel)
+        {
+            c.Source = new RectF(0, 0, image.Width, image.Height);
+            return;
+        }
+
+        if (screenSized.Find(image, c.Source, c.Rect, frame, out var at) is { } copy)
+        {
+            (c.Image, c.Source, c.Rect, c.PixelForPixel) = (copy, new RectF(0, 0, copy.Width, copy.Height), at, true);
+            return;
+        }
+
+        var source = c.Source;
+        for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
+        {
+            image = halves.Of(image, frame);
+            source = new RectF(source.X * 0.5f, source.Y * 0.5f, source.Width * 0.5f, source.Height * 0.5f);
+        }
+
+        (c.Image, c.Source) = (image, source);
+    }
 
     private void Execute(in DrawCall c)
     {
         switch (c.Kind)
         {
             case CallKind.Image:
-                var image = c.Image!;
-                var source = c.Source;
-                if (c.PixelForPixel)
-                {
-                    DrawUnsmoothed(image, c.Rect, c.Color, c.FlipX, c.FlipY);
-                    break;
-                }
-
-                if (screenSized.Find(image, source, c.Rect, frame, out var at) is { } copy)
-                {
-                    DrawUnsmoothed(copy, at, c.Color, c.FlipX, c.FlipY);
-                    break;
-                }
-
-                // Shrunk to half or less: from the half-size copy, the source halved with it.
-                for (var level = 0; level < 2 && Shrunk(source, c.Rect) && image.Width > 1 && image.Height > 1; level++)
-                {
-                    image = halves.Of(image, frame);
-                    source = new RectF(source.X * 0.5f, source.Y * 0.5f, source.Width * 0.5f, source.Height * 0.5f);
-                }
-
-                var t = TextureFor(image);
+                // Already pointed at its picture (UsePicture), which is on the GPU.
+                var t = textures.For(c.Image!, frame, c.PixelForPixel);
                 Using(t.Texture.Id);
                 // Raylib flips a picture when its source rectangle has a negative size.
+                var source = c.Source;
                 var src = new Rectangle(source.X + t.X, source.Y + t.Y, c.FlipX ? -source.Width : source.Width, c.FlipY ? -source.Height : source.Height);
                 Raylib.DrawTexturePro(t.Texture, src, ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
                 break;
             case CallKind.Rect:
-                Using(atlas.Texture.Id);
+                Using(textures.ShapePageId);
                 Raylib.DrawRectangleRec(ToRl(c.Rect), ToRl(c.Color));
                 break;
             case CallKind.Circle:
-                Using(atlas.Texture.Id);
+                Using(textures.ShapePageId);
                 Raylib.DrawCircleV(new Vector2(c.Rect.X, c.Rect.Y), c.Size, ToRl(c.Color));
                 break;
             case CallKind.Outline:
-                Using(atlas.Texture.Id);
+                Using(textures.ShapePageId);
                 if (c.Size <= 0f)
                 {
                     Raylib.DrawRectangleLinesEx(ToRl(c.Rect), c.Thickness, ToRl(c.Color));
@@ -478,12 +466,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
                 break;
             case CallKind.Text:
-                Using(font.Texture.Id);
-                fixed (byte* p = Utf8(c.Text!))
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(c.Rect.X, c.Rect.Y), c.Size, Spacing(c.Size), ToRl(c.Color));
-                }
-
+                Using(font.TextureId);
+                font.Draw(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.Size, ToRl(c.Color));
                 break;
         }
     }
@@ -502,202 +486,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 24);
 
-    private float Spacing(float size) => ownsFont ? 0f : size / 10f;
-
-    private byte[] Utf8(string text)
-    {
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (utf8.Length < needed)
-        {
-            utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
-        }
-
-        var n = Encoding.UTF8.GetBytes(text, utf8);
-        utf8[n] = 0;
-        return utf8;
-    }
-
-    /// <param name="pixelForPixel">a picture always drawn at its own size: a texture of its own, unsmoothed.</param>
-    private CachedTexture TextureFor(PixelImage image, bool pixelForPixel = false)
-    {
-        if (textures.TryGetValue(image, out var cached))
-        {
-            if (cached.Version != image.Version)
-            {
-                if (cached.Page != null)
-                {
-                    cached.Page.Upload(image, cached.X, cached.Y);
-                }
-                else
-                {
-                    // Drawing already queued may still read the old pixels.
-                    Rlgl.DrawRenderBatchActive();
-                    fixed (byte* p = image.Pixels)
-                    {
-                        Raylib.UpdateTexture(cached.Texture, p);
-                    }
-                }
-
-                cached.Version = image.Version;
-            }
-
-            cached.LastUsedFrame = frame;
-            return cached;
-        }
-
-        var entry = new CachedTexture { Version = image.Version, LastUsedFrame = frame, PixelForPixel = pixelForPixel };
-        var page = pixelForPixel ? exactPage : atlas;
-        if (PlaceIn(page, image, out var x, out var y))
-        {
-            page.Upload(image, x, y);
-            entry.Texture = page.Texture;
-            entry.Page = page;
-            entry.X = x;
-            entry.Y = y;
-        }
-        else
-        {
-            entry.Texture = LoadOwnTexture(image, pixelForPixel ? TextureFilter.Point : TextureFilter.Bilinear);
-        }
-
-        textures[image] = entry;
-        return entry;
-    }
-
-    private bool PlaceIn(TextureAtlas page, PixelImage image, out int x, out int y)
-    {
-        x = y = 0;
-        if (!TextureAtlas.Fits(image.Width, image.Height))
-        {
-            return false;
-        }
-
-        if (page.TryPlace(image.Width, image.Height, out x, out y))
-        {
-            return true;
-        }
-
-        if (page.DeadEntries == 0)
-        {
-            return false;
-        }
-
-        // Full, but some of it holds pictures no longer drawn: start the page afresh and let the
-        // pictures still in use come back as they are drawn.
-        Rlgl.DrawRenderBatchActive();
-        evictScratch.Clear();
-        foreach (var (img, t) in textures)
-        {
-            if (t.Page == page)
-            {
-                evictScratch.Add(img);
-            }
-        }
-
-        foreach (var img in evictScratch)
-        {
-            textures.Remove(img);
-        }
-
-        evictScratch.Clear();
-        page.DeadEntries = 0;
-        page.Reset();
-        return page.TryPlace(image.Width, image.Height, out x, out y);
-    }
-
-    private static Texture2D LoadOwnTexture(PixelImage image, TextureFilter filter)
-    {
-        Texture2D tex;
-        fixed (byte* p = image.Pixels)
-        {
-            var img = new Image
-            {
-                Data = p,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-
-        Raylib.SetTextureFilter(tex, filter);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
     private void EvictUnused()
     {
         halves.DropUnusedSince(frame - EvictAfterFrames);
         screenSized.DropUnusedSince(frame - EvictAfterFrames);
-        evictScratch.Clear();
-        foreach (var (image, t) in textures)
-        {
-            if (frame - t.LastUsedFrame > EvictAfterFrames)
-            {
-                evictScratch.Add(image);
-            }
-        }
-
-        foreach (var image in evictScratch)
-        {
-            var t = textures[image];
-            if (t.Page != null)
-            {
-                // Its place in the page stays taken until the page starts afresh.
-                t.Page.DeadEntries++;
-            }
-            else
-            {
-                Raylib.UnloadTexture(t.Texture);
-            }
-
-            textures.Remove(image);
-        }
-
-        evictScratch.Clear();
-    }
-
-    /// <summary>Whether the loaded font draws this character itself rather than its fallback glyph.</summary>
-    internal unsafe bool HasGlyph(int codepoint)
-    {
-        var i = Raylib.GetGlyphIndex(font, codepoint);
-        return i >= 0 && i < font.GlyphCount && font.Glyphs[i].Value == codepoint;
-    }
-
-    private void UseFont(FontRaster raster)
-    {
-        font = Raylib.GetFontDefault();
-        if (raster.Path == null)
-        {
-            log.Info("text: no TTF font found (fontconfig or the usual folders); using Raylib's built-in font");
-            return;
-        }
-
-        if (!raster.HasGlyphs)
-        {
-            log.Error($"text: could not load font {raster.Path} ({raster.Failure}); using Raylib's built-in font");
-            return;
-        }
-
-        var loaded = raster.Upload();
-        if (!Raylib.IsFontValid(loaded))
-        {
-            Raylib.UnloadFont(loaded);
-            log.Error($"text: could not load font {raster.Path}; using Raylib's built-in font");
-            return;
-        }
-
-        if (loaded.Texture.Mipmaps <= 1)
-        {
-            Raylib.GenTextureMipmaps(ref loaded.Texture);
-        }
-
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-        font = loaded;
-        ownsFont = true;
-        FontPath = raster.Path;
-        log.Info($"text: font {raster.Path}");
+        textures.DropUnusedSince(frame - EvictAfterFrames);
     }
 
     private static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
@@ -728,17 +521,5 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public bool FlipX;
         public bool FlipY;
         public bool PixelForPixel;
-    }
-
-    private sealed class CachedTexture
-    {
-        public Texture2D Texture;
-        public int Version;
-        public long LastUsedFrame;
-        /// <summary>The page it lives in; null for a texture of its own.</summary>
-        public TextureAtlas? Page;
-        public bool PixelForPixel;
-        public int X;
-        public int Y;
     }
 }

@@ -11,7 +11,7 @@ namespace Lompat.Desktop.Window;
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
-    /// <summary>Side of the page in pixels.</summary>
+    /// <summary>Width of a page, and the height of a full one, in pixels.</summary>
     public const int PageSize = 2048;
 
     /// <summary>Pictures with a longer side get a texture of their own.</summary>
@@ -25,17 +25,20 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private int shelfY;
     private int shelfHeight;
     private readonly bool holdsShapes;
+    private readonly int rows;
 
     /// <param name="smooth">smooth sampling; off for pictures only ever drawn pixel for pixel.</param>
     /// <param name="holdsShapes">the page Raylib's shapes draw from (one page only).</param>
-    public TextureAtlas(bool smooth = true, bool holdsShapes = true)
+    /// <param name="height">rows of the page; a shorter page is made sooner.</param>
+    public TextureAtlas(bool smooth = true, bool holdsShapes = true, int height = PageSize)
     {
         this.holdsShapes = holdsShapes;
-        // A zeroed allocation is already transparent black, and its pages are only mapped when read:
-        // filling 16 MB first cost the window's thread more than the upload itself.
-        var blank = new Image { Data = Raylib.MemAlloc(PageSize * PageSize * 4), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        rows = height;
+        // Storage only, left unfilled: a place is read only after a picture with its framing (or the
+        // white block) was written there. Sending 16 MB of blank pixels per page had cost the
+        // window's thread about 5 ms a page before the first frame.
+        var id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Texture = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         if (!holdsShapes)
@@ -76,7 +79,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             shelfHeight = 0;
         }
 
-        if (shelfY + h > PageSize || w > PageSize)
+        if (shelfY + h > rows || w > PageSize)
         {
             x = y = 0;
             return false;

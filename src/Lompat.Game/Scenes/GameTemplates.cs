@@ -26,9 +26,11 @@ public static class GameTemplates
     /// <param name="items">the pickups a platform picks from.</param>
     public static Template Platform(Template[]? enemies = null, Template[]? items = null)
     {
-        // The break's keys are built once; each copy adds the event that reports that copy.
-        var breakKeys = BreakClip(GameArt.Instance);
-        return new(MainSceneNames.PlatformTemplate, rt => BuildPlatform(rt, enemies, items, breakKeys));
+        // The break's keys are built once, with the first platform: their frames are among the
+        // pictures painted after the first frame, and registering must not wait for them. Each copy
+        // adds the event that reports that copy.
+        var breakKeys = new Lazy<AnimationClip>(() => BreakClip(GameArt.Instance));
+        return new(MainSceneNames.PlatformTemplate, rt => BuildPlatform(rt, enemies, items, breakKeys.Value));
     }
 
     private static AnimationClip BreakClip(GameArt art)

@@ -83,4 +83,19 @@ public class CommandLineOptionsTests
 
         Assert.Equal(Path.Combine(expected.Split('|')), folder);
     }
+
+    [Theory]
+    [InlineData(DataFolderConvention.Linux, null, null, "/home/ana", "/home/ana|.cache|lompat")]
+    [InlineData(DataFolderConvention.Linux, "/data/cache", null, "/home/ana", "/data/cache|lompat")]
+    [InlineData(DataFolderConvention.Windows, "/data/cache", "C:\\Users\\ana\\AppData\\Local", "C:\\Users\\ana", "C:\\Users\\ana\\AppData\\Local|Lompat|Cache")]
+    [InlineData(DataFolderConvention.Windows, null, null, "C:\\Users\\ana", "C:\\Users\\ana|AppData|Local|Lompat|Cache")]
+    [InlineData(DataFolderConvention.MacOS, "/data/cache", null, "/Users/ana", "/Users/ana|Library|Caches|Lompat")]
+    public void The_cache_folder_follows_each_system(DataFolderConvention os, string? xdg, string? localAppData, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["LOCALAPPDATA"] = localAppData };
+
+        var folder = DataFolder.Cache(os, name => environment.GetValueOrDefault(name), home);
+
+        Assert.Equal(Path.Combine(expected.Split('|')), folder);
+    }
 }

@@ -199,6 +199,7 @@ public sealed class DesktopWindowTests
 
         picture.MarkChanged();
         var unsmoothed = new List<int>();
+        var own = new List<int>();
         var host = new DesktopHost(new GameRuntime(log: Log.Captured()), new DesktopHostOptions())
         {
             DrawFrame = b =>
@@ -207,6 +208,7 @@ public sealed class DesktopWindowTests
                 b.DrawImage(picture, new RectF(0, 0, 180, 300), new RectF(45, 100, 360, 600), Color.White);
                 b.End();
                 unsmoothed.Add(((RaylibRenderBackend)b).UnsmoothedTextureCount);
+                own.Add(((RaylibRenderBackend)b).OwnTextureCount);
             },
         };
         var smoothed = Screens.TempPng("smoothed");
@@ -217,6 +219,7 @@ public sealed class DesktopWindowTests
 
         Assert.Equal(0, unsmoothed[0]); // the first frames smooth the picture itself
         Assert.Equal(1, unsmoothed[^1]); // later ones draw the copy
+        Assert.All(own, n => Assert.Equal(0, n)); // the picture and its copy each fit a shared page
         var a = Screens.LoadPng(smoothed);
         var b = Screens.LoadPng(copied);
         var worst = 0;
