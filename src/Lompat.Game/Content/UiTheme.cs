@@ -182,36 +182,6 @@ public static class UiTheme
 
     private static GameObject MakeCard(GameObject overlay, Vector2 cardSize) => MakePanel(overlay, CardName, Vector2.Zero, cardSize).GameObject;
 
-    /// <summary>
-    /// A dialog whose card is a list of rows: the card's children stack top to bottom, centred across, with
-    /// <paramref name="spacing"/> between them inside <paramref name="padding"/>. Rows are built with the other
-    /// builders at position zero; their sizes set the rows.
-    /// </summary>
-    public static (GameObject Overlay, GameObject Card) MakeListDialog(GameObject parent, string name, Vector2 cardSize, Insets padding, float spacing, StackAlign rows = StackAlign.Start)
-    {
-        var overlay = MakeOverlay(parent, name);
-        return (overlay, MakeListCard(overlay, cardSize, padding, spacing, rows));
-    }
-
-    /// <summary>
-    /// A list dialog (see <see cref="MakeListDialog"/>) whose card is built the first time the overlay shows:
-    /// the overlay stands in the scene from the start, <paramref name="fill"/> gets it and its new card and
-    /// adds the rows. Components added to the overlay afterwards find the card when they are activated.
-    /// </summary>
-    public static GameObject MakeDeferredListDialog(GameObject parent, string name, Vector2 cardSize, Insets padding, float spacing, Action<GameObject, GameObject> fill)
-    {
-        var overlay = MakeOverlay(parent, name);
-        overlay.AddComponent(new DeferredBuild(o => fill(o, MakeListCard(o, cardSize, padding, spacing, StackAlign.Start))));
-        return overlay;
-    }
-
-    private static GameObject MakeListCard(GameObject overlay, Vector2 cardSize, Insets padding, float spacing, StackAlign rows)
-    {
-        var card = MakeCard(overlay, cardSize);
-        card.AddComponent(new VerticalStack { Padding = padding, Spacing = spacing, CrossAlign = StackAlign.Center, MainAlign = rows });
-        return card;
-    }
-
     public static Label MakeLabel(
         GameObject parent,
         string name,
