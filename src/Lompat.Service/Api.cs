@@ -255,14 +255,14 @@ public sealed partial class Api
     }
 
     /// <summary>The bearer token's user; null without a token; refuses an unknown or expired one.</summary>
-    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context, bool forWrite = false)
+    private async Task<(int Id, string Name)?> SessionAsync(HttpContext context, bool forWrite = false, bool idOnly = false)
     {
         string? header = context.Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) || header.Length > 200)
         {
             return null;
         }
-        return await sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite);
+        return await sessions.UserOfAsync(SessionTokens.HashOf(header["Bearer ".Length..].Trim()), forWrite, idOnly);
     }
 
     /// <summary>The id of the form's "username" when the request's token is that user's.</summary>
@@ -362,7 +362,8 @@ public sealed partial class Api
     {
         try
         {
-            return (await SessionAsync(call.Context))?.Id;
+            // A board reader needs the id alone: a guest's cached token serves for it.
+            return (await SessionAsync(call.Context, idOnly: true))?.Id;
         }
         catch (RefusedException)
         {

@@ -25,8 +25,9 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     private readonly record struct Known(int Id, string Name, long UsedMs, bool Guest, long Epoch);
 
     // Sessions never change owner. A guest's name changes when it is kept under a new one, so a
-    // guest's token is always looked up; an operator's change moves the store's epoch, and writes
-    // check their account themselves.
+    // guest's token is looked up whenever its name is wanted (only a reader that wants the id alone
+    // is answered from here); an operator's change moves the store's epoch, and writes check their
+    // account themselves.
     private readonly ConcurrentDictionary<string, Known> cache = new(StringComparer.Ordinal);
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -41,12 +42,14 @@ public sealed class Sessions(IStore store, ServiceOptions options, TimeProvider 
     /// The token's user; refuses an unknown or expired token with <see cref="UnknownToken"/>.
     /// With <paramref name="forWrite"/> the database is always asked (the cache may hold a name
     /// from before a rename), and a banned user is refused with <see cref="BannedMessage"/>.
+    /// With <paramref name="idOnly"/> the caller reads the id alone, which a token never changes, so a
+    /// guest's cached token serves as a member's does (the name it returns may be the guest's old one).
     /// </summary>
-    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false)
+    public async Task<(int Id, string Name)> UserOfAsync(string tokenHash, bool forWrite = false, bool idOnly = false)
     {
         var now = NowMs;
         var epoch = store.ChangeEpoch;
-        if (!forWrite && cache.TryGetValue(tokenHash, out var known) && !known.Guest && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
+        if (!forWrite && cache.TryGetValue(tokenHash, out var known) && (!known.Guest || idOnly) && now - known.UsedMs < TouchInterval.TotalMilliseconds && known.Epoch == epoch)
         {
             return (known.Id, known.Name);
         }
