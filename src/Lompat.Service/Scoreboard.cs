@@ -348,7 +348,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     {
         if (maxAgeMs <= 0)
         {
-            return await BuildAsync();
+            // Nothing is kept, so the data version would never be asked for.
+            return await BuildAsync(NowMs(), null);
         }
         var current = this.current;
         var age = current is null ? long.MaxValue : NowMs() - current.StartedAt;
@@ -374,7 +375,12 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
         try
         {
             dirty = false;
-            var snapshot = await StillExactAsync() ?? await BuildAsync();
+            // The age counts from before the version is read and the reads begin, so it bounds how
+            // old what the snapshot shows can be.
+            var started = NowMs();
+            var startedUtc = clock.GetUtcNow();
+            var version = await source.VersionAsync();
+            var snapshot = KeptIfUnchanged(version, started, startedUtc) ?? await BuildAsync(started, version);
             current = snapshot;
             DropOldOwnRows(NowMs());
             return snapshot;
@@ -392,15 +398,9 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
     /// The held snapshot, made young again, when nothing at all was committed since its reads began:
     /// reading a million unchanged rows again would give the same snapshot.
     /// </summary>
-    private async Task<Snapshot?> StillExactAsync()
+    private Snapshot? KeptIfUnchanged(long? version, long started, DateTimeOffset startedUtc)
     {
-        if (current is not { DataVersion: long held } kept)
-        {
-            return null;
-        }
-        var started = NowMs();
-        var startedUtc = clock.GetUtcNow();
-        if (await source.VersionAsync() != held)
+        if (current is not { DataVersion: long held } kept || version != held)
         {
             return null;
         }
@@ -413,11 +413,8 @@ public sealed class Scoreboard(IBoardSource source, int maxAgeMs, ILogger? log =
 
     private int unchangedChecks;
 
-    private async Task<Snapshot> BuildAsync()
+    private async Task<Snapshot> BuildAsync(long started, long? version)
     {
-        // The age counts from before the reads, so it bounds how old what it shows can be.
-        var started = NowMs();
-        var version = await source.VersionAsync();
         Interlocked.Increment(ref builds);
         var top = await source.TopAsync(TopCount + 1);
         for (var i = 0; i < top.Count; i++)

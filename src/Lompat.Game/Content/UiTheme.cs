@@ -121,10 +121,6 @@ public static class UiTheme
     public static Panel Fill(GameObject obj, Color color, float radius = 0f, float outline = 0f) =>
         obj.AddComponent(new Panel { Color = color, CornerRadius = radius, OutlineColor = Ink, OutlineThickness = outline });
 
-    /// <summary>A rounded card, outlined in ink unless <paramref name="outline"/> is 0.</summary>
-    public static Panel MakePanel(GameObject parent, string name, Vector2 pos, Vector2 size, Color? color = null, float radius = RadiusCard, float outline = Outline, Vector2? anchor = null) =>
-        Fill(MakeRect(parent, name, pos, size, anchor), color ?? CardColor, radius, outline);
-
     /// <summary>An ink rim around a label's glyphs, for text drawn straight over the play field.</summary>
     public static Label Outlined(this Label label, float width = 4f)
     {
@@ -172,15 +168,6 @@ public static class UiTheme
 
     /// <summary>The child of a dialog that holds its rows.</summary>
     public const string CardName = "Card";
-
-    /// <summary>A dialog: an overlay named <paramref name="name"/> with a card (child "Card") in its middle.</summary>
-    public static (GameObject Overlay, GameObject Card) MakeDialog(GameObject parent, string name, Vector2 cardSize)
-    {
-        var overlay = MakeOverlay(parent, name);
-        return (overlay, MakeCard(overlay, cardSize));
-    }
-
-    private static GameObject MakeCard(GameObject overlay, Vector2 cardSize) => MakePanel(overlay, CardName, Vector2.Zero, cardSize).GameObject;
 
     public static Label MakeLabel(
         GameObject parent,

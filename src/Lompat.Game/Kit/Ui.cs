@@ -84,11 +84,8 @@ public readonly struct Ui
         Text(name, key, height, fontSize, color, align, width).Translated();
 
     /// <summary>A label whose text the screen writes itself (a number, a status line, a name).</summary>
-    public Label Text(string name, string text, float height, float fontSize = UiTheme.FontBody, Color? color = null, TextAlign align = TextAlign.Center, float width = 0f)
-    {
-        var obj = Child(name, width, height);
-        return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color ?? UiTheme.TextDark, Alignment = align, WordWrap = true });
-    }
+    public Label Text(string name, string text, float height, float fontSize = UiTheme.FontBody, Color? color = null, TextAlign align = TextAlign.Center, float width = 0f) =>
+        UiTheme.MakeLabel(Parent, name, text, Vector2.Zero, Size(width, height), fontSize, color, align);
 
     /// <summary>A button whose text is the current language's text of <paramref name="key"/>.</summary>
     public Button Button(string name, string key, Action onClick, ButtonColors? colors = null, Sprite? icon = null, float height = UiTheme.ButtonHeight, float width = 0f) =>
@@ -127,12 +124,8 @@ public readonly struct Ui
     /// A child of the given size; 0 across a stack means as wide (or tall) as the stack's inside. Outside a stack
     /// it is centred on its parent.
     /// </summary>
-    private GameObject Child(string name, float width, float height)
-    {
-        var obj = Parent.CreateChild(name);
-        obj.AddComponent(new UIRect { Size = Size(width, height) });
-        return obj;
-    }
+    private GameObject Child(string name, float width, float height) =>
+        UiTheme.MakeRect(Parent, name, Vector2.Zero, Size(width, height));
 
     private static Vector2 Size(float width, float height) => new(width, height);
 }

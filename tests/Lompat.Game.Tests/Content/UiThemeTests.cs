@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lompat.Engine;
 using Lompat.Game.Content;
+using Lompat.Game.Kit;
 
 namespace Lompat.Game.Tests.Content;
 
@@ -82,7 +83,8 @@ public class UiThemeTests
 
         Assert.Equal(spots.Length, clicks);
 
-        var (overlay, card) = UiTheme.MakeDialog(canvas, "Dialog", new Vector2(400f, 300f));
+        var overlay = new Ui(canvas).Dialog("Dialog", 400f, default, 0f, _ => { }, height: 300f);
+        var card = overlay.Find(UiTheme.CardName)!;
         Frame();
         Assert.Equal(new RectF(0f, 0f, 720f, 1280f), overlay.GetComponent<Panel>()!.LastRect);
         Assert.Equal(new RectF(160f, 490f, 400f, 300f), card.GetComponent<Panel>()!.LastRect);
