@@ -1,4 +1,5 @@
 using Lompat.Engine;
+using Lompat.Game.Gameplay;
 using Lompat.Relay;
 
 namespace Lompat.Game.Tests.Versus;
@@ -31,7 +32,8 @@ public class VersusPredictionTests
                 var (min, max) = box.WorldBounds;
                 foreach (var p in host.Generator.GameObject.Children)
                 {
-                    if (p.GetComponent<BoxCollider>() is not { } top)
+                    // Platforms only: the generator also parks its idle enemy and star copies, inactive.
+                    if (!p.ActiveInHierarchy || p.GetComponent<Platform>() is null || p.GetComponent<BoxCollider>() is not { } top)
                     {
                         continue;
                     }
